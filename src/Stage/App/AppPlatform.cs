@@ -1,0 +1,8 @@
+namespace Stage;
+
+/// <summary>What the app runs on: the desktop, or a simulated phone that runs from an expansion file.</summary>
+public enum AppPlatform
+{
+    Desktop,
+    Phone,
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+
+namespace Stage;
+
+/// <summary>
+/// The engine: owns the scenes, objects and components of one run and steps them frame by frame on one thread.
+/// Each frame, in order: a pending scene load is finished; behaviours not yet started start; input; AR update;
+/// every-frame callbacks, then routines and delayed invokes; animation systems; after-update callbacks, rendering,
+/// the GUI pass and end-of-frame routines; finally destroyed objects are removed.
+/// </summary>
+public sealed partial class Engine
+{
+    [ThreadStatic]
+    private static Engine? _current;
+
+    private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
+
+    public Engine(EngineSettings? settings = null)
+    {
+        Settings = settings ?? new EngineSettings();
+        _current = this;
+        Log = new Log();
+        foreach (var sink in Settings.LogSinks)
+        {
+            Log.AddSink(sink);
+        }
+
+        Time = new StageTime();
+        Index = new ObjectIndex(this);
+        Scenes = new Scenes(this);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Kinds = new ComponentRegistry();
+        Application = new AppInfo(Settings);
+        Prefs = new Prefs(Path.Combine(Application.PersistentDataPath, "prefs.json"), Log);
+        Resources = new Resources(this, Settings.ResourcesPath);
+        Physics = new Physics(this);
+        Input = new Input(this);
+        Kinds.RegisterAssembly(typeof(Engine).Assembly);
+    }
+
+    /// <summary>The engine of this thread: the one most recently created or stepped on it.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine has been created on this thread.");
+
+    /// <summary>The engine of this thread, or null.</summary>
+    public static Engine? CurrentOrNull => _current;
+
+    public EngineSettings Settings { get; }
+
+    public Log Log { get; }
+
+    public StageTime Time { get; }
+
+    public Scenes Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public InvokeScheduler Invokes { get; }
+
+    /// <summary>The component kinds that scene files and templates may name.</summary>
+    public ComponentRegistry Kinds { get; }
+
+    public AppInfo Application { get; }
+
+    public Prefs Prefs { get; }
+
+    public Resources Resources { get; }
+
+    public Physics Physics { get; }
+
+    public Input Input { get; }
+
+    /// <summary>True while the app is paused (sent to the background).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>When a backend draws the GUI pass inside its own render hook it sets this, and calls <see cref="RunGuiPass"/>.</summary>
+    public bool GuiPassByBackend { get; set; }
+
+    internal ObjectIndex Index { get; }
+
+    /// <summary>Makes this the engine of the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Adds a system step to a phase of the frame; steps of one phase run in the order added.</summary>
+    public void AddFrameHook(FramePhase phase, Action step)
+    {
+        if (!_hooks.TryGetValue(phase, out var list))
+        {
+            _hooks[phase] = list = new List<Action>();
+        }
+
+        list.Add(step);
+    }
+
+    public void RemoveFrameHook(FramePhase phase, Action step)
+    {
+        if (_hooks.TryGetValue(phase, out var list))
+        {
+            list.Remove(step);
+        }
+    }
+
+    /// <summary>Runs one frame that follows <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Step(double realDeltaSeconds)
+    {
+        _current = this;
+        Time.BeginFrame(realDeltaSeconds);
+        Scenes.FinishPendingLoad();
+        RunStarts();
+        RunHooks(FramePhase.Input);
+        RunHooks(FramePhase.ArUpdate);
+        RunUpdates();
+        Routines.RunFrame();
+        Invokes.Run();
+        RunHooks(FramePhase.Animate);
+        RunLateUpdates();
+        RunHooks(FramePhase.Render);
+        if (!GuiPassByBackend)
+        {
+            RunGuiPass();
+        }
+
+        Routines.RunEndOfFrame();
+        FlushDestroyed();
+    }
+
+    /// <summary>Sends the pause or resume notification to every live behaviour that listens for it.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        foreach (var b in Snapshot(_live))
+        {
+            if (b.Kind.HasPause && b.IsActiveAndEnabled)
+            {
+                Call(b, nameof(Behaviour.OnApplicationPause), paused);
+            }
+        }
+    }
+
+    /// <summary>Runs the immediate-mode GUI callbacks of every started, enabled behaviour.</summary>
+    public void RunGuiPass()
+    {
+        var n = _guiers.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = _guiers[i];
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                try
+                {
+                    b.OnGUI();
+                }
+                catch (Exception e)
+                {
+                    ReportException(b, nameof(Behaviour.OnGUI), e);
+                }
+            }
+        }
+    }
+
+    /// <summary>Creates a new object tree from a template, at the template's placement, at the root of the active scene.</summary>
+    public SceneObject Instantiate(Template template, Transform? parent = null) =>
+        template.Instantiate(this, parent, null, null);
+
+    /// <summary>Creates a new object tree from a template at a world position and rotation.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        template.Instantiate(this, parent, position, rotation);
+
+    /// <summary>Keeps a root object (and its tree) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (root != obj)
+        {
+            Log.Warning($"DontDestroyOnLoad only works for root objects; keeping the root '{root.Name}' of '{obj.Name}'.");
+        }
+
+        root.MoveToScene(Scenes.PersistentScene);
+    }
+
+    /// <summary>Logs an exception from a component's callback or routine; the frame goes on.</summary>
+    internal void ReportException(Component c, string where, Exception e)
+    {
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        Log.Error($"{c.GetType().Name}.{where} on '{c.Name}' threw {inner.GetType().Name}: {inner.Message}");
+    }
+
+    private static List<T> Snapshot<T>(List<T> list) => new(list);
+
+    private void RunHooks(FramePhase phase)
+    {
+        if (!_hooks.TryGetValue(phase, out var list))
+        {
+            return;
+        }
+
+        foreach (var step in list.ToArray())
+        {
+            try
+            {
+                step();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Frame step {phase} threw {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,52 @@
+namespace Stage;
+
+/// <summary>Finding objects and components in the loaded scenes.</summary>
+public sealed partial class Engine
+{
+    /// <summary>
+    /// The first active object with exactly that name, in hierarchy order over the loaded scenes (the active scene
+    /// first, the persistent one last). A name with "/" is a path of names from a root object downwards.
+    /// </summary>
+    public SceneObject? Find(string name) => string.IsNullOrEmpty(name) ? null : Index.Find(name);
+
+    /// <summary>The same answer as <see cref="Find"/>, by walking the scenes; for checks and tests.</summary>
+    public SceneObject? FindByWalk(string name) => string.IsNullOrEmpty(name) ? null : Index.FindByWalk(name);
+
+    public SceneObject? FindWithTag(string tag) => Index.FindWithTag(tag);
+
+    public SceneObject[] FindObjectsWithTag(string tag) => Index.FindAllWithTag(tag);
+
+    /// <summary>The first component of the kind in hierarchy order over the loaded scenes.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var scene in Scenes.LookupOrder())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var c = root.GetComponentInChildren<T>(includeInactive);
+                if (c is not null)
+                {
+                    return c;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in Scenes.LookupOrder())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+            }
+        }
+
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,32 @@
+namespace Stage;
+
+/// <summary>Appends each entry as one line to a file, flushed per line so a crash keeps what was logged.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+        {
+            AutoFlush = true,
+        };
+    }
+
+    public void Write(LogEntry entry)
+    {
+        lock (_writer)
+        {
+            // Multi-line texts stay one entry per line: continuation lines are indented.
+            _writer.WriteLine(entry.ToString().Replace("\n", "\n  ", StringComparison.Ordinal));
+        }
+    }
+
+    public void Dispose() => _writer.Dispose();
+}

@@ -1,0 +1,7 @@
+namespace Stage;
+
+/// <summary>Resume at the end of the frame, after rendering (where screen captures are taken).</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}

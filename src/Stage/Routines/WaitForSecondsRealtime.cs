@@ -1,0 +1,7 @@
+namespace Stage;
+
+/// <summary>Resume after that many real (unscaled) seconds.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}

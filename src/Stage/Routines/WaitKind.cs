@@ -1,0 +1,12 @@
+namespace Stage;
+
+internal enum WaitKind
+{
+    NextFrame,
+    Seconds,
+    RealSeconds,
+    EndOfFrame,
+    Condition,
+    Routine,
+    Operation,
+}

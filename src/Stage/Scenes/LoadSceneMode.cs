@@ -1,0 +1,7 @@
+namespace Stage;
+
+/// <summary>How a scene load treats the scenes already loaded; the app only replaces the whole scene.</summary>
+public enum LoadSceneMode
+{
+    Single,
+}

@@ -1,0 +1,59 @@
+using System.Reflection;
+
+namespace Stage;
+
+/// <summary>
+/// The component kinds that scene files, templates and by-name component operations may name. Only kinds
+/// registered here resolve: a file can never make the engine create an arbitrary type.
+/// </summary>
+public sealed class ComponentRegistry
+{
+    private readonly Dictionary<string, Type> _bySimpleName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
+
+    public IEnumerable<Type> Kinds => _byFullName.Values;
+
+    /// <summary>Registers a kind under its simple and full type names.</summary>
+    public void Register(Type kind)
+    {
+        if (!typeof(Component).IsAssignableFrom(kind) || kind.IsAbstract || kind == typeof(Transform))
+        {
+            throw new ArgumentException($"'{kind.FullName}' is not a component kind that can be added.", nameof(kind));
+        }
+
+        if (kind.GetConstructor(Type.EmptyTypes) is null)
+        {
+            throw new ArgumentException($"'{kind.FullName}' needs a public parameterless constructor.", nameof(kind));
+        }
+
+        // The first kind registered under a simple name keeps it; later ones answer to their full name.
+        _bySimpleName.TryAdd(kind.Name, kind);
+        _byFullName[kind.FullName ?? kind.Name] = kind;
+    }
+
+    public void Register<T>()
+        where T : Component, new() => Register(typeof(T));
+
+    /// <summary>Registers every public concrete component kind of an assembly.</summary>
+    public void RegisterAssembly(Assembly assembly)
+    {
+        foreach (var t in assembly.GetExportedTypes())
+        {
+            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(Transform) && t.GetConstructor(Type.EmptyTypes) is not null)
+            {
+                Register(t);
+            }
+        }
+    }
+
+    /// <summary>A kind by its simple name first, then by its full name; null when none is registered.</summary>
+    public Type? Resolve(string typeName)
+    {
+        if (string.IsNullOrEmpty(typeName))
+        {
+            return null;
+        }
+
+        return _bySimpleName.TryGetValue(typeName, out var t) ? t : _byFullName.GetValueOrDefault(typeName);
+    }
+}

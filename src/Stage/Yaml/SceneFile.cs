@@ -1,0 +1,255 @@
+using System.Numerics;
+using System.Reflection;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Stage;
+
+/// <summary>
+/// Reads scene and template files. An object is a map with <c>name</c>, optional <c>tag</c>, <c>active</c>,
+/// <c>transform</c> (<c>position</c>, <c>rotation</c> in Euler degrees, <c>scale</c>), <c>components</c> (each a
+/// kind name, or a map with <c>type</c> and field values) and <c>children</c>. A scene is a list of objects, or a
+/// map whose <c>objects</c> key holds that list. Everything is checked here, so a bad file fails before anything
+/// of it is built.
+/// </summary>
+public static class SceneFile
+{
+    private static readonly string[] ObjectKeys = ["name", "tag", "active", "transform", "components", "children"];
+
+    public static SceneSpec ParseScene(string text, string source, ComponentRegistry kinds)
+    {
+        var root = LoadRoot(text, source);
+        YamlSequenceNode? list = root switch
+        {
+            null => null,
+            YamlSequenceNode s => s,
+            YamlMappingNode m when Child(m, "objects") is { } o => o as YamlSequenceNode
+                ?? throw Error(source, o, "objects", "expected a list of objects"),
+            YamlScalarNode { Value: null or "" or "~" } => null,
+            _ => throw Error(source, root, null, "a scene is a list of objects, or a map with an 'objects' list"),
+        };
+
+        var roots = new List<ObjectSpec>();
+        if (list is not null)
+        {
+            foreach (var item in list)
+            {
+                roots.Add(ParseObject(item, source, kinds));
+            }
+        }
+
+        return new SceneSpec(source, roots);
+    }
+
+    /// <summary>Reads a template file: one object map, the root of the template.</summary>
+    public static ObjectSpec ParseTemplate(string text, string source, ComponentRegistry kinds)
+    {
+        var root = LoadRoot(text, source) ?? throw new SceneFileException(source, 1, null, "the file is empty");
+        return ParseObject(root, source, kinds);
+    }
+
+    /// <summary>Reads a YAML list of names (the build list).</summary>
+    public static IReadOnlyList<string> ParseNameList(string text, string source)
+    {
+        var root = LoadRoot(text, source);
+        if (root is null)
+        {
+            return Array.Empty<string>();
+        }
+
+        if (root is not YamlSequenceNode seq)
+        {
+            throw Error(source, root, null, "expected a list of names");
+        }
+
+        return seq.Select(n => n is YamlScalarNode { Value: { Length: > 0 } v } ? v : throw Error(source, n, null, "expected a name")).ToList();
+    }
+
+    internal static SceneFileException Error(string source, YamlNode node, string? field, string problem) =>
+        new(source, node.Start.Line, field, problem);
+
+    private static YamlNode? LoadRoot(string text, string source)
+    {
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(text));
+        }
+        catch (YamlException e)
+        {
+            throw new SceneFileException(source, e.Start.Line, null, $"not valid YAML: {e.Message}");
+        }
+
+        return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
+    }
+
+    private static YamlNode? Child(YamlMappingNode map, string key) =>
+        map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
+
+    private static ObjectSpec ParseObject(YamlNode node, string source, ComponentRegistry kinds)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            throw Error(source, node, null, "expected an object (a map with 'name')");
+        }
+
+        foreach (var key in map.Children.Keys)
+        {
+            var k = ((YamlScalarNode)key).Value ?? string.Empty;
+            if (Array.IndexOf(ObjectKeys, k) < 0)
+            {
+                throw Error(source, key, k, $"unknown object key (allowed: {string.Join(", ", ObjectKeys)})");
+            }
+        }
+
+        var name = Scalar<string>(map, "name", source) ?? "New Object";
+        Vector3 pos = default, rot = default, scale = Vector3.One;
+        if (Child(map, "transform") is { } t)
+        {
+            if (t is not YamlMappingNode tm)
+            {
+                throw Error(source, t, "transform", "expected a map of position, rotation and scale");
+            }
+
+            foreach (var key in tm.Children.Keys)
+            {
+                var k = ((YamlScalarNode)key).Value;
+                if (k is not ("position" or "rotation" or "scale"))
+                {
+                    throw Error(source, key, k, "unknown transform key (allowed: position, rotation, scale)");
+                }
+            }
+
+            pos = Scalar<Vector3?>(tm, "position", source) ?? pos;
+            rot = Scalar<Vector3?>(tm, "rotation", source) ?? rot;
+            scale = Scalar<Vector3?>(tm, "scale", source) ?? scale;
+        }
+
+        var components = new List<ComponentSpec>();
+        if (Child(map, "components") is { } cs)
+        {
+            if (cs is not YamlSequenceNode seq)
+            {
+                throw Error(source, cs, "components", "expected a list of components");
+            }
+
+            foreach (var c in seq)
+            {
+                components.Add(ParseComponent(c, source, kinds));
+            }
+        }
+
+        var children = new List<ObjectSpec>();
+        if (Child(map, "children") is { } ch)
+        {
+            if (ch is not YamlSequenceNode seq)
+            {
+                throw Error(source, ch, "children", "expected a list of objects");
+            }
+
+            foreach (var c in seq)
+            {
+                children.Add(ParseObject(c, source, kinds));
+            }
+        }
+
+        return new ObjectSpec
+        {
+            Name = name,
+            Tag = Scalar<string>(map, "tag", source) ?? SceneObject.Untagged,
+            Active = Scalar<bool?>(map, "active", source) ?? true,
+            Position = pos,
+            Rotation = rot,
+            Scale = scale,
+            Components = components,
+            Children = children,
+            Source = source,
+            Line = map.Start.Line,
+        };
+    }
+
+    private static T? Scalar<T>(YamlMappingNode map, string key, string source)
+    {
+        var node = Child(map, key);
+        if (node is null)
+        {
+            return default;
+        }
+
+        var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        return (T?)FieldBinder.Convert(type, node, null, source, key);
+    }
+
+    private static ComponentSpec ParseComponent(YamlNode node, string source, ComponentRegistry kinds)
+    {
+        string? typeName;
+        YamlMappingNode? map = null;
+        switch (node)
+        {
+            case YamlScalarNode s:
+                typeName = s.Value;
+                break;
+            case YamlMappingNode m:
+                map = m;
+                typeName = (Child(m, "type") as YamlScalarNode)?.Value
+                    ?? throw Error(source, m, "type", "a component needs a 'type'");
+                break;
+            default:
+                throw Error(source, node, null, "expected a component (a kind name, or a map with 'type')");
+        }
+
+        var kind = kinds.Resolve(typeName ?? string.Empty)
+            ?? throw Error(source, node, "type", $"unknown component kind '{typeName}'");
+
+        var fields = new List<FieldSpec>();
+        if (map is not null)
+        {
+            foreach (var (keyNode, value) in map.Children)
+            {
+                var key = ((YamlScalarNode)keyNode).Value ?? string.Empty;
+                if (key == "type")
+                {
+                    continue;
+                }
+
+                var member = FindMember(kind, key)
+                    ?? throw Error(source, keyNode, key, $"{kind.Name} has no settable field '{key}'");
+                var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+
+                // Convert once now so a bad value fails the file; the real value is made per build.
+                FieldBinder.Convert(memberType, value, null, source, key);
+                fields.Add(new FieldSpec { Name = key, Member = member, ValueType = memberType, Value = value, Line = value.Start.Line });
+            }
+        }
+
+        return new ComponentSpec { Kind = kind, Fields = fields, Source = source, Line = node.Start.Line };
+    }
+
+    private static MemberInfo? FindMember(Type kind, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var comparison in new[] { StringComparison.Ordinal, StringComparison.OrdinalIgnoreCase })
+        {
+            foreach (var m in kind.GetMembers(flags))
+            {
+                if (!string.Equals(m.Name, name, comparison))
+                {
+                    continue;
+                }
+
+                if (m is FieldInfo f && !f.IsInitOnly && !f.IsLiteral && (f.IsPublic || f.IsDefined(typeof(SceneFieldAttribute))))
+                {
+                    return f;
+                }
+
+                if (m is PropertyInfo p && p.GetIndexParameters().Length == 0 && p.SetMethod is { } set &&
+                    (set.IsPublic || p.IsDefined(typeof(SceneFieldAttribute))))
+                {
+                    return p;
+                }
+            }
+        }
+
+        return null;
+    }
+}

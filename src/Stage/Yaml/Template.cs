@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Stage;
+
+/// <summary>
+/// An object template: a tree read from a file that can be instantiated any number of times. Each instance's root
+/// is named after the template followed by "(Clone)".
+/// </summary>
+public sealed class Template
+{
+    public Template(string name, ObjectSpec root)
+    {
+        Name = name;
+        Root = root;
+    }
+
+    public string Name { get; }
+
+    public ObjectSpec Root { get; }
+
+    /// <summary>Reads a template from YAML text; the name is usually the file's base name.</summary>
+    public static Template Parse(string yamlText, string name, string source, ComponentRegistry kinds) =>
+        new(name, SceneFile.ParseTemplate(yamlText, source, kinds));
+
+    internal SceneObject Instantiate(Engine engine, Transform? parent, Vector3? position, Quaternion? rotation) =>
+        SceneBuilder.BuildTemplate(engine, this, parent, root =>
+        {
+            if (position is { } p)
+            {
+                root.Transform.Position = p;
+            }
+
+            if (rotation is { } r)
+            {
+                root.Transform.Rotation = r;
+            }
+        });
+
+    public override string ToString() => Name;
+}
