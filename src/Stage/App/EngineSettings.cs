@@ -1,7 +1,7 @@
 namespace Stage;
 
 /// <summary>Where the engine finds and keeps its files, and the facts it reports about the app.</summary>
-public sealed class EngineSettings
+public sealed record EngineSettings
 {
     /// <summary>The app's own read-only data (defaults to the folder of the executable).</summary>
     public string DataPath { get; init; } = AppContext.BaseDirectory;

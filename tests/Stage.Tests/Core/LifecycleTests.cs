@@ -1,0 +1,163 @@
+namespace Stage.Tests;
+
+public class LifecycleTests
+{
+    private const string TwoObjects = """
+        - name: A
+          components:
+            - {type: Recorder, Label: A}
+          children:
+            - name: A1
+              components: [{type: Recorder, Label: A1}]
+        - name: B
+          components: [{type: Recorder, Label: B}]
+        """;
+
+    [Fact]
+    public void SceneLoadRunsCallbacksInFrameOrder()
+    {
+        using var host = Hosts.Create();
+        host.Engine.Scenes.SceneLoaded += (scene, mode) => host.Engine.Log.Info($"loaded.{scene.Name}.{mode}");
+        host.LoadScene("S", TwoObjects);
+
+        Assert.Equal(
+            [
+                "A.Awake", "A.OnEnable", "A1.Awake", "A1.OnEnable", "B.Awake", "B.OnEnable", "loaded.S.Single",
+                "A.Start", "A1.Start", "B.Start",
+                "A.Update", "A1.Update", "B.Update",
+                "A.LateUpdate", "A1.LateUpdate", "B.LateUpdate",
+                "A.OnGUI", "A1.OnGUI", "B.OnGUI",
+            ],
+            host.Marks());
+    }
+
+    [Fact]
+    public void ComponentAddedDuringUpdateStartsNextFrameBeforeItsFirstUpdate()
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", "- name: Host\n  components: [{type: Recorder, Label: H}]");
+        var hostRecorder = host.Engine.Find("Host")!.GetComponent<Recorder>()!;
+        hostRecorder.OnUpdate = () =>
+        {
+            hostRecorder.OnUpdate = null;
+            var added = hostRecorder.SceneObject.AddComponent<Recorder>();
+            added.Label = "N";
+        };
+        host.LogCapture.Clear();
+
+        host.Step(2);
+
+        var marks = host.Marks().Where(m => m.StartsWith("N.", StringComparison.Ordinal)).ToList();
+
+        // The label is set after AddComponent returns, so the first two lines carry the object's name.
+        Assert.Equal(["Host.Awake", "Host.OnEnable"], host.Marks().SkipWhile(m => m != "H.Update").Skip(1).Take(2));
+        Assert.Equal(["N.Start", "N.Update", "N.LateUpdate", "N.OnGUI"], marks);
+    }
+
+    [Fact]
+    public void InactiveObjectIsCreatedWhenFirstActivated()
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", "- name: Off\n  active: false\n  components: [{type: Recorder, Label: Off}]");
+        Assert.Empty(host.Marks());
+
+        host.Engine.Scenes.ActiveScene.RootObjects[0].SetActive(true);
+        host.Step();
+        host.Engine.Scenes.ActiveScene.RootObjects[0].SetActive(false);
+        host.Engine.Scenes.ActiveScene.RootObjects[0].SetActive(true);
+
+        Assert.Equal(["Off.Awake", "Off.OnEnable", "Off.Start", "Off.Update", "Off.LateUpdate", "Off.OnGUI", "Off.OnDisable", "Off.OnEnable"], host.Marks());
+    }
+
+    [Fact]
+    public void ParentActivationReachesChildrenAndDisabledBehaviourIsAwokenButNotEnabled()
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", """
+            - name: P
+              active: false
+              children:
+                - name: C
+                  components: [{type: Recorder, Label: C}]
+            """);
+        var c = host.Engine.Scenes.ActiveScene.RootObjects[0].Transform.GetChild(0).SceneObject;
+        c.GetComponent<Recorder>()!.Enabled = false;
+
+        c.Transform.Parent!.SceneObject.SetActive(true);
+        Assert.True(c.ActiveInHierarchy);
+        host.Step();
+        Assert.Equal(["C.Awake"], host.Marks());
+
+        c.GetComponent<Recorder>()!.Enabled = true;
+        host.Step();
+        Assert.Equal(["C.Awake", "C.OnEnable", "C.Start", "C.Update", "C.LateUpdate", "C.OnGUI"], host.Marks());
+    }
+
+    [Fact]
+    public void DestroyHappensAtEndOfFrameWithDisableThenDestroy()
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", TwoObjects);
+        var a = host.Engine.Find("A")!;
+        host.LogCapture.Clear();
+
+        EngineObject.Destroy(a);
+        Assert.Same(a, host.Engine.Find("A"));
+        Assert.False(a.IsDestroyed);
+
+        host.Step();
+
+        Assert.True(a.IsDestroyed);
+        Assert.Null(host.Engine.Find("A"));
+        Assert.Null(host.Engine.Find("A1"));
+        var marks = host.Marks();
+        Assert.Equal(["A.OnDisable", "A1.OnDisable", "A.OnDestroy", "A1.OnDestroy"], marks.Where(m => m.StartsWith('A') && !m.Contains("Update") && !m.Contains("GUI")));
+        Assert.Contains("B.Update", marks);
+        host.LogCapture.Clear();
+        host.Step();
+        Assert.DoesNotContain(host.Marks(), m => m.StartsWith('A'));
+    }
+
+    [Fact]
+    public void DestroyingOneComponentLeavesTheObject()
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", TwoObjects);
+        var b = host.Engine.Find("B")!;
+        EngineObject.Destroy(b.GetComponent<Recorder>());
+        host.Step();
+
+        Assert.Null(b.GetComponent<Recorder>());
+        Assert.False(b.IsDestroyed);
+        Assert.Contains("B.OnDestroy", host.Marks());
+    }
+
+    [Fact]
+    public void PauseAndResumeReachStartedBehaviours()
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", TwoObjects);
+        host.LogCapture.Clear();
+
+        host.Engine.SetPaused(true);
+        host.Engine.SetPaused(true);
+        host.Engine.SetPaused(false);
+
+        Assert.Equal(["A.Pause", "A1.Pause", "B.Pause", "A.Resume", "A1.Resume", "B.Resume"], host.Marks());
+    }
+
+    [Fact]
+    public void ThrowingCallbackIsLoggedAndTheFrameGoesOn()
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", TwoObjects);
+        host.Engine.Find("A")!.GetComponent<Recorder>()!.OnUpdate = () => throw new InvalidOperationException("boom");
+        host.LogCapture.Clear();
+
+        host.Step(2);
+
+        Assert.Equal(2, host.Errors().Count(e => e == "Recorder.Update on 'A' threw InvalidOperationException: boom"));
+        Assert.Equal(2, host.Marks().Count(m => m == "B.Update"));
+        Assert.Equal(2, host.Marks().Count(m => m == "A.LateUpdate"));
+    }
+}

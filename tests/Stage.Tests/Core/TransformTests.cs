@@ -1,0 +1,104 @@
+namespace Stage.Tests;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0, 90, 0, 0, 0, 1, 1, 0, 0)]
+    [InlineData(90, 0, 0, 0, 0, 1, 0, -1, 0)]
+    [InlineData(0, 0, 90, 1, 0, 0, 0, 1, 0)]
+    [InlineData(90, 90, 0, 0, 1, 0, 1, 0, 0)]
+    public void EulerAnglesTurnVectorsZThenXThenY(float x, float y, float z, float vx, float vy, float vz, float ex, float ey, float ez)
+    {
+        var q = Euler.ToQuaternion(x, y, z);
+        Near(new Vector3(ex, ey, ez), Vector3.Transform(new Vector3(vx, vy, vz), q));
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(350, 0, 45)]
+    [InlineData(45, 200, 300)]
+    [InlineData(90, 30, 0)]
+    public void EulerAnglesRoundTrip(float x, float y, float z)
+    {
+        var back = Euler.FromQuaternion(Euler.ToQuaternion(x, y, z));
+        var again = Euler.ToQuaternion(back);
+        Assert.True(MathF.Abs(Quaternion.Dot(again, Euler.ToQuaternion(x, y, z))) > 0.99999f, $"{back}");
+    }
+
+    [Fact]
+    public void ReparentingKeepsWorldPlacementOrLocalValues()
+    {
+        using var host = Hosts.Create();
+        var e = host.Engine;
+        var a = new SceneObject(e, "A");
+        a.Transform.Position = new Vector3(1, 2, 3);
+        a.Transform.EulerAngles = new Vector3(0, 90, 0);
+        a.Transform.LocalScale = new Vector3(2, 2, 2);
+        var b = new SceneObject(e, "B");
+        b.Transform.Position = new Vector3(-4, 0, 5);
+        b.Transform.EulerAngles = new Vector3(10, 20, 30);
+        b.Transform.LocalScale = new Vector3(1, 3, 1);
+        var (pos, rot, scale) = (b.Transform.Position, b.Transform.Rotation, b.Transform.LossyScale);
+
+        b.Transform.SetParent(a.Transform);
+        Near(pos, b.Transform.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(rot, b.Transform.Rotation)) > 0.99999f);
+        Near(scale, b.Transform.LossyScale);
+
+        var c = new SceneObject(e, "C");
+        c.Transform.LocalPosition = new Vector3(1, 0, 0);
+        c.Transform.SetParent(a.Transform, worldPositionStays: false);
+        Assert.Equal(new Vector3(1, 0, 0), c.Transform.LocalPosition);
+        Near(new Vector3(1, 2, 1), c.Transform.Position);
+        Near(new Vector3(1, 0, 0), c.Transform.Forward);
+        Near(new Vector3(1, 0, 0), a.Transform.Forward);
+        Near(new Vector3(0, 0, -1), a.Transform.Right);
+        Near(Vector3.UnitY, a.Transform.Up);
+    }
+
+    [Fact]
+    public void HierarchyQueriesAndCycles()
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", "- name: Root\n  children:\n    - name: A\n      children: [{name: Deep}]\n    - name: B");
+        var root = host.Engine.Find("Root")!.Transform;
+
+        Assert.Equal(2, root.ChildCount);
+        Assert.Equal("B", root.GetChild(1).SceneObject.Name);
+        Assert.Equal("Deep", root.Find("A/Deep")!.SceneObject.Name);
+        Assert.Equal(1, root.Find("B")!.GetSiblingIndex());
+        Assert.Same(root, root.Find("A/Deep")!.Root);
+
+        root.SetParent(root.Find("A/Deep"));
+        Assert.Null(root.Parent);
+        Assert.Single(host.Errors());
+    }
+
+    [Fact]
+    public void ComponentQueriesHonourInactiveObjects()
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", """
+            - name: P
+              components: [Quiet]
+              children:
+                - name: Off
+                  active: false
+                  components: [Recorder]
+                - name: On
+                  children: [{name: Leaf, components: [Recorder]}]
+            """);
+        var p = host.Engine.Find("P")!;
+        var leaf = host.Engine.Find("P/On/Leaf")!;
+
+        Assert.Same(leaf.GetComponent<Recorder>(), p.GetComponentInChildren<Recorder>());
+        Assert.Same(p.Transform.GetChild(0).SceneObject.GetComponent<Recorder>(), p.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Single(p.GetComponentsInChildren<Recorder>());
+        Assert.Equal(2, p.GetComponentsInChildren<Recorder>(true).Length);
+        Assert.Same(p.GetComponent<Quiet>(), leaf.GetComponentInParent<Quiet>());
+        Assert.Same(leaf.GetComponent<Recorder>(), host.Engine.FindObjectOfType<Recorder>());
+    }
+}

@@ -1,0 +1,8 @@
+namespace Stage.Tests;
+
+public enum TestMode
+{
+    Off,
+    Slow,
+    Fast,
+}
