@@ -1,25 +1,22 @@
 namespace Stage.Tests.PhysicsTests;
 
-/// <summary>A headless engine with a captured log, a temporary data folder and helpers to place shapes and cameras.</summary>
+/// <summary>A headless host with an 800 by 600 screen and helpers to place shapes and cameras.</summary>
 internal sealed class TestWorld : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const int FramesPerSecond = 60;
 
-    private readonly string _dir;
+    public const float Frame = 1f / FramesPerSecond;
+
+    private readonly HeadlessHost _host;
 
     public TestWorld(int width = 800, int height = 600)
     {
-        _dir = Path.Combine(Path.GetTempPath(), "stage-physics-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dir);
-        Sink = new MemoryLogSink();
-        Engine = new Engine(new EngineSettings { LogSinks = [Sink], PersistentDataPath = _dir, ScreenWidth = width, ScreenHeight = height });
+        _host = new HeadlessHost(new EngineSettings { ScreenWidth = width, ScreenHeight = height }, FramesPerSecond);
     }
 
-    public Engine Engine { get; }
+    public Engine Engine => _host.Engine;
 
-    public MemoryLogSink Sink { get; }
-
-    public IEnumerable<string> Errors => Sink.Texts(LogLevel.Error);
+    public IEnumerable<string> Errors => _host.LogCapture.Texts(LogLevel.Error);
 
     public SceneObject Object(string name, Vector3 position, Vector3? euler = null, Vector3? scale = null, Transform? parent = null)
     {
@@ -41,8 +38,7 @@ internal sealed class TestWorld : IDisposable
 
     public BoxCollider Box(string name, Vector3 position, Vector3? euler = null, Vector3? scale = null, Transform? parent = null)
     {
-        var box = Object(name, position, euler, scale, parent).AddComponent<BoxCollider>();
-        return box;
+        return Object(name, position, euler, scale, parent).AddComponent<BoxCollider>();
     }
 
     public SphereCollider Sphere(string name, Vector3 position, float radius, Vector3? scale = null, Vector3? center = null)
@@ -60,22 +56,7 @@ internal sealed class TestWorld : IDisposable
         return o.AddComponent<Camera>();
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Engine.Step(Frame);
-        }
-    }
+    public void Step(int frames = 1) => _host.Step(frames);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _host.Dispose();
 }
