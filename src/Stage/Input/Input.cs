@@ -1,7 +1,160 @@
+using System.Numerics;
+
 namespace Stage;
 
-/// <summary>Touches and gestures (placeholder shape; the real system replaces this file).</summary>
+/// <summary>
+/// Touches, mouse and keys of the current frame, and the touch gestures. A backend (or a test) reports pointers and
+/// keys at any time between frames; the engine's input phase turns the reports into this frame's state, runs the UI
+/// event step, then recognises gestures. Screen positions are pixels with (0, 0) at the top-left, y down.
+/// Pointer 0 is the mouse or first finger; the backend's emulated second finger (for pinch) is pointer 1.
+/// </summary>
 public sealed class Input
 {
-    public Input(Engine engine) => _ = engine;
+    private readonly Engine _engine;
+    private readonly TouchTracker _touches = new();
+    private readonly KeyTracker _keys = new();
+
+    public Input(Engine engine)
+    {
+        _engine = engine;
+        Gestures = new TouchGestures(engine, this);
+        engine.AddFrameHook(FramePhase.Input, RunFrame);
+    }
+
+    /// <summary>Touch start, simple tap and drag events, recognised each frame after the touches are built.</summary>
+    public TouchGestures Gestures { get; }
+
+    /// <summary>The touches of this frame, oldest finger first.</summary>
+    public IReadOnlyList<Touch> Touches => _touches.Touches;
+
+    public int TouchCount => _touches.Touches.Count;
+
+    /// <summary>
+    /// The UI layer's hit test: true when a screen point is over a UI element that catches touches. Unset, no point is
+    /// over UI.
+    /// </summary>
+    public Func<Vector2, bool>? IsOverUi { get; set; }
+
+    /// <summary>The UI event system's step; it runs each frame after the touches are built and before gestures.</summary>
+    public Action? UiEvents { get; set; }
+
+    /// <summary>Real seconds between a tap's end and the next touch's start for <see cref="Touch.TapCount"/> to go on.</summary>
+    public float MultiTapSeconds
+    {
+        get => _touches.MultiTapSeconds;
+        set => _touches.MultiTapSeconds = value;
+    }
+
+    /// <summary>The last position of pointer 0, pressed or hovering.</summary>
+    public Vector2 MousePosition => _touches.PrimaryPosition;
+
+    public bool AnyKey => _keys.AnyHeld;
+
+    public bool AnyKeyDown => _keys.AnyPressed;
+
+    public Touch GetTouch(int index) => _touches.Touches[index];
+
+    /// <summary>Asks the UI hit test about a screen point; a hit test that throws is logged and counts as not over UI.</summary>
+    public bool IsPointerOverUi(Vector2 screen)
+    {
+        var test = IsOverUi;
+        if (test is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            return test(screen);
+        }
+        catch (Exception e)
+        {
+            _engine.Log.Error($"UI hit test threw {e.GetType().Name}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>True while mouse button 0 (pointer 0) is held; other buttons are not tracked.</summary>
+    public bool GetMouseButton(int button) => button == 0 && Primary() is { IsDown: true };
+
+    /// <summary>True in the frame mouse button 0 (pointer 0) went down.</summary>
+    public bool GetMouseButtonDown(int button) => button == 0 && Primary() is { Phase: TouchPhase.Began };
+
+    /// <summary>True in the frame mouse button 0 (pointer 0) was released or lost.</summary>
+    public bool GetMouseButtonUp(int button) => button == 0 && Primary() is { Phase: TouchPhase.Ended or TouchPhase.Canceled };
+
+    public bool GetKey(KeyCode key) => _keys.IsHeld(key);
+
+    public bool GetKeyDown(KeyCode key) => _keys.WasPressed(key);
+
+    public bool GetKeyUp(KeyCode key) => _keys.WasReleased(key);
+
+    /// <summary>By key name (a <see cref="KeyCode"/> name, any case, spaces ignored); an unknown name is never held.</summary>
+    public bool GetKey(string name) => TryParseKey(name, out var k) && GetKey(k);
+
+    public bool GetKeyDown(string name) => TryParseKey(name, out var k) && GetKeyDown(k);
+
+    public bool GetKeyUp(string name) => TryParseKey(name, out var k) && GetKeyUp(k);
+
+    public void PointerDown(int id, Vector2 position) => _touches.Report(PointerReportKind.Down, id, position);
+
+    /// <summary>Motion of a pointer; for pointer 0 without a press it only moves <see cref="MousePosition"/>.</summary>
+    public void PointerMove(int id, Vector2 position) => _touches.Report(PointerReportKind.Move, id, position);
+
+    public void PointerUp(int id, Vector2 position) => _touches.Report(PointerReportKind.Up, id, position);
+
+    public void PointerCancel(int id) => _touches.Report(PointerReportKind.Cancel, id, Vector2.Zero);
+
+    /// <summary>Cancels every pointer that is down (the window lost focus).</summary>
+    public void CancelAllPointers() => _touches.CancelAll();
+
+    public void KeyDown(KeyCode key) => _keys.Report(key, down: true);
+
+    public void KeyUp(KeyCode key) => _keys.Report(key, down: false);
+
+    public static bool TryParseKey(string? name, out KeyCode key)
+    {
+        key = KeyCode.None;
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            return false;
+        }
+
+        var compact = name.Replace(" ", string.Empty, StringComparison.Ordinal);
+        // Names only: numbers and comma lists would parse too.
+        return char.IsLetter(compact[0]) && !compact.Contains(',', StringComparison.Ordinal) &&
+               Enum.TryParse(compact, ignoreCase: true, out key) && key != KeyCode.None;
+    }
+
+    private Touch? Primary()
+    {
+        foreach (var t in _touches.Touches)
+        {
+            if (t.FingerId == 0)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    private void RunFrame()
+    {
+        _touches.BuildFrame(_engine.Time.UnscaledTime);
+        _keys.BuildFrame();
+        if (UiEvents is { } ui)
+        {
+            try
+            {
+                ui();
+            }
+            catch (Exception e)
+            {
+                _engine.Log.Error($"UI event step threw {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        Gestures.Process(_touches.Touches);
+    }
 }

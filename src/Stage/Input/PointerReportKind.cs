@@ -1,0 +1,10 @@
+namespace Stage;
+
+/// <summary>What a backend reported about one pointer between frames.</summary>
+internal enum PointerReportKind
+{
+    Down,
+    Move,
+    Up,
+    Cancel,
+}
