@@ -31,7 +31,7 @@ internal static class WebTransfer
     public static async Task<WebResult> RunAsync(Uri uri, RequestOptions options, WebRequestOperation? progress, CancellationToken abort)
     {
         using var deadline = new CancellationTokenSource();
-        if (options.Timeout > TimeSpan.Zero && options.Timeout != Timeout.InfiniteTimeSpan)
+        if (options.Timeout > TimeSpan.Zero)
         {
             deadline.CancelAfter(options.Timeout < LongestTimeout ? options.Timeout : LongestTimeout);
         }
