@@ -1,0 +1,7 @@
+namespace Stage;
+
+internal static class EmptyHeaders
+{
+    public static readonly IReadOnlyDictionary<string, string> Instance =
+        new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+}

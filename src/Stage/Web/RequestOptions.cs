@@ -1,0 +1,4 @@
+namespace Stage;
+
+/// <summary>The settings of one request, copied when it is sent.</summary>
+internal readonly record struct RequestOptions(TimeSpan Timeout, long MaxBodyBytes, bool UseDefaultCredentials);
