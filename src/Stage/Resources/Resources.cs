@@ -1,21 +1,257 @@
 namespace Stage;
 
-/// <summary>Resources by path (placeholder shape; the real loader replaces this file).</summary>
+/// <summary>
+/// Resources by path: files below the resources folder, asked for without extension and with "/" between folders
+/// ("Media List/MediaList", "Scene Thumbnails/NAME"). The asked type picks the extensions tried: text assets,
+/// templates (.yaml), textures and sprites (.png), audio clips (.wav). Each (path, type) is decoded once and shared.
+/// A missing resource is null without a log line (the caller reports it); a file that exists but cannot be decoded
+/// is null with one error line; a path that is absolute, has "..", or leads outside the folder (also through a
+/// link) is null with one warning. Used from the main thread.
+/// </summary>
 public sealed class Resources
 {
+    private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
+    private static readonly string[] AudioExtensions = [".wav", ".ogg"];
+    private static readonly string[] TemplateExtensions = [".yaml"];
+    private static readonly string[] TextExtensions = [".txt", ".xml", ".json", ".yaml", ".yml", ".csv", ".bytes"];
+
+    private readonly Engine _engine;
+    private readonly List<ResourceKind> _kinds;
+    private readonly Dictionary<(string Path, Type Type), object> _cache = new();
+
     public Resources(Engine engine, string? root)
     {
-        _ = engine;
+        _engine = engine;
         Root = root;
+
+        // The order decides which kind a path gives when the asked type is a common base such as object.
+        _kinds =
+        [
+            new(typeof(Texture2D), ImageExtensions, DecodeTexture),
+            new(typeof(Sprite), ImageExtensions, f => Load<Texture2D>(f.Path) is { } t ? new Sprite(t) : null),
+            new(typeof(AudioClip), AudioExtensions, DecodeAudio),
+            new(typeof(Template), TemplateExtensions, DecodeTemplate),
+            new(typeof(TextAsset), TextExtensions, f => new TextAsset(f.Name, File.ReadAllBytes(f.File))),
+        ];
     }
 
+    /// <summary>The resources folder, or null when the app has none (then nothing is found).</summary>
     public string? Root { get; }
+
+    public T? Load<T>(string path)
+        where T : class =>
+        Load(path, typeof(T)) as T;
 
     /// <summary>The resource at a path (no extension) as the asked type, or null.</summary>
     public object? Load(string path, Type type)
     {
-        _ = path;
-        _ = type;
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(type);
+        if (Check(path) is not { Length: > 0 } relative)
+        {
+            return null;
+        }
+
+        var kinds = KindsFor(type);
+        foreach (var kind in kinds)
+        {
+            if (_cache.TryGetValue((relative, kind.Type), out var cached))
+            {
+                return cached;
+            }
+        }
+
+        foreach (var kind in kinds)
+        {
+            var file = Find(relative, kind, out var refused);
+            if (refused)
+            {
+                return null;
+            }
+
+            if (file is not null)
+            {
+                return Decode(file, kind);
+            }
+        }
+
         return null;
     }
+
+    /// <summary>Every resource of the type directly in a folder ("" for the top), in file-name order.</summary>
+    public T[] LoadAll<T>(string folder)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        if (Check(folder) is not { } relative || RealRoot() is not { } root)
+        {
+            return [];
+        }
+
+        var directory = Path.Combine(root, relative);
+        if (!Directory.Exists(directory))
+        {
+            return [];
+        }
+
+        if (ResourcePath.RealPath(directory) is not { } real || !ResourcePath.IsInside(real, root))
+        {
+            Refuse(folder, "it leads outside the resources folder");
+            return [];
+        }
+
+        var kinds = KindsFor(typeof(T));
+        var done = new HashSet<(string, Type)>();
+        var found = new List<T>();
+        foreach (var file in Directory.EnumerateFiles(real).Order(StringComparer.Ordinal))
+        {
+            var extension = Path.GetExtension(file);
+            if (kinds.FirstOrDefault(k => k.Extensions.Contains(extension)) is not { } kind)
+            {
+                continue;
+            }
+
+            var name = Path.GetFileNameWithoutExtension(file);
+            var path = relative.Length == 0 ? name : $"{relative}/{name}";
+            if (done.Add((path, kind.Type)) && LoadKind(path, kind) is T item)
+            {
+                found.Add(item);
+            }
+        }
+
+        return found.ToArray();
+    }
+
+    private object? LoadKind(string relative, ResourceKind kind)
+    {
+        if (_cache.TryGetValue((relative, kind.Type), out var cached))
+        {
+            return cached;
+        }
+
+        return Find(relative, kind, out _) is { } file ? Decode(file, kind) : null;
+    }
+
+    /// <summary>The kinds the asked type takes: its own kind, or every kind that is assignable to it.</summary>
+    private List<ResourceKind> KindsFor(Type type)
+    {
+        var exact = _kinds.Where(k => k.Type == type).ToList();
+        return exact.Count > 0 ? exact : _kinds.Where(k => type.IsAssignableFrom(k.Type)).ToList();
+    }
+
+    /// <summary>The normalised relative path, or null (with a warning) for a path that is refused.</summary>
+    private string? Check(string path)
+    {
+        var relative = ResourcePath.Normalise(path, out var problem);
+        if (problem is not null)
+        {
+            Refuse(path, problem);
+        }
+
+        return relative;
+    }
+
+    private ResourceFile? Find(string relative, ResourceKind kind, out bool refused)
+    {
+        refused = false;
+        if (RealRoot() is not { } root)
+        {
+            return null;
+        }
+
+        var stem = Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar));
+        foreach (var extension in kind.Extensions)
+        {
+            var candidate = stem + extension;
+            if (!File.Exists(candidate))
+            {
+                continue;
+            }
+
+            if (ResourcePath.RealPath(candidate) is not { } real || !ResourcePath.IsInside(real, root))
+            {
+                refused = true;
+                Refuse(relative, "it leads outside the resources folder");
+                return null;
+            }
+
+            return new ResourceFile(relative, real, extension);
+        }
+
+        return null;
+    }
+
+    private string? RealRoot()
+    {
+        if (string.IsNullOrEmpty(Root))
+        {
+            return null;
+        }
+
+        try
+        {
+            var full = Path.GetFullPath(Root);
+            return Directory.Exists(full) ? ResourcePath.RealPath(full) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private object? Decode(ResourceFile file, ResourceKind kind)
+    {
+        object? result;
+        try
+        {
+            result = kind.Decode(file);
+        }
+        catch (SceneFileException e)
+        {
+            _engine.Log.Error(e.Message);
+            return null;
+        }
+        catch (Exception e)
+        {
+            // Content never stops the frame loop: a decoder's failure, expected or not, is one line.
+            var reason = e is InvalidDataException or IOException or UnauthorizedAccessException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+            _engine.Log.Error($"Resource '{file.File}' could not be loaded: {reason}");
+            return null;
+        }
+
+        if (result is not null)
+        {
+            _cache[(file.Path, kind.Type)] = result;
+        }
+
+        return result;
+    }
+
+    private void Refuse(string path, string problem) =>
+        _engine.Log.Warning($"Resource path '{ResourcePath.Printable(path)}' was refused: {problem}.");
+
+    private Texture2D DecodeTexture(ResourceFile file)
+    {
+        if (file.Extension != ".png")
+        {
+            throw new InvalidDataException("JPEG pictures are not supported; use PNG");
+        }
+
+        return PngDecoder.Decode(File.ReadAllBytes(file.File), file.Name);
+    }
+
+    private AudioClip? DecodeAudio(ResourceFile file)
+    {
+        var bytes = File.ReadAllBytes(file.File);
+        if (file.Extension == ".ogg" || bytes.AsSpan().StartsWith("OggS"u8))
+        {
+            _engine.Log.Warning($"OGG decoding is not available yet: '{file.File}' was not loaded.");
+            return null;
+        }
+
+        return WavDecoder.Decode(bytes, file.Name);
+    }
+
+    private Template DecodeTemplate(ResourceFile file) =>
+        Template.Parse(new TextAsset(file.Name, File.ReadAllBytes(file.File)).Text, file.Name, file.File, _engine.Kinds);
 }

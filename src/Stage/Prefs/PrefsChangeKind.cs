@@ -1,0 +1,8 @@
+namespace Stage;
+
+internal enum PrefsChangeKind
+{
+    Set,
+    Delete,
+    DeleteAll,
+}

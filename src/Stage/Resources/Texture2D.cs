@@ -1,0 +1,83 @@
+namespace Stage;
+
+/// <summary>
+/// A picture in memory: RGBA8 pixels, rows top-down (row 0 is the top of the picture, and y = 0 in
+/// <see cref="GetPixel"/> and <see cref="SetPixel"/> is that row). <see cref="Version"/> goes up with every change,
+/// so a backend knows when to upload the pixels again.
+/// </summary>
+public sealed class Texture2D
+{
+    /// <summary>A new texture of transparent black pixels, for pictures made at run time.</summary>
+    public Texture2D(int width, int height)
+        : this(string.Empty, width, height, new byte[checked(Area(width, height) * 4)])
+    {
+    }
+
+    internal Texture2D(string name, int width, int height, byte[] pixels)
+    {
+        if ((long)Area(width, height) * 4 != pixels.Length)
+        {
+            throw new ArgumentException($"{width}x{height} RGBA pixels need {(long)width * height * 4} bytes, not {pixels.Length}.", nameof(pixels));
+        }
+
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    public string Name { get; set; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Width × height × 4 bytes: R, G, B, A of each pixel, row by row from the top. Call <see cref="Apply"/> after writing to it.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Goes up by one with every change of the pixels.</summary>
+    public int Version { get; private set; }
+
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>The pixel at (x, y), x from the left, y from the top; coordinates outside are clamped to the edge.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        var i = Offset(Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
+        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+    }
+
+    /// <summary>Sets the pixel at (x, y); a point outside the texture is ignored.</summary>
+    public void SetPixel(int x, int y, Color color)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            return;
+        }
+
+        var i = Offset(x, y);
+        Pixels[i] = ToByte(color.r);
+        Pixels[i + 1] = ToByte(color.g);
+        Pixels[i + 2] = ToByte(color.b);
+        Pixels[i + 3] = ToByte(color.a);
+        Version++;
+    }
+
+    /// <summary>Marks the pixels as changed after writing to <see cref="Pixels"/> directly.</summary>
+    public void Apply() => Version++;
+
+    public override string ToString() => $"{Name} ({Width}x{Height})";
+
+    private static int Area(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        return checked(width * height);
+    }
+
+    private static byte ToByte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);
+
+    private int Offset(int x, int y) => ((y * Width) + x) * 4;
+}
