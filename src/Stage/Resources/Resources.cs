@@ -38,6 +38,20 @@ public sealed class Resources
     /// <summary>The resources folder, or null when the app has none (then nothing is found).</summary>
     public string? Root { get; }
 
+    /// <summary>
+    /// Adds a kind of resource that other engine systems decode (clips, controllers, vector pictures). The decoder is
+    /// given the file's base name and its full path; it may throw <see cref="InvalidDataException"/> or
+    /// <see cref="SceneFileException"/>, which become one error line.
+    /// </summary>
+    public void RegisterKind(Type type, IReadOnlyList<string> extensions, Func<string, string, object?> decode)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(extensions);
+        ArgumentNullException.ThrowIfNull(decode);
+        _kinds.RemoveAll(k => k.Type == type);
+        _kinds.Add(new ResourceKind(type, [.. extensions], f => decode(f.Name, f.File)));
+    }
+
     public T? Load<T>(string path)
         where T : class =>
         Load(path, typeof(T)) as T;
