@@ -70,6 +70,9 @@ public sealed partial class Engine
 
     public Input Input { get; }
 
+    /// <summary>Draws vector pictures for UI images; null when the host has none (then they are not drawn).</summary>
+    public IVectorRasterizer? VectorRasterizer { get; set; }
+
     /// <summary>True while the app is paused (sent to the background).</summary>
     public bool IsPaused { get; private set; }
 
