@@ -36,6 +36,8 @@ public sealed partial class Engine
         Resources = new Resources(this, Settings.ResourcesPath);
         Physics = new Physics(this);
         Input = new Input(this);
+        Gui = new Gui(this);
+        VectorPictures.Register(Resources);
         Kinds.RegisterAssembly(typeof(Engine).Assembly);
     }
 
@@ -69,6 +71,9 @@ public sealed partial class Engine
     public Physics Physics { get; }
 
     public Input Input { get; }
+
+    /// <summary>The immediate-mode GUI model that the GUI pass fills.</summary>
+    public Gui Gui { get; }
 
     /// <summary>Draws vector pictures for UI images; null when the host has none (then they are not drawn).</summary>
     public IVectorRasterizer? VectorRasterizer { get; set; }
@@ -148,6 +153,7 @@ public sealed partial class Engine
     /// <summary>Runs the immediate-mode GUI callbacks of every started, enabled behaviour.</summary>
     public void RunGuiPass()
     {
+        Gui.BeginPass();
         var n = _guiers.Count;
         for (var i = 0; i < n; i++)
         {
@@ -164,6 +170,8 @@ public sealed partial class Engine
                 }
             }
         }
+
+        Gui.EndPass();
     }
 
     /// <summary>Creates a new object tree from a template, at the template's placement, at the root of the active scene.</summary>
