@@ -38,6 +38,7 @@ public sealed partial class Engine
         Input = new Input(this);
         Gui = new Gui(this);
         VectorPictures.Register(Resources);
+        Tweens = new Tweens(this);
         Kinds.RegisterAssembly(typeof(Engine).Assembly);
     }
 
@@ -74,6 +75,9 @@ public sealed partial class Engine
 
     /// <summary>The immediate-mode GUI model that the GUI pass fills.</summary>
     public Gui Gui { get; }
+
+    /// <summary>The running tweens, advanced once a frame in scaled time.</summary>
+    public Tweens Tweens { get; }
 
     /// <summary>Draws vector pictures for UI images; null when the host has none (then they are not drawn).</summary>
     public IVectorRasterizer? VectorRasterizer { get; set; }

@@ -1,0 +1,9 @@
+namespace Stage;
+
+/// <summary>One component of a position, scale or set of Euler angles.</summary>
+public enum TweenAxis
+{
+    X,
+    Y,
+    Z,
+}

@@ -1,0 +1,9 @@
+namespace Stage;
+
+internal enum TweenState
+{
+    Waiting,
+    Playing,
+    Finished,
+    Cancelled,
+}
