@@ -87,6 +87,11 @@ public static class MaterialFile
         {
             throw new SceneFileException(source, e.Start.Line, null, $"not valid YAML: {e.Message}");
         }
+        catch (InvalidOperationException e)
+        {
+            // The YAML scanner gives up this way on some broken flow collections, without a position.
+            throw new SceneFileException(source, 1, null, $"not valid YAML: {e.Message}");
+        }
 
         return stream.Documents.Count > 0 && stream.Documents[0].RootNode is YamlMappingNode map
             ? map
