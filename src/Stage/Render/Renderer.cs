@@ -33,7 +33,7 @@ public abstract class Renderer : Component
     public Material? SharedMaterial
     {
         get => _shared.Length > 0 ? _shared[0] : null;
-        set => SharedMaterials = value is null ? [.. _shared.Skip(1)] : [value, .. _shared.Skip(1)];
+        set => SharedMaterials = value is null ? [] : [value, .. _shared.Skip(1)];
     }
 
     /// <summary>
