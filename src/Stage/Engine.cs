@@ -39,6 +39,7 @@ public sealed partial class Engine
         Gui = new Gui(this);
         VectorPictures.Register(Resources);
         Tweens = new Tweens(this);
+        Shaders = new Shaders(this);
         Kinds.RegisterAssembly(typeof(Engine).Assembly);
     }
 
@@ -78,6 +79,8 @@ public sealed partial class Engine
 
     /// <summary>The running tweens, advanced once a frame in scaled time.</summary>
     public Tweens Tweens { get; }
+    /// <summary>The shaders by name, for materials and the backend.</summary>
+    public Shaders Shaders { get; }
 
     /// <summary>Draws vector pictures for UI images; null when the host has none (then they are not drawn).</summary>
     public IVectorRasterizer? VectorRasterizer { get; set; }

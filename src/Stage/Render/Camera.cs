@@ -33,6 +33,12 @@ public class Camera : Behaviour
     /// <summary>Half the height of the view volume in world units (orthographic only).</summary>
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>What is cleared before drawing.</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+
+    /// <summary>The colour a solid-colour clear fills with.</summary>
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 0f);
+
     /// <summary>Drawing order among cameras: lower depth draws first.</summary>
     public float Depth { get; set; }
 

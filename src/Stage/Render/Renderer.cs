@@ -23,7 +23,9 @@ public abstract class Renderer : Component
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            _shared = [.. value];
+
+            // A scene file's missing asset leaves a null slot; it has been reported, so it is dropped here.
+            _shared = [.. value.Where(m => m is not null)];
             _instanced = false;
         }
     }
@@ -34,7 +36,11 @@ public abstract class Renderer : Component
         set => SharedMaterials = value is null ? [] : [value, .. _shared.Skip(1)];
     }
 
-    /// <summary>This renderer's own materials, copied from the shared ones on first use.</summary>
+    /// <summary>
+    /// This renderer's own materials, copied from the shared ones on first use. Assigning sets the materials the
+    /// renderer starts from (as <see cref="SharedMaterials"/>); the next read copies them, so assets given in a scene
+    /// file stay untouched.
+    /// </summary>
     public IReadOnlyList<Material> Materials
     {
         get
@@ -42,6 +48,8 @@ public abstract class Renderer : Component
             Instance();
             return _shared;
         }
+
+        set => SharedMaterials = value;
     }
 
     /// <summary>This renderer's own first material, copied from the shared one on first use; null without materials.</summary>
@@ -52,7 +60,16 @@ public abstract class Renderer : Component
             Instance();
             return SharedMaterial;
         }
+
+        set => SharedMaterial = value;
     }
+
+    /// <summary>The world-space box around what the renderer draws; a point at the object's position when it draws nothing.</summary>
+    public Bounds Bounds =>
+        LocalBounds is { } local ? local.TransformedBy(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, default);
+
+    /// <summary>The box around what the renderer draws, in its object's own space; null when it has nothing to draw.</summary>
+    protected virtual Bounds? LocalBounds => null;
 
     private void Instance()
     {

@@ -119,13 +119,13 @@ public sealed class Resources
         var found = new List<T>();
         foreach (var file in Directory.EnumerateFiles(real).Order(StringComparer.Ordinal))
         {
-            var extension = Path.GetExtension(file);
-            if (kinds.FirstOrDefault(k => k.Extensions.Contains(extension)) is not { } kind)
+            var fileName = Path.GetFileName(file);
+            if (MatchKind(kinds, fileName) is not (var kind, var extension))
             {
                 continue;
             }
 
-            var name = Path.GetFileNameWithoutExtension(file);
+            var name = fileName[..^extension.Length];
             var path = relative.Length == 0 ? name : $"{relative}/{name}";
             if (done.Add((path, kind.Type)) && LoadKind(path, kind) is T item)
             {
@@ -134,6 +134,23 @@ public sealed class Resources
         }
 
         return found.ToArray();
+    }
+
+    /// <summary>The first kind whose extension ends the file name (so ".mat.yaml" is matched whole), with that extension.</summary>
+    private static (ResourceKind Kind, string Extension)? MatchKind(List<ResourceKind> kinds, string fileName)
+    {
+        foreach (var kind in kinds)
+        {
+            foreach (var extension in kind.Extensions)
+            {
+                if (fileName.Length > extension.Length && fileName.EndsWith(extension, StringComparison.Ordinal))
+                {
+                    return (kind, extension);
+                }
+            }
+        }
+
+        return null;
     }
 
     private object? LoadKind(string relative, ResourceKind kind)

@@ -79,6 +79,11 @@ public static class SceneFile
         {
             throw new SceneFileException(source, e.Start.Line, null, $"not valid YAML: {e.Message}");
         }
+        catch (InvalidOperationException e)
+        {
+            // Some broken flow collections make the parser fail without a position.
+            throw new SceneFileException(source, 1, null, $"not valid YAML: {e.Message}");
+        }
 
         return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
     }

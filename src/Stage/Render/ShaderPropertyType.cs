@@ -1,0 +1,9 @@
+namespace Stage;
+
+public enum ShaderPropertyType
+{
+    Color,
+    Float,
+    Int,
+    Texture,
+}

@@ -1,0 +1,85 @@
+namespace Stage.Tests.Render;
+
+public sealed class ShaderTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private Shaders Shaders => _host.Engine.Shaders;
+
+    private IEnumerable<string> Warnings => _host.LogCapture.Texts(LogLevel.Warning);
+
+    [Fact]
+    public void An_unknown_name_is_null_with_one_warning_however_often_it_is_asked()
+    {
+        for (var frame = 0; frame < 5; frame++)
+        {
+            Assert.Null(Shaders.Find("Custom/Nope"));
+            Assert.Null(Shaders.Find("standard"));
+        }
+
+        Assert.Equal(["Shader 'Custom/Nope' was not found.", "Shader 'standard' was not found."], Warnings);
+    }
+
+    [Fact]
+    public void A_host_registers_a_shader_that_was_missing_and_may_replace_a_built_in_one()
+    {
+        Assert.Null(Shaders.Find("Custom/Glow"));
+        var glow = new Shader("Custom/Glow", 3500, [ShaderProperty.FloatValue("_Strength", 2f)]);
+        var unlit = new Shader("Unlit/Texture", 2100, [ShaderProperty.Texture("_MainTex")]);
+
+        Shaders.Register(glow);
+        Shaders.Register(unlit);
+
+        Assert.Same(glow, Shaders.Find("Custom/Glow"));
+        Assert.Same(unlit, Shaders.Find("Unlit/Texture"));
+        Assert.Equal(2f, new Material(glow).GetFloat("_Strength"));
+        Assert.Single(Warnings);
+    }
+
+    [Theory]
+    [InlineData("Standard", "_Color", ShaderPropertyType.Color, Shader.GeometryQueue)]
+    [InlineData("Unlit/Texture", "_MainTex", ShaderPropertyType.Texture, Shader.GeometryQueue)]
+    [InlineData("Unlit/Transparent", "_MainTex", ShaderPropertyType.Texture, Shader.TransparentQueue)]
+    [InlineData("Unlit/Transparent Unlit Color", "_Color", ShaderPropertyType.Color, Shader.TransparentQueue)]
+    [InlineData("Unlit/ScreenBlend (Looping)", "_MainTex", ShaderPropertyType.Texture, Shader.TransparentQueue)]
+    [InlineData("Unlit/ScreenBlend (Looping + Flickering)", "_FlickerTex", ShaderPropertyType.Texture, Shader.TransparentQueue)]
+    [InlineData("Unlit/ScreenBlend (Looping + Flickering)", "_isFlickering", ShaderPropertyType.Float, Shader.TransparentQueue)]
+    [InlineData("Unlit/Looping", "_MainTex", ShaderPropertyType.Texture, Shader.TransparentQueue)]
+    [InlineData("Resources/Shaders/Unlit_Color", "_Color", ShaderPropertyType.Color, Shader.GeometryQueue)]
+    [InlineData("Sprites/Default", "_Color", ShaderPropertyType.Color, Shader.TransparentQueue)]
+    [InlineData("Mobile/Unlit (Supports Lightmap)", "_MainTex", ShaderPropertyType.Texture, Shader.GeometryQueue)]
+    [InlineData("Mobile/Bumped Specular", "_MainTex", ShaderPropertyType.Texture, Shader.GeometryQueue)]
+    [InlineData("Legacy Shaders/Transparent/Diffuse", "_Color", ShaderPropertyType.Color, Shader.TransparentQueue)]
+    [InlineData("Shader Forge/Unlit", "_Color", ShaderPropertyType.Color, Shader.GeometryQueue)]
+    [InlineData("Shader Forge/Unlit_Op", "_Color", ShaderPropertyType.Color, Shader.TransparentQueue)]
+    [InlineData("Shader Forge/Unlit_DS+Op", "_MainTex", ShaderPropertyType.Texture, Shader.TransparentQueue)]
+    [InlineData("Shader Forge/Unlit_DS_Color", "_Color", ShaderPropertyType.Color, Shader.GeometryQueue)]
+    [InlineData("Shader Forge/Unlit_Spec+Gloss", "_Gloss", ShaderPropertyType.Float, Shader.GeometryQueue)]
+    [InlineData("Particles/Additive", "_TintColor", ShaderPropertyType.Color, Shader.TransparentQueue)]
+    [InlineData("Skybox/Procedural", "_Exposure", ShaderPropertyType.Float, Shader.BackgroundQueue)]
+    [InlineData("Veq/Pulsing Emission", "_EnableEmit", ShaderPropertyType.Float, Shader.GeometryQueue)]
+    [InlineData("Veq/Star Field", "_CanAnimate", ShaderPropertyType.Int, Shader.TransparentQueue)]
+    [InlineData("Veq/Tattoo", "_CanAnimate", ShaderPropertyType.Int, Shader.TransparentQueue)]
+    public void The_content_shaders_are_built_in_with_their_properties_and_queue(string name, string property, ShaderPropertyType type, int queue)
+    {
+        var shader = Shaders.Find(name);
+
+        Assert.NotNull(shader);
+        Assert.Equal(type, shader.FindProperty(property)?.Type);
+        Assert.Equal(queue, shader.RenderQueue);
+        Assert.True(new Material(shader).HasProperty(property));
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void A_sprite_renderer_starts_with_a_sprite_material_of_its_own()
+    {
+        var a = new SceneObject(_host.Engine, "A").AddComponent<SpriteRenderer>();
+        var b = new SceneObject(_host.Engine, "B").AddComponent<SpriteRenderer>();
+
+        Assert.Same(Shaders.Find(SpriteRenderer.DefaultShaderName), a.SharedMaterial?.Shader);
+        Assert.NotSame(a.SharedMaterial, b.SharedMaterial);
+    }
+}
