@@ -36,6 +36,8 @@ public sealed partial class Engine
         Resources = new Resources(this, Settings.ResourcesPath);
         Physics = new Physics(this);
         Input = new Input(this);
+        Particles = new Particles(this);
+        Audio = new Audio(this);
         Kinds.RegisterAssembly(typeof(Engine).Assembly);
     }
 
@@ -69,6 +71,10 @@ public sealed partial class Engine
     public Physics Physics { get; }
 
     public Input Input { get; }
+
+    public Particles Particles { get; }
+
+    public Audio Audio { get; }
 
     /// <summary>Draws vector pictures for UI images; null when the host has none (then they are not drawn).</summary>
     public IVectorRasterizer? VectorRasterizer { get; set; }
