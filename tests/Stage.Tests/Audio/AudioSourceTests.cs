@@ -197,6 +197,22 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_the_object_stops_its_voices_and_its_particles_leave_the_frame()
+    {
+        var s = Source(Clip("loop", 1f), loop: true);
+        s.Play();
+        var ps = s.SceneObject.AddComponent<ParticleSystem>();
+        ps.emission.rateOverTime = 50;
+
+        _host.Engine.Destroy(s.SceneObject);
+        _host.Step(2);
+
+        Assert.Empty(_host.Engine.Audio.Voices);
+        Assert.Empty(_host.Engine.Particles.Systems);
+        Assert.Empty(_host.LogCapture.Texts(LogLevel.Error));
+    }
+
+    [Fact]
     public void Changing_the_clip_stops_the_old_one_and_playing_without_a_clip_does_nothing()
     {
         var s = Source(Clip("a", 1f));
