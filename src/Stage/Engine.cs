@@ -13,7 +13,8 @@ public sealed partial class Engine
     [ThreadStatic]
     private static Engine? _current;
 
-    private readonly Dictionary<FramePhase, List<Action>> _hooks = new();
+    // Copied on change, so a frame runs the steps as they stood when it began without copying them each frame.
+    private readonly Dictionary<FramePhase, Action[]> _hooks = new();
 
     public Engine(EngineSettings? settings = null)
     {
@@ -40,6 +41,8 @@ public sealed partial class Engine
         VectorPictures.Register(Resources);
         Tweens = new Tweens(this);
         Shaders = new Shaders(this);
+        Particles = new Particles(this);
+        Audio = new Audio(this);
         Kinds.RegisterAssembly(typeof(Engine).Assembly);
     }
 
@@ -81,6 +84,9 @@ public sealed partial class Engine
     public Tweens Tweens { get; }
     /// <summary>The shaders by name, for materials and the backend.</summary>
     public Shaders Shaders { get; }
+    public Particles Particles { get; }
+
+    public Audio Audio { get; }
 
     /// <summary>Draws vector pictures for UI images; null when the host has none (then they are not drawn).</summary>
     public IVectorRasterizer? VectorRasterizer { get; set; }
@@ -99,19 +105,15 @@ public sealed partial class Engine
     /// <summary>Adds a system step to a phase of the frame; steps of one phase run in the order added.</summary>
     public void AddFrameHook(FramePhase phase, Action step)
     {
-        if (!_hooks.TryGetValue(phase, out var list))
-        {
-            _hooks[phase] = list = new List<Action>();
-        }
-
-        list.Add(step);
+        ArgumentNullException.ThrowIfNull(step);
+        _hooks[phase] = _hooks.TryGetValue(phase, out var steps) ? [.. steps, step] : [step];
     }
 
     public void RemoveFrameHook(FramePhase phase, Action step)
     {
-        if (_hooks.TryGetValue(phase, out var list))
+        if (_hooks.TryGetValue(phase, out var steps) && Array.IndexOf(steps, step) is var at and >= 0)
         {
-            list.Remove(step);
+            _hooks[phase] = [.. steps[..at], .. steps[(at + 1)..]];
         }
     }
 
@@ -212,12 +214,12 @@ public sealed partial class Engine
 
     private void RunHooks(FramePhase phase)
     {
-        if (!_hooks.TryGetValue(phase, out var list))
+        if (!_hooks.TryGetValue(phase, out var steps))
         {
             return;
         }
 
-        foreach (var step in list.ToArray())
+        foreach (var step in steps)
         {
             try
             {

@@ -3,7 +3,7 @@ namespace Stage;
 /// <summary>
 /// Resources by path: files below the resources folder, asked for without extension and with "/" between folders
 /// ("Media List/MediaList", "Scene Thumbnails/NAME"). The asked type picks the extensions tried: text assets,
-/// templates (.yaml), textures and sprites (.png), audio clips (.wav). Each (path, type) is decoded once and shared.
+/// templates (.yaml), textures and sprites (.png), audio clips (.wav, .ogg). Each (path, type) is decoded once and shared.
 /// A missing resource is null without a log line (the caller reports it); a file that exists but cannot be decoded
 /// is null with one error line; a path that is absolute, has "..", or leads outside the folder (also through a
 /// link) is null with one warning. Used from the main thread.
@@ -271,13 +271,14 @@ public sealed class Resources
         return PngDecoder.Decode(File.ReadAllBytes(file.File), file.Name);
     }
 
-    private AudioClip? DecodeAudio(ResourceFile file)
+    private static AudioClip DecodeAudio(ResourceFile file)
     {
         var bytes = File.ReadAllBytes(file.File);
-        if (file.Extension == ".ogg" || bytes.AsSpan().StartsWith("OggS"u8))
+
+        // The content decides, not the name: a sound saved with the other extension still plays.
+        if (OggDecoder.HasSignature(bytes) || (file.Extension == ".ogg" && !WavDecoder.HasSignature(bytes)))
         {
-            _engine.Log.Warning($"OGG decoding is not available yet: '{file.File}' was not loaded.");
-            return null;
+            return OggDecoder.Decode(bytes, file.Name);
         }
 
         return WavDecoder.Decode(bytes, file.Name);

@@ -60,18 +60,6 @@ public sealed class AudioClipTests : IDisposable
     }
 
     [Fact]
-    public void Ogg_files_are_recognised_and_give_null_with_one_warning()
-    {
-        _res.Write("Music/theme.ogg", "OggS\0\u0002 not decoded yet");
-
-        Assert.Null(_res.Resources.Load<AudioClip>("Music/theme"));
-
-        var warning = Assert.Single(_res.Sink.Entries);
-        Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains("OGG decoding is not available yet", warning.Text);
-    }
-
-    [Fact]
     public void A_generated_clip_reports_its_frames_and_length()
     {
         var clip = new AudioClip("tone", 2, 100, new float[50]);
