@@ -53,7 +53,28 @@ internal sealed class ClipEvents
             }
         }
 
-        _due.RemoveAll(d => !Passed(d.Time, from, to, forward, includeStart));
+        // The start counts only for an event of the pass being started, not the end of the pass before it.
+        var startLocal = double.NaN;
+        if (includeStart)
+        {
+            var period = mode == WrapMode.PingPong ? 2 * length : length;
+            startLocal = mode is WrapMode.Loop or WrapMode.PingPong && length > 0
+                ? forward ? from - (Math.Floor(from / period) * period) : from - ((Math.Ceiling(from / period) - 1) * period)
+                : from;
+        }
+
+        for (var i = _due.Count - 1; i >= 0; i--)
+        {
+            var (t, e) = _due[i];
+            var passed = t == from
+                ? includeStart && (mode != WrapMode.PingPong ? e.Time == startLocal : t - (Math.Floor(t / (2 * length)) * 2 * length) == startLocal)
+                : forward ? t > from && t <= to : t < from && t >= to;
+            if (!passed)
+            {
+                _due.RemoveAt(i);
+            }
+        }
+
         if (_due.Count == 0)
         {
             return;
@@ -65,11 +86,6 @@ internal sealed class ClipEvents
             Send(owner, clip, e, warned);
         }
     }
-
-    private static bool Passed(double t, double from, double to, bool forward, bool includeStart) =>
-        forward
-            ? (t > from || (includeStart && t == from)) && t <= to
-            : (t < from || (includeStart && t == from)) && t >= to;
 
     private static MethodInfo? Find(Type type, string name) =>
         Methods.GetOrAdd((type, name), key =>
