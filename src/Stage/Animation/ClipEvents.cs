@@ -80,7 +80,13 @@ internal sealed class ClipEvents
             return;
         }
 
-        _due.Sort((a, b) => forward ? a.Time.CompareTo(b.Time) : b.Time.CompareTo(a.Time));
+        // A static comparison: a lambda capturing the direction would allocate on every call, events or not.
+        _due.Sort(static (a, b) => a.Time.CompareTo(b.Time));
+        if (!forward)
+        {
+            _due.Reverse();
+        }
+
         foreach (var (_, e) in _due.ToArray())
         {
             Send(owner, clip, e, warned);
