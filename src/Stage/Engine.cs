@@ -39,8 +39,11 @@ public sealed partial class Engine
         Input = new Input(this);
         Gui = new Gui(this);
         VectorPictures.Register(Resources);
-        Tweens = new Tweens(this);
         Shaders = new Shaders(this);
+
+        // Animate-phase systems, in the frame's order: tweens, animations and animators, particles, audio.
+        Tweens = new Tweens(this);
+        Animations = new Animations(this);
         Particles = new Particles(this);
         Audio = new Audio(this);
         Kinds.RegisterAssembly(typeof(Engine).Assembly);
@@ -82,11 +85,16 @@ public sealed partial class Engine
 
     /// <summary>The running tweens, advanced once a frame in scaled time.</summary>
     public Tweens Tweens { get; }
+
     /// <summary>The shaders by name, for materials and the backend.</summary>
     public Shaders Shaders { get; }
+
     public Particles Particles { get; }
 
     public Audio Audio { get; }
+
+    /// <summary>Advances legacy animations and animators.</summary>
+    public Animations Animations { get; }
 
     /// <summary>Draws vector pictures for UI images; null when the host has none (then they are not drawn).</summary>
     public IVectorRasterizer? VectorRasterizer { get; set; }
