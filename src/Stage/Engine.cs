@@ -36,6 +36,7 @@ public sealed partial class Engine
         Resources = new Resources(this, Settings.ResourcesPath);
         Physics = new Physics(this);
         Input = new Input(this);
+        EventSystem = new EventSystem(this);
         Kinds.RegisterAssembly(typeof(Engine).Assembly);
     }
 
@@ -69,6 +70,9 @@ public sealed partial class Engine
     public Physics Physics { get; }
 
     public Input Input { get; }
+
+    /// <summary>The UI's input: hit tests, pointer events and clicks by name.</summary>
+    public EventSystem EventSystem { get; }
 
     /// <summary>Draws vector pictures for UI images; null when the host has none (then they are not drawn).</summary>
     public IVectorRasterizer? VectorRasterizer { get; set; }
