@@ -9,11 +9,20 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
+    private Graphic? _graphic;
 
     public UiEvent<bool> OnValueChanged { get; set; } = new();
 
     /// <summary>The check mark.</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ShowCheckMark();
+        }
+    }
 
     public ToggleGroup? Group
     {
@@ -95,7 +104,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void ShowCheckMark()
     {
-        if (Graphic is { IsAlive: true } g)
+        if (_graphic is { IsAlive: true } g)
         {
             g.Enabled = _isOn;
         }
