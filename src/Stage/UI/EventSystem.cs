@@ -126,9 +126,10 @@ public sealed class EventSystem
         Graphic? top = null;
         foreach (var o in canvas.SceneObject.Walk(includeInactive: false))
         {
-            foreach (var c in o.Components)
+            // A graphic's first hit test may add its rectangle, so the components are read first.
+            foreach (var g in o.GetComponents<Graphic>())
             {
-                if (c is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g && CanvasGroup.AllowsRaycasts(o) && g.HitsScreenPoint(screen))
+                if (g is { RaycastTarget: true, IsActiveAndEnabled: true } && CanvasGroup.AllowsRaycasts(o) && g.HitsScreenPoint(screen))
                 {
                     top = g;
                 }

@@ -18,7 +18,8 @@ public abstract class Graphic : Behaviour
     /// <summary>The colour a control's transition lays over <see cref="Color"/> (normal, pressed, disabled...).</summary>
     public Color TintColor { get; set; } = Color.White;
 
-    public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>()!;
+    /// <summary>The object's rectangle, added on first use when the object has none.</summary>
+    public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
 
@@ -33,12 +34,4 @@ public abstract class Graphic : Behaviour
 
     /// <summary>True when a touch at the screen point (pixels, top-left origin) hits this graphic's shape.</summary>
     public virtual bool HitsScreenPoint(Vector2 screen) => RectTransform.ContainsScreenPoint(screen);
-
-    protected internal override void OnAttached()
-    {
-        if (SceneObject.GetComponent<RectTransform>() is null)
-        {
-            SceneObject.AddComponent<RectTransform>();
-        }
-    }
 }
