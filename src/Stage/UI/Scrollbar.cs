@@ -29,6 +29,9 @@ public sealed class Scrollbar : Selectable, IDragHandler
         set => _size = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _size;
     }
 
+    /// <summary>Where the handle starts and ends along the track, as shares of it (for a renderer).</summary>
+    public Vector2 HandleSpan => new(_value * (1f - _size), (_value * (1f - _size)) + _size);
+
     public bool IsVertical => Direction is ScrollbarDirection.BottomToTop or ScrollbarDirection.TopToBottom;
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
@@ -72,7 +75,4 @@ public sealed class Scrollbar : Selectable, IDragHandler
             OnValueChanged.Invoke(value);
         }
     }
-
-    // The handle's rectangle as a share of the track, for a renderer: (start, end) along the direction.
-    public Vector2 HandleSpan => new(_value * (1f - _size), (_value * (1f - _size)) + _size);
 }

@@ -7,13 +7,18 @@ namespace Stage;
 /// </summary>
 public sealed class Text : Graphic
 {
+    private string _content = string.Empty;
     private string? _parsedText;
     private Color _parsedColor;
     private int _parsedSize;
     private bool _parsedRich;
     private IReadOnlyList<TextRun> _runs = Array.Empty<TextRun>();
 
-    public string Content { get; set; } = string.Empty;
+    public string Content
+    {
+        get => _content;
+        set => _content = value ?? string.Empty;
+    }
 
     public int FontSize { get; set; } = 14;
 
