@@ -37,6 +37,7 @@ public sealed partial class Engine
         Resources = new Resources(this, Settings.ResourcesPath);
         Physics = new Physics(this);
         Input = new Input(this);
+        EventSystem = new EventSystem(this);
         Gui = new Gui(this);
         VectorPictures.Register(Resources);
         Shaders = new Shaders(this);
@@ -95,6 +96,8 @@ public sealed partial class Engine
 
     /// <summary>Advances legacy animations and animators.</summary>
     public Animations Animations { get; }
+    /// <summary>The UI's input: hit tests, pointer events and clicks by name.</summary>
+    public EventSystem EventSystem { get; }
 
     /// <summary>Draws vector pictures for UI images; null when the host has none (then they are not drawn).</summary>
     public IVectorRasterizer? VectorRasterizer { get; set; }

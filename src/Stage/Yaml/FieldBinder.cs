@@ -108,6 +108,11 @@ public static class FieldBinder
             return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
         }
 
+        if (typeof(UiEventBase).IsAssignableFrom(type))
+        {
+            return UiEventBinder.Bind(type, node, context, source, field);
+        }
+
         if (Reference(node) is { } refPath)
         {
             return ResolveReference(type, refPath, node, context, source, field);

@@ -1,0 +1,11 @@
+namespace Stage;
+
+public enum GridConstraint
+{
+    /// <summary>As many columns and rows as fit in the rectangle.</summary>
+    Flexible,
+
+    FixedColumnCount,
+
+    FixedRowCount,
+}

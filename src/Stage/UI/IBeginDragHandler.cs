@@ -1,0 +1,7 @@
+namespace Stage;
+
+/// <summary>A pointer that went down on the object moved past the drag threshold.</summary>
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Stage;
+
+/// <summary>The dragging pointer was lifted or lost.</summary>
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

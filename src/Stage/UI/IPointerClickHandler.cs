@@ -1,0 +1,7 @@
+namespace Stage;
+
+/// <summary>A pointer went down and came up on the same object.</summary>
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Stage;
+
+/// <summary>The pointer moved over the object.</summary>
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

@@ -1,0 +1,10 @@
+namespace Stage;
+
+public enum ImageType
+{
+    /// <summary>The whole sprite, stretched over the rectangle.</summary>
+    Simple,
+
+    /// <summary>Only the part given by <see cref="Image.FillAmount"/> and <see cref="Image.FillMethod"/>.</summary>
+    Filled,
+}

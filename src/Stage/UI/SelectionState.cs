@@ -1,0 +1,9 @@
+namespace Stage;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}
