@@ -31,6 +31,18 @@ public sealed class GuiPointerTests
     }
 
     [Fact]
+    public void A_press_on_a_gui_panel_is_over_ui_so_the_world_does_not_get_it()
+    {
+        using var rig = new GuiRig();
+        void Draw(Gui g) => g.Button("Hide Controls");
+
+        rig.Frame(Draw);
+
+        Assert.True(rig.Input.IsPointerOverUi(OnButton));
+        Assert.False(rig.Input.IsPointerOverUi(OffButton));
+    }
+
+    [Fact]
     public void Cancelled_press_does_not_click()
     {
         using var rig = new GuiRig();
