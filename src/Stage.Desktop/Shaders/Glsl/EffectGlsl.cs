@@ -19,6 +19,7 @@ internal static class EffectGlsl
 
     // A star field: the stars scroll with "_MainTex" and a second layer scrolled by "_FlickerTex" dims them.
     public const string StarField = CommonGlsl.FragmentHeader + """
+        uniform vec4 _MainTex_ST;
         uniform sampler2D _FlickerTex;
         uniform vec4 _FlickerTex_ST;
         uniform float _isFlickering;
