@@ -68,6 +68,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Run()
     {
+        _quit = false;
         while (!_quit && !_window.CloseRequested)
         {
             RunFrame();

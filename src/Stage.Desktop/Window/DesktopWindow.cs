@@ -32,10 +32,9 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
 
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (MissingDisplay(Environment.GetEnvironmentVariable) is { } problem)
         {
-            log.Error("Cannot open a window: there is no display (DISPLAY is not set). Run with --headless to start without a window.");
+            log.Error(problem);
             return null;
         }
 
@@ -61,6 +60,12 @@ public sealed class DesktopWindow : IDisposable
 
         return _open;
     }
+
+    /// <summary>Why no window can open here, or null; asked before Raylib so a missing display is one clear line.</summary>
+    internal static string? MissingDisplay(Func<string, string?> environment) =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
+            ? "Cannot open a window: there is no display (DISPLAY is not set). Run with --headless to start without a window."
+            : null;
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 

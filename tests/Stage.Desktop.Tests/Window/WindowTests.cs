@@ -24,6 +24,30 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void Run_steps_the_engine_with_clamped_real_time_until_quit()
+    {
+        var frames = 0;
+        var longest = 0.0;
+        void Count()
+        {
+            longest = Math.Max(longest, _w.Engine.Time.UnscaledDeltaTime);
+            if (++frames == 5)
+            {
+                _w.Host.Quit();
+            }
+        }
+
+        _w.Engine.AddFrameHook(FramePhase.Animate, Count);
+        var before = _w.Host.FramesDrawn;
+        _w.Host.Run();
+        _w.Engine.RemoveFrameHook(FramePhase.Animate, Count);
+
+        Assert.Equal(5, frames);
+        Assert.Equal(before + 5, _w.Host.FramesDrawn);
+        Assert.InRange(longest, 0, _w.Window.Options.MaxFrameSeconds);
+    }
+
+    [Fact]
     public void Background_colour_fills_the_frame_an_end_of_frame_capture_reads()
     {
         _w.Host.Background.Color = new Color(0.2f, 0.4f, 0.8f);
