@@ -32,7 +32,13 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
 
-        if (MissingDisplay(Environment.GetEnvironmentVariable) is { } problem)
+        var problem = MissingDisplay(Environment.GetEnvironmentVariable);
+        if (problem is null && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            problem = X11Probe.Problem(Environment.GetEnvironmentVariable("DISPLAY")!);
+        }
+
+        if (problem is not null)
         {
             log.Error(problem);
             return null;
