@@ -1,0 +1,40 @@
+namespace Stage.Desktop;
+
+/// <summary>
+/// The passes of a frame in drawing order. A pass that throws is logged once and skipped for that frame, so one
+/// broken layer never blanks the others.
+/// </summary>
+public sealed class DrawPipeline
+{
+    private readonly List<IDrawPass> _passes = new();
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<IDrawPass> Passes => _passes;
+
+    public void Add(IDrawPass pass) => _passes.Add(pass);
+
+    /// <summary>Puts a pass right after the named one, or last when there is no such pass.</summary>
+    public void InsertAfter(string name, IDrawPass pass)
+    {
+        var i = _passes.FindIndex(p => p.Name == name);
+        _passes.Insert(i < 0 ? _passes.Count : i + 1, pass);
+    }
+
+    public void Draw(DrawContext context)
+    {
+        foreach (var pass in _passes)
+        {
+            try
+            {
+                pass.Draw(context);
+            }
+            catch (Exception e)
+            {
+                if (_reported.Add(pass.Name + e.GetType().Name))
+                {
+                    context.Engine.Log.Error($"Drawing the {pass.Name} pass threw {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Stage.Desktop;
+
+/// <summary>
+/// Turns the window's mouse, keys, focus and size into engine input, once a frame before the engine steps.
+/// The mouse is touch 0 at the cursor. Holding Left Control while the button is down adds touch 1 at the cursor
+/// mirrored about the window centre, so dragging pinches. Escape goes to <see cref="Escape"/> as well as to the
+/// engine's keys. Losing focus or being minimised pauses the engine and cancels the touches; regaining resumes.
+/// </summary>
+public sealed class DesktopInput
+{
+    private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+
+    private readonly Engine _engine;
+    private readonly IInputSource _source;
+    private readonly HashSet<KeyCode> _held = new();
+    private bool _primaryDown;
+    private bool _secondDown;
+    private Vector2 _lastPosition = new(float.NaN);
+    private int _width;
+    private int _height;
+
+    public DesktopInput(Engine engine, IInputSource source)
+    {
+        _engine = engine;
+        _source = source;
+    }
+
+    /// <summary>Raised when Escape goes down; the app closes a panel or quits. The host quits when nobody listens.</summary>
+    public event Action? Escape;
+
+    public bool HasEscapeHandler => Escape is not null;
+
+    /// <summary>Reads the source and reports what changed since the last call.</summary>
+    public void Poll()
+    {
+        var input = _engine.Input;
+        if (_source.Width != _width || _source.Height != _height)
+        {
+            _width = _source.Width;
+            _height = _source.Height;
+            _engine.Application.SetScreenSize(_width, _height);
+        }
+
+        var active = _source.IsFocused && !_source.IsMinimized;
+        if (active == _engine.IsPaused)
+        {
+            if (!active)
+            {
+                ReleaseAll(input);
+            }
+
+            _engine.SetPaused(!active);
+        }
+
+        if (!active)
+        {
+            return;
+        }
+
+        PollPointers(input);
+        PollKeys(input);
+    }
+
+    /// <summary>The point mirrored about the centre of a window of the given size.</summary>
+    public static Vector2 Mirror(Vector2 p, int width, int height) => new(width - p.X, height - p.Y);
+
+    private void PollPointers(Input input)
+    {
+        var pos = _source.MousePosition;
+        var down = _source.IsMouseButtonDown;
+        var moved = pos != _lastPosition;
+        _lastPosition = pos;
+
+        if (down && !_primaryDown)
+        {
+            input.PointerDown(0, pos);
+        }
+        else if (!down && _primaryDown)
+        {
+            input.PointerUp(0, pos);
+        }
+        else if (moved)
+        {
+            // Hover motion too: it moves the mouse position the engine reports.
+            input.PointerMove(0, pos);
+        }
+
+        _primaryDown = down;
+
+        var second = down && _source.IsPinchModifierDown;
+        var mirrored = Mirror(pos, _width, _height);
+        if (second && !_secondDown)
+        {
+            input.PointerDown(1, mirrored);
+        }
+        else if (!second && _secondDown)
+        {
+            input.PointerUp(1, mirrored);
+        }
+        else if (second && moved)
+        {
+            input.PointerMove(1, mirrored);
+        }
+
+        _secondDown = second;
+    }
+
+    private void PollKeys(Input input)
+    {
+        foreach (var key in Keys)
+        {
+            var down = _source.IsKeyDown(key);
+            if (down && _held.Add(key))
+            {
+                input.KeyDown(key);
+                if (key == KeyCode.Escape)
+                {
+                    Escape?.Invoke();
+                }
+            }
+            else if (!down && _held.Remove(key))
+            {
+                input.KeyUp(key);
+            }
+        }
+    }
+
+    private void ReleaseAll(Input input)
+    {
+        input.CancelAllPointers();
+        _primaryDown = false;
+        _secondDown = false;
+        foreach (var key in _held)
+        {
+            input.KeyUp(key);
+        }
+
+        _held.Clear();
+    }
+}

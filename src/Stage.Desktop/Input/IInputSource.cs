@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Stage.Desktop;
+
+/// <summary>What the desktop input step reads each frame; the window implements it, tests feed their own.</summary>
+public interface IInputSource
+{
+    /// <summary>The cursor in window pixels, (0, 0) at the top-left, y down.</summary>
+    Vector2 MousePosition { get; }
+
+    bool IsMouseButtonDown { get; }
+
+    /// <summary>True while the modifier that turns a drag into a two-finger pinch is held.</summary>
+    bool IsPinchModifierDown { get; }
+
+    int Width { get; }
+
+    int Height { get; }
+
+    bool IsFocused { get; }
+
+    bool IsMinimized { get; }
+
+    bool IsKeyDown(KeyCode key);
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Stage.Desktop;
+
+/// <summary>The open window's mouse, keys and state, read through Raylib.</summary>
+internal sealed class RaylibInputSource : IInputSource
+{
+    public Vector2 MousePosition => Raylib.GetMousePosition();
+
+    public bool IsMouseButtonDown => Raylib.IsMouseButtonDown(MouseButton.Left);
+
+    public bool IsPinchModifierDown => Raylib.IsKeyDown(KeyboardKey.LeftControl);
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    public bool IsFocused => Raylib.IsWindowFocused();
+
+    public bool IsMinimized => Raylib.IsWindowMinimized();
+
+    public bool IsKeyDown(KeyCode key) => KeyMap.TryGet(key, out var k) && Raylib.IsKeyDown(k);
+}

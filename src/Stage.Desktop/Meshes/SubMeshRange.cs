@@ -1,0 +1,4 @@
+namespace Stage.Desktop;
+
+/// <summary>A run of triangles in a mesh's index list that shares one material; Start and Count count indices.</summary>
+public readonly record struct SubMeshRange(int Start, int Count, string Material);

@@ -1,0 +1,45 @@
+namespace Stage.Desktop;
+
+/// <summary>
+/// The vertex stage most programs share. Attribute and matrix names are Raylib's, so its mesh drawing feeds them;
+/// material properties keep the content's names ("_Color", "_MainTex", "_MainTex_ST").
+/// </summary>
+internal static class CommonGlsl
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 _MainTex_ST;
+        out vec2 uv;
+        out vec4 tint;
+        out vec3 normal;
+        out vec3 worldPos;
+        void main()
+        {
+            uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            tint = vertexColor;
+            normal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The fragment inputs matching <see cref="Vertex"/>.</summary>
+    public const string FragmentHeader = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        in vec3 normal;
+        in vec3 worldPos;
+        out vec4 finalColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+
+        """;
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Stage.Desktop;
+
+using Shader = Raylib_cs.Shader;
+
+/// <summary>
+/// Programs by the shader names content uses. Each program is compiled the first time a name needs it (a GL context
+/// must be current then) and kept. A program that fails to compile is one error line and draws with the magenta
+/// fallback from then on; an unknown name draws with the fallback too and is logged once.
+/// </summary>
+public sealed class ShaderLibrary : IDisposable
+{
+    private readonly Log _log;
+    private readonly Dictionary<string, ShaderSource> _sources;
+    private readonly Dictionary<string, (string Program, RenderState State)> _names;
+    private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unknownLogged = new(StringComparer.Ordinal);
+
+    public ShaderLibrary(Log log)
+        : this(log, ShaderTable.Sources, ShaderTable.Names)
+    {
+    }
+
+    internal ShaderLibrary(Log log, IEnumerable<ShaderSource> sources, IReadOnlyDictionary<string, (string, RenderState)> names)
+    {
+        _log = log;
+        _sources = sources.ToDictionary(s => s.Key, StringComparer.Ordinal);
+        _names = new Dictionary<string, (string, RenderState)>(names, StringComparer.Ordinal);
+        if (!_sources.ContainsKey(ShaderTable.FallbackKey))
+        {
+            _sources[ShaderTable.FallbackKey] = ShaderTable.Sources.First(s => s.Key == ShaderTable.FallbackKey);
+        }
+    }
+
+    /// <summary>The content shader names the library knows.</summary>
+    public IEnumerable<string> Names => _names.Keys;
+
+    /// <summary>Lets another name draw like a known one (content that names a shader differently).</summary>
+    public bool Alias(string name, string knownName)
+    {
+        if (!_names.TryGetValue(knownName, out var entry))
+        {
+            return false;
+        }
+
+        _names[name] = entry;
+        return true;
+    }
+
+    /// <summary>The program and render state for a shader name; never null, the fallback when anything is wrong.</summary>
+    public ShaderBinding Get(string name)
+    {
+        if (_names.TryGetValue(name, out var entry))
+        {
+            return new ShaderBinding(name, Program(entry.Program), entry.State);
+        }
+
+        if (_unknownLogged.Add(name))
+        {
+            _log.Warning($"Unknown shader '{name}'; drawing it in magenta.");
+        }
+
+        return new ShaderBinding(name, Program(ShaderTable.FallbackKey), RenderState.Opaque);
+    }
+
+    public void Dispose()
+    {
+        var defaultId = Rlgl.GetShaderIdDefault();
+        foreach (var p in _programs.Values.DistinctBy(p => p.Shader.Id))
+        {
+            if (p.Shader.Id != defaultId)
+            {
+                Raylib.UnloadShader(p.Shader);
+            }
+        }
+
+        _programs.Clear();
+    }
+
+    private ShaderProgram Program(string key)
+    {
+        if (_programs.TryGetValue(key, out var p))
+        {
+            return p;
+        }
+
+        var source = _sources[key];
+        var shader = Raylib.LoadShaderFromMemory(source.Vertex, source.Fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            if (key == ShaderTable.FallbackKey)
+            {
+                _log.Error("The fallback shader failed to compile; drawing with the default shader.");
+                p = new ShaderProgram(key, DefaultShader(), isFallback: true);
+            }
+            else
+            {
+                _log.Error($"Shader '{key}' failed to compile or link; drawing it in magenta.");
+                p = Program(ShaderTable.FallbackKey);
+            }
+        }
+        else
+        {
+            p = new ShaderProgram(key, shader, isFallback: key == ShaderTable.FallbackKey);
+            Prepare(p);
+        }
+
+        _programs[key] = p;
+        return p;
+    }
+
+    private static unsafe Shader DefaultShader() => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+
+    // Uniforms start at zero in GL; these are the values a material without the property expects.
+    private static unsafe void Prepare(ShaderProgram p)
+    {
+        var shader = p.Shader;
+        shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = p.Location("_Color");
+        shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = p.Location("_MainTex");
+        p.SetVector("_Color", Vector4.One);
+        p.SetVector("_MainTex_ST", new Vector4(1, 1, 0, 0));
+        p.SetVector("_FlickerTex_ST", new Vector4(1, 1, 0, 0));
+        p.SetVector("_Tint", Vector4.One);
+        p.SetVector("_TintColor", new Vector4(0.5f));
+        p.SetVector("_SpecColor", new Vector4(0.5f, 0.5f, 0.5f, 1));
+        p.SetVector("_EmissionColor", Vector4.One);
+        p.SetVector("_LightDir", new Vector3(-0.3f, -1f, 0.5f));
+        p.SetFloat("_Exposure", 1f);
+        p.SetFloat("_Shininess", 0.08f);
+        p.SetFloat("_WaveAmount", 0.02f);
+    }
+}

@@ -1,0 +1,144 @@
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Stage.Desktop;
+
+using Image = Raylib_cs.Image;
+
+/// <summary>
+/// GPU copies of engine textures, one per texture instance however many renderers share it. A texture is uploaded
+/// the first time it is drawn and again only when its <see cref="Texture2D.Version"/> has moved on; one not drawn for
+/// <see cref="ReleaseAfterFrames"/> frames is released, and disposing releases all.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture2D> _stale = new();
+    private long _frame;
+
+    public TextureCache(int releaseAfterFrames = 120) => ReleaseAfterFrames = Math.Max(1, releaseAfterFrames);
+
+    public int ReleaseAfterFrames { get; }
+
+    /// <summary>Textures on the GPU now.</summary>
+    public int Count => _entries.Count;
+
+    /// <summary>Uploads made so far, first ones and updates; for checking that sharing works.</summary>
+    public int Uploads { get; private set; }
+
+    public bool Contains(Texture2D texture) => _entries.ContainsKey(texture);
+
+    /// <summary>The GPU texture for an engine texture, uploaded or updated as needed; marks it used this frame.</summary>
+    public RlTexture Get(Texture2D texture)
+    {
+        if (_entries.TryGetValue(texture, out var e))
+        {
+            if (e.Version != texture.Version)
+            {
+                Update(e.Gpu, texture);
+                e.Version = texture.Version;
+                Uploads++;
+            }
+
+            ApplySampling(e, texture);
+            e.LastUsed = _frame;
+            return e.Gpu;
+        }
+
+        e = new Entry(Upload(texture), texture.Version) { LastUsed = _frame };
+        ApplySampling(e, texture);
+        _entries[texture] = e;
+        Uploads++;
+        return e.Gpu;
+    }
+
+    /// <summary>Ends a frame: releases the textures that have gone unused too long.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        _stale.Clear();
+        foreach (var (tex, e) in _entries)
+        {
+            if (_frame - e.LastUsed > ReleaseAfterFrames)
+            {
+                _stale.Add(tex);
+            }
+        }
+
+        foreach (var tex in _stale)
+        {
+            Raylib.UnloadTexture(_entries[tex].Gpu);
+            _entries.Remove(tex);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values)
+        {
+            Raylib.UnloadTexture(e.Gpu);
+        }
+
+        _entries.Clear();
+    }
+
+    private static unsafe RlTexture Upload(Texture2D texture)
+    {
+        fixed (byte* p = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return Raylib.LoadTextureFromImage(image);
+        }
+    }
+
+    private static unsafe void Update(RlTexture gpu, Texture2D texture)
+    {
+        fixed (byte* p = texture.Pixels)
+        {
+            Raylib.UpdateTexture(gpu, p);
+        }
+    }
+
+    private static void ApplySampling(Entry e, Texture2D texture)
+    {
+        if (e.Filter == texture.FilterMode && e.Wrap == texture.WrapMode)
+        {
+            return;
+        }
+
+        e.Filter = texture.FilterMode;
+        e.Wrap = texture.WrapMode;
+        Raylib.SetTextureFilter(e.Gpu, texture.FilterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
+        Raylib.SetTextureWrap(e.Gpu, texture.WrapMode switch
+        {
+            TextureWrapMode.Clamp => TextureWrap.Clamp,
+            TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+            _ => TextureWrap.Repeat,
+        });
+    }
+
+    private sealed class Entry(RlTexture gpu, int version)
+    {
+        public RlTexture Gpu { get; } = gpu;
+
+        public int Version { get; set; } = version;
+
+        public long LastUsed { get; set; }
+
+        public FilterMode? Filter { get; set; }
+
+        public TextureWrapMode? Wrap { get; set; }
+    }
+}

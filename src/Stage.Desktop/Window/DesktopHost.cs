@@ -1,0 +1,129 @@
+using Raylib_cs;
+
+namespace Stage.Desktop;
+
+/// <summary>
+/// Runs an engine in the window. Each frame: input is read, the engine steps with the real (clamped) frame time and
+/// the frame is drawn inside the engine's render phase, so end-of-frame routines find it finished; then it is
+/// presented. F11 toggles full screen; Escape goes to <see cref="DesktopInput.Escape"/> and quits when nothing
+/// handles it. The loop ends when the window is closed or <see cref="Quit"/> is called.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly DesktopWindow _window;
+    private readonly FrameClock _clock;
+    private readonly DrawContext _context;
+    private bool _drawing;
+    private bool _quit;
+
+    public DesktopHost(Engine engine, DesktopWindow window)
+    {
+        _engine = engine;
+        _window = window;
+        _clock = new FrameClock(window.Options.MaxFrameSeconds);
+        Textures = new TextureCache();
+        Shaders = new ShaderLibrary(engine.Log);
+        _context = new DrawContext(engine, Textures, Shaders);
+        Background = new BackgroundPass();
+        Pipeline.Add(Background);
+        Input = new DesktopInput(engine, new RaylibInputSource());
+        Capture = new ScreenCapture(engine.Log);
+        engine.GuiPassByBackend = true;
+        engine.AddFrameHook(FramePhase.Render, DrawFrame);
+    }
+
+    public DrawPipeline Pipeline { get; } = new();
+
+    public BackgroundPass Background { get; }
+
+    public TextureCache Textures { get; }
+
+    public ShaderLibrary Shaders { get; }
+
+    public DesktopInput Input { get; }
+
+    public ScreenCapture Capture { get; }
+
+    public long FramesDrawn { get; private set; }
+
+    public bool QuitRequested => _quit;
+
+    /// <summary>
+    /// Opens the window and runs until it closes. Returns the process exit code: 0, or 1 when no window could open
+    /// (the log says why and names <c>--headless</c>).
+    /// </summary>
+    public static int Run(Engine engine, DesktopOptions options)
+    {
+        using var window = DesktopWindow.Open(options, engine.Log);
+        if (window is null)
+        {
+            return 1;
+        }
+
+        using var host = new DesktopHost(engine, window);
+        host.Run();
+        return 0;
+    }
+
+    public void Run()
+    {
+        _quit = false;
+        while (!_quit && !_window.CloseRequested)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Ends the loop after the current frame.</summary>
+    public void Quit() => _quit = true;
+
+    /// <summary>One frame: input, the engine's step (which draws), present.</summary>
+    public void RunFrame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            _window.ToggleFullscreen();
+        }
+
+        Input.Poll();
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !Input.HasEscapeHandler)
+        {
+            Quit();
+        }
+
+        _engine.Step(_clock.Tick());
+        if (!_drawing)
+        {
+            // The render hook did not run (or was removed): still present, so the window keeps answering.
+            Raylib.BeginDrawing();
+        }
+
+        Raylib.EndDrawing();
+        _drawing = false;
+        Textures.EndFrame();
+        FramesDrawn++;
+    }
+
+    public void Dispose()
+    {
+        _engine.RemoveFrameHook(FramePhase.Render, DrawFrame);
+        _engine.GuiPassByBackend = false;
+        Textures.Dispose();
+        Shaders.Dispose();
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        _drawing = true;
+        _context.Width = _window.Width;
+        _context.Height = _window.Height;
+        _context.Frame = FramesDrawn;
+        Pipeline.Draw(_context);
+        Rlgl.DrawRenderBatchActive();
+
+        // The GUI pass's callbacks run here, after the other layers; the pass that draws what they build comes later.
+        _engine.RunGuiPass();
+    }
+}

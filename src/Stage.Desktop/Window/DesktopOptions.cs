@@ -1,0 +1,20 @@
+namespace Stage.Desktop;
+
+/// <summary>How the window opens and how the frame loop measures time.</summary>
+public sealed record DesktopOptions
+{
+    public string Title { get; init; } = "Veq";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public int MinWidth { get; init; } = 480;
+
+    public int MinHeight { get; init; } = 320;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>The longest frame step: a stall (a drag of the window, a debugger stop) is not replayed as one jump.</summary>
+    public double MaxFrameSeconds { get; init; } = 0.1;
+}

@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+
+namespace Stage.Desktop;
+
+/// <summary>
+/// Asks X whether the display in DISPLAY answers. Raylib crashes the process when it cannot reach the display, so
+/// this is checked before the window is created.
+/// </summary>
+internal static partial class X11Probe
+{
+    /// <summary>Null when the display answers, otherwise the problem.</summary>
+    public static string? Problem(string display)
+    {
+        try
+        {
+            var handle = XOpenDisplay(display);
+            if (handle == IntPtr.Zero)
+            {
+                return $"Cannot open a window: the display '{display}' does not answer. Run with --headless to start without a window.";
+            }
+
+            _ = XCloseDisplay(handle);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return "Cannot open a window: the X11 library (libX11.so.6) is not installed. Run with --headless to start without a window.";
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

@@ -1,0 +1,22 @@
+namespace Stage.Desktop.Tests;
+
+internal sealed class FakeInputSource : IInputSource
+{
+    public HashSet<KeyCode> Keys { get; } = new();
+
+    public Vector2 MousePosition { get; set; }
+
+    public bool IsMouseButtonDown { get; set; }
+
+    public bool IsPinchModifierDown { get; set; }
+
+    public int Width { get; set; } = 800;
+
+    public int Height { get; set; } = 600;
+
+    public bool IsFocused { get; set; } = true;
+
+    public bool IsMinimized { get; set; }
+
+    public bool IsKeyDown(KeyCode key) => Keys.Contains(key);
+}
