@@ -143,8 +143,16 @@ public sealed class EventSystem
 
     private List<Canvas> DrawOrder()
     {
-        var list = _canvases.Where(c => c.IsAlive).ToList();
-        list.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Serial.CompareTo(b.Serial));
+        var list = new List<Canvas>(_canvases.Count);
+        foreach (var c in _canvases)
+        {
+            if (c.IsAlive)
+            {
+                list.Add(c);
+            }
+        }
+
+        list.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Serial.CompareTo(b.Serial));
         return list;
     }
 
@@ -159,16 +167,21 @@ public sealed class EventSystem
             Follow(touch);
         }
 
-        foreach (var id in _pointers.Keys.Where(id => !_seen.Contains(id)).ToArray())
+        if (_pointers.Count > 0 && _pointers.Keys.Any(id => !_seen.Contains(id)))
         {
-            Release(_pointers[id], click: false);
-            _pointers.Remove(id);
+            foreach (var id in _pointers.Keys.Where(id => !_seen.Contains(id)).ToArray())
+            {
+                Release(_pointers[id], click: false);
+                _pointers.Remove(id);
+            }
         }
 
         UpdateHover(input);
-        foreach (var s in _selectables.ToArray())
+
+        // By index, so refreshing the tints copies nothing each frame.
+        for (var i = 0; i < _selectables.Count; i++)
         {
-            s.RefreshTint();
+            _selectables[i].RefreshTint();
         }
     }
 
