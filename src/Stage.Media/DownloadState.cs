@@ -1,0 +1,9 @@
+namespace Stage.Media;
+
+public enum DownloadState
+{
+    Idle,
+    Downloading,
+    Done,
+    Failed,
+}

@@ -1,0 +1,35 @@
+namespace Stage.Media;
+
+/// <summary>
+/// The decoder until films are decoded: it opens any URL and any existing file, draws no frames and knows no
+/// length unless one is given, so a player on it keeps its state and clock exactly as with real films.
+/// </summary>
+public sealed class NullVideoDecoder : IVideoDecoder
+{
+    public NullVideoDecoder(double? durationSeconds = null) => DurationSeconds = durationSeconds;
+
+    /// <summary>The length every opened video reports; null for unknown (the video then never ends).</summary>
+    public double? DurationSeconds { get; set; }
+
+    /// <summary>The sources opened so far, in order.</summary>
+    public List<string> Opened { get; } = new();
+
+    public VideoInfo? Open(string source, out string? error)
+    {
+        if (!VideoPaths.IsUrl(source) && !File.Exists(source))
+        {
+            error = "no such file";
+            return null;
+        }
+
+        Opened.Add(source);
+        error = null;
+        return new VideoInfo(DurationSeconds, 0, 0);
+    }
+
+    public bool ReadFrame(double seconds, Texture2D target) => false;
+
+    public void Close()
+    {
+    }
+}
