@@ -24,9 +24,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public RaylibAudioOutput()
     {
-        // Stereo is the widest the device mixes; wider clips are fed as they are and the buffer is sized for them.
+        // Room for clips of up to eight channels; the device converts them to its own layout.
         _scratch = new float[BufferFrames * 8];
-        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
     }
 
     /// <summary>Streams made and not yet released (playing or idle).</summary>
@@ -228,7 +227,10 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             return stack.Pop();
         }
 
+        // The buffer size is a device-wide default: set for these streams only, then given back to Raylib's own.
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         var stream = Raylib.LoadAudioStream((uint)rate, 32, (uint)channels);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
         if (!Raylib.IsAudioStreamValid(stream))
         {
             return null;
