@@ -26,7 +26,7 @@ public sealed class DesktopHost : IDisposable
         Shaders = new ShaderLibrary(engine.Log);
         _context = new DrawContext(engine, Textures, Shaders);
         Background = new BackgroundPass();
-        Pipeline.Add(Background);
+        BuildPipeline();
         Input = new DesktopInput(engine, new RaylibInputSource());
         Capture = new ScreenCapture(engine.Log);
         engine.GuiPassByBackend = true;
@@ -34,6 +34,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     public DrawPipeline Pipeline { get; } = new();
+
+    /// <summary>Raised once a frame when it is fully drawn and not yet presented: the place to read it back.</summary>
+    public event Action? FrameDrawn;
 
     public BackgroundPass Background { get; }
 
@@ -99,6 +102,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
         }
 
+        FrameDrawn?.Invoke();
         Raylib.EndDrawing();
         _drawing = false;
         Textures.EndFrame();
@@ -113,6 +117,15 @@ public sealed class DesktopHost : IDisposable
         Shaders.Dispose();
     }
 
+    /// <summary>
+    /// The passes in drawing order: the camera image (a plain colour until the AR layer fills it), then the 3D scene
+    /// from the AR camera, the UI canvases and the GUI's draw list as those passes are added here.
+    /// </summary>
+    private void BuildPipeline()
+    {
+        Pipeline.Add(Background);
+    }
+
     private void DrawFrame()
     {
         Raylib.BeginDrawing();
@@ -120,6 +133,13 @@ public sealed class DesktopHost : IDisposable
         _context.Width = _window.Width;
         _context.Height = _window.Height;
         _context.Frame = FramesDrawn;
+
+        // Until the AR layer hands over camera frames, the view shows the main camera's clear colour.
+        if (Background.Texture is null && Camera.Main(_engine) is { ClearFlags: CameraClearFlags.SolidColor or CameraClearFlags.Skybox } camera)
+        {
+            Background.Color = camera.BackgroundColor with { a = 1f };
+        }
+
         Pipeline.Draw(_context);
         Rlgl.DrawRenderBatchActive();
 

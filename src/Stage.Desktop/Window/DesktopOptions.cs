@@ -15,6 +15,9 @@ public sealed record DesktopOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>Shrink the asked size, keeping its shape, when it does not fit on the screen.</summary>
+    public bool FitToScreen { get; init; }
+
     /// <summary>The longest frame step: a stall (a drag of the window, a debugger stop) is not replayed as one jump.</summary>
     public double MaxFrameSeconds { get; init; } = 0.1;
 }

@@ -33,7 +33,8 @@ public sealed class DesktopWindow : IDisposable
         }
 
         var problem = MissingDisplay(Environment.GetEnvironmentVariable);
-        if (problem is null && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        var x11 = problem is null && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (x11)
         {
             problem = X11Probe.Problem(Environment.GetEnvironmentVariable("DISPLAY")!);
         }
@@ -46,7 +47,13 @@ public sealed class DesktopWindow : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var (width, height) = (options.Width, options.Height);
+        if (options.FitToScreen && x11 && X11Probe.ScreenSize(Environment.GetEnvironmentVariable("DISPLAY")!) is { } screen)
+        {
+            (width, height) = FitSize(width, height, screen.Width, screen.Height);
+        }
+
+        Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("Cannot open a window (the display or its OpenGL driver refused). Run with --headless to start without a window.");
@@ -72,6 +79,21 @@ public sealed class DesktopWindow : IDisposable
         OperatingSystem.IsLinux() && string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
             ? "Cannot open a window: there is no display (DISPLAY is not set). Run with --headless to start without a window."
             : null;
+
+    /// <summary>
+    /// The size to open at: as asked when it fits in nine tenths of the screen (room for a title bar and panels),
+    /// otherwise shrunk to fit, keeping its shape.
+    /// </summary>
+    internal static (int Width, int Height) FitSize(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0)
+        {
+            return (width, height);
+        }
+
+        var scale = Math.Min(1.0, Math.Min(screenWidth * 0.9 / width, screenHeight * 0.9 / height));
+        return scale >= 1.0 ? (width, height) : ((int)Math.Round(width * scale), (int)Math.Round(height * scale));
+    }
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 

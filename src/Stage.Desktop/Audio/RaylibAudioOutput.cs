@@ -1,0 +1,283 @@
+using Raylib_cs;
+
+namespace Stage.Desktop;
+
+/// <summary>
+/// Plays the engine's voices on Raylib's audio device. Each voice gets its own audio stream fed from the clip's
+/// float samples a buffer at a time: overlapping one-shots are simply more streams, a seek refills from the new
+/// place, looping wraps the read position, and a long clip is never copied to the device whole. The engine keeps
+/// the time; this only follows what each voice says once a frame. Idle streams are kept per sample format for the
+/// next voice and released beyond a few.
+/// </summary>
+public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
+{
+    /// <summary>Frames per half of a stream's double buffer: about 90 ms at 44.1 kHz, more than a slow frame.</summary>
+    public const int BufferFrames = 4096;
+
+    /// <summary>Idle streams kept per sample format.</summary>
+    public const int IdlePerFormat = 4;
+
+    private readonly Dictionary<AudioVoice, StreamVoice> _playing = new();
+    private readonly Dictionary<(int Rate, int Channels), Stack<AudioStream>> _idle = new();
+    private readonly float[] _scratch;
+    private bool _disposed;
+
+    public RaylibAudioOutput()
+    {
+        // Room for clips of up to eight channels; the device converts them to its own layout.
+        _scratch = new float[BufferFrames * 8];
+    }
+
+    /// <summary>Streams made and not yet released (playing or idle).</summary>
+    public int StreamCount { get; private set; }
+
+    /// <summary>Voices that have a stream now.</summary>
+    public int PlayingCount => _playing.Count;
+
+    /// <summary>
+    /// Plugs an output into the engine when the device opened; without one the engine keeps its silent output (the
+    /// device already said so once) and this gives null.
+    /// </summary>
+    public static RaylibAudioOutput? Install(Engine engine, RaylibAudio device)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(device);
+        if (!device.Available)
+        {
+            return null;
+        }
+
+        var output = new RaylibAudioOutput();
+        engine.Audio.Output = output;
+        return output;
+    }
+
+    /// <summary>True while the voice's stream sounds on the device (not paused, not stopped).</summary>
+    public bool IsSounding(AudioVoice voice) =>
+        _playing.TryGetValue(voice, out var s) && Raylib.IsAudioStreamPlaying(s.Stream);
+
+    /// <summary>The device stream a voice plays on now, for checks.</summary>
+    internal AudioStream? StreamOf(AudioVoice voice) => _playing.TryGetValue(voice, out var s) ? s.Stream : null;
+
+    public void Start(AudioVoice voice)
+    {
+        ArgumentNullException.ThrowIfNull(voice);
+        if (_disposed || _playing.ContainsKey(voice) || voice.Clip.Samples == 0 || voice.Clip.Channels > 8)
+        {
+            return;
+        }
+
+        var stream = Rent(voice.Clip.Frequency, voice.Clip.Channels);
+        if (stream is null)
+        {
+            return;
+        }
+
+        var s = new StreamVoice(stream.Value, voice);
+        _playing[voice] = s;
+        Restart(s, voice);
+    }
+
+    public void Stop(AudioVoice voice)
+    {
+        ArgumentNullException.ThrowIfNull(voice);
+        if (_playing.Remove(voice, out var s))
+        {
+            Raylib.StopAudioStream(s.Stream);
+            Return(s.Stream, voice.Clip);
+        }
+    }
+
+    public void Update(AudioVoice voice)
+    {
+        ArgumentNullException.ThrowIfNull(voice);
+        if (!_playing.TryGetValue(voice, out var s))
+        {
+            return;
+        }
+
+        if (voice.SeekCount != s.SeekCount)
+        {
+            Restart(s, voice);
+            return;
+        }
+
+        Apply(s, voice);
+        if (s.Paused != voice.IsPaused)
+        {
+            s.Paused = voice.IsPaused;
+            if (s.Paused)
+            {
+                Raylib.PauseAudioStream(s.Stream);
+            }
+            else
+            {
+                Raylib.ResumeAudioStream(s.Stream);
+            }
+        }
+
+        if (!s.Paused)
+        {
+            Feed(s, voice);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var s in _playing.Values)
+        {
+            Raylib.UnloadAudioStream(s.Stream);
+        }
+
+        foreach (var stack in _idle.Values)
+        {
+            foreach (var stream in stack)
+            {
+                Raylib.UnloadAudioStream(stream);
+            }
+        }
+
+        _playing.Clear();
+        _idle.Clear();
+        StreamCount = 0;
+    }
+
+    /// <summary>Starts the stream over from the voice's position: both halves refilled, then played.</summary>
+    private void Restart(StreamVoice s, AudioVoice voice)
+    {
+        // Stopping empties both halves and rewinds the device's cursor, so old sound is not heard after the jump.
+        Raylib.StopAudioStream(s.Stream);
+        s.SeekCount = voice.SeekCount;
+        s.Frame = (long)Math.Round(voice.Time * voice.Clip.Frequency);
+        s.Paused = voice.IsPaused;
+        Apply(s, voice);
+        Feed(s, voice);
+        Raylib.PlayAudioStream(s.Stream);
+        if (s.Paused)
+        {
+            Raylib.PauseAudioStream(s.Stream);
+        }
+    }
+
+    private static void Apply(StreamVoice s, AudioVoice voice)
+    {
+        var volume = Math.Clamp(voice.Volume, 0f, 1f);
+        if (volume != s.Volume)
+        {
+            s.Volume = volume;
+            Raylib.SetAudioStreamVolume(s.Stream, volume);
+        }
+
+        // A pitch of 0 would stall the device's resampler; the engine holds such a voice still anyway.
+        var pitch = Math.Max(voice.Pitch, 0.01f);
+        if (pitch != s.Pitch)
+        {
+            s.Pitch = pitch;
+            Raylib.SetAudioStreamPitch(s.Stream, pitch);
+        }
+    }
+
+    /// <summary>Fills every half the device has finished with the next samples (silence after a clip that ends).</summary>
+    private unsafe void Feed(StreamVoice s, AudioVoice voice)
+    {
+        var clip = voice.Clip;
+        var channels = clip.Channels;
+        var total = (long)clip.Samples;
+        var span = _scratch.AsSpan(0, BufferFrames * channels);
+        // At most both halves: a device that drains faster than real time must not keep this loop going.
+        for (var half = 0; half < 2 && Raylib.IsAudioStreamProcessed(s.Stream); half++)
+        {
+            var written = 0;
+            while (written < BufferFrames)
+            {
+                if (s.Frame >= total)
+                {
+                    if (!voice.Loop)
+                    {
+                        break;
+                    }
+
+                    s.Frame %= total;
+                }
+
+                var n = (int)Math.Min(BufferFrames - written, total - s.Frame);
+                clip.Data.AsSpan((int)(s.Frame * channels), n * channels).CopyTo(span[(written * channels)..]);
+                written += n;
+                s.Frame += n;
+            }
+
+            span[(written * channels)..].Clear();
+            fixed (float* p = span)
+            {
+                Raylib.UpdateAudioStream(s.Stream, p, BufferFrames);
+            }
+        }
+    }
+
+    private AudioStream? Rent(int rate, int channels)
+    {
+        if (_idle.TryGetValue((rate, channels), out var stack) && stack.Count > 0)
+        {
+            return stack.Pop();
+        }
+
+        // The buffer size is a device-wide default: set for these streams only, then given back to Raylib's own.
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        var stream = Raylib.LoadAudioStream((uint)rate, 32, (uint)channels);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            return null;
+        }
+
+        StreamCount++;
+        return stream;
+    }
+
+    private void Return(AudioStream stream, AudioClip clip)
+    {
+        var key = (clip.Frequency, clip.Channels);
+        if (!_idle.TryGetValue(key, out var stack))
+        {
+            stack = new Stack<AudioStream>();
+            _idle[key] = stack;
+        }
+
+        if (stack.Count < IdlePerFormat)
+        {
+            stack.Push(stream);
+            return;
+        }
+
+        Raylib.UnloadAudioStream(stream);
+        StreamCount--;
+    }
+
+    private sealed class StreamVoice
+    {
+        public StreamVoice(AudioStream stream, AudioVoice voice)
+        {
+            Stream = stream;
+            SeekCount = voice.SeekCount;
+        }
+
+        public AudioStream Stream { get; }
+
+        public int SeekCount { get; set; }
+
+        /// <summary>The next clip frame to hand to the device.</summary>
+        public long Frame { get; set; }
+
+        public bool Paused { get; set; }
+
+        public float Volume { get; set; } = -1f;
+
+        public float Pitch { get; set; } = -1f;
+    }
+}
