@@ -187,6 +187,7 @@ public static class Program
     /// <summary>Registers the app's components, plugs in the vector pictures and loads the start-up scene.</summary>
     private static bool Prepare(Engine engine, AppOptions options)
     {
+        engine.Kinds.RegisterAssembly(typeof(Stage.Media.VideoPlayer).Assembly);
         engine.Kinds.RegisterAssembly(typeof(Program).Assembly);
         SkiaVectorRasterizer.Install(engine);
         if (!engine.Scenes.LoadBuildList(Path.Combine(options.ContentDir, "scenes", "build.yaml")) || engine.Scenes.BuildList.Count == 0)
