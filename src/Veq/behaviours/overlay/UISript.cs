@@ -9,7 +9,7 @@ namespace Veq.Behaviours.Overlay;
 public class UISript : Behaviour
 {
     /// <summary>The instance created last. Each new instance takes over; nothing clears it.</summary>
-    public static UISript? Instance { get; private set; }
+    public static UISript? Instance { get; internal set; }
 
     /// <summary>The overlay that holds the video controls.</summary>
     public SceneObject? TempCanvas { get; set; }
