@@ -27,6 +27,11 @@ public sealed class DesktopHost : IDisposable
         _context = new DrawContext(engine, Textures, Shaders);
         Background = new BackgroundPass();
         Pipeline.Add(Background);
+        Fonts = new FontLibrary(engine.Log);
+        Ui = new UiPass(Fonts);
+        Pipeline.Add(Ui);
+        Gui = new GuiPass(Fonts);
+        AfterGui.Add(Gui);
         Input = new DesktopInput(engine, new RaylibInputSource());
         Capture = new ScreenCapture(engine.Log);
         engine.GuiPassByBackend = true;
@@ -35,7 +40,16 @@ public sealed class DesktopHost : IDisposable
 
     public DrawPipeline Pipeline { get; } = new();
 
+    /// <summary>Passes drawn after the engine's GUI pass ran, over everything: what that pass built this frame.</summary>
+    public DrawPipeline AfterGui { get; } = new();
+
     public BackgroundPass Background { get; }
+
+    public UiPass Ui { get; }
+
+    public GuiPass Gui { get; }
+
+    public FontLibrary Fonts { get; }
 
     public TextureCache Textures { get; }
 
@@ -111,6 +125,7 @@ public sealed class DesktopHost : IDisposable
         _engine.GuiPassByBackend = false;
         Textures.Dispose();
         Shaders.Dispose();
+        Fonts.Dispose();
     }
 
     private void DrawFrame()
@@ -123,7 +138,9 @@ public sealed class DesktopHost : IDisposable
         Pipeline.Draw(_context);
         Rlgl.DrawRenderBatchActive();
 
-        // The GUI pass's callbacks run here, after the other layers; the pass that draws what they build comes later.
+        // The GUI pass's callbacks run here, after the other layers; what they build is drawn right after.
         _engine.RunGuiPass();
+        AfterGui.Draw(_context);
+        Rlgl.DrawRenderBatchActive();
     }
 }
