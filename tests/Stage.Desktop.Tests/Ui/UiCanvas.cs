@@ -38,12 +38,16 @@ internal sealed class UiCanvas : IDisposable
         return image;
     }
 
-    /// <summary>Draws a frame and reads it back at its end, as the snapshot does.</summary>
-    public Texture2D Capture()
+    /// <summary>Draws a frame and reads it back at its end, as the snapshot does; <paramref name="also"/> runs then too.</summary>
+    public Texture2D Capture(Action? also = null)
     {
         Texture2D? shot = null;
         var capturer = new SceneObject(_w.Engine, "capturer").AddComponent<EndOfFrameCapture>();
-        capturer.Capture = () => shot = _w.Host.Capture.CaptureFrame();
+        capturer.Capture = () =>
+        {
+            shot = _w.Host.Capture.CaptureFrame();
+            also?.Invoke();
+        };
         _w.Host.RunFrame();
         _w.Host.RunFrame();
         EngineObject.Destroy(capturer.SceneObject);
