@@ -26,6 +26,9 @@ public sealed class DesktopHost : IDisposable
         Shaders = new ShaderLibrary(engine.Log);
         _context = new DrawContext(engine, Textures, Shaders);
         Background = new BackgroundPass();
+        Fonts = new FontLibrary(engine.Log);
+        Ui = new UiPass(Fonts);
+        Gui = new GuiPass(Fonts);
         BuildPipeline();
         Input = new DesktopInput(engine, new RaylibInputSource());
         Capture = new ScreenCapture(engine.Log);
@@ -38,7 +41,16 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Raised once a frame when it is fully drawn and not yet presented: the place to read it back.</summary>
     public event Action? FrameDrawn;
 
+    /// <summary>Passes drawn after the engine's GUI pass ran, over everything: what that pass built this frame.</summary>
+    public DrawPipeline AfterGui { get; } = new();
+
     public BackgroundPass Background { get; }
+
+    public UiPass Ui { get; }
+
+    public GuiPass Gui { get; }
+
+    public FontLibrary Fonts { get; }
 
     public TextureCache Textures { get; }
 
@@ -115,15 +127,19 @@ public sealed class DesktopHost : IDisposable
         _engine.GuiPassByBackend = false;
         Textures.Dispose();
         Shaders.Dispose();
+        Fonts.Dispose();
     }
 
     /// <summary>
     /// The passes in drawing order: the camera image (a plain colour until the AR layer fills it), then the 3D scene
     /// from the AR camera, the UI canvases and the GUI's draw list as those passes are added here.
     /// </summary>
+    /// <summary>The frame's passes in drawing order: camera image, 3D scene, UI canvases; the GUI after its pass.</summary>
     private void BuildPipeline()
     {
         Pipeline.Add(Background);
+        Pipeline.Add(Ui);
+        AfterGui.Add(Gui);
     }
 
     private void DrawFrame()
@@ -143,7 +159,9 @@ public sealed class DesktopHost : IDisposable
         Pipeline.Draw(_context);
         Rlgl.DrawRenderBatchActive();
 
-        // The GUI pass's callbacks run here, after the other layers; the pass that draws what they build comes later.
+        // The GUI pass's callbacks run here, after the other layers; what they build is drawn right after.
         _engine.RunGuiPass();
+        AfterGui.Draw(_context);
+        Rlgl.DrawRenderBatchActive();
     }
 }
