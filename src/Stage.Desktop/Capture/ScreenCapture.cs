@@ -2,8 +2,6 @@ using Raylib_cs;
 
 namespace Stage.Desktop;
 
-using Image = Raylib_cs.Image;
-
 /// <summary>
 /// Reads the drawn frame back: call it once the frame is drawn and before it is presented (an end-of-frame routine).
 /// Files are PNG or JPG by extension, written to a temporary file in the same folder and then renamed, so a reader
@@ -64,14 +62,7 @@ public sealed class ScreenCapture
             bool written;
             fixed (byte* p = texture.Pixels)
             {
-                var image = new Image
-                {
-                    Data = p,
-                    Width = texture.Width,
-                    Height = texture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
+                var image = ImageView.Over(p, texture.Width, texture.Height);
                 written = Raylib.ExportImage(image, temp);
             }
 

@@ -3,8 +3,6 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Stage.Desktop;
 
-using Image = Raylib_cs.Image;
-
 /// <summary>
 /// GPU copies of engine textures, one per texture instance however many renderers share it. A texture is uploaded
 /// the first time it is drawn and again only when its <see cref="Texture2D.Version"/> has moved on; one not drawn for
@@ -86,14 +84,7 @@ public sealed class TextureCache : IDisposable
     {
         fixed (byte* p = texture.Pixels)
         {
-            var image = new Image
-            {
-                Data = p,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
+            var image = ImageView.Over(p, texture.Width, texture.Height);
             return Raylib.LoadTextureFromImage(image);
         }
     }

@@ -171,26 +171,7 @@ public static partial class AnimationUtils
         ToolkitReport.Log.Info($"{ToolkitReport.Prefix(Class, nameof(RewindAnimation))}{animation} from {name} has been reset.");
     }
 
-    private static SceneObject? Named(string operation, string obj)
-    {
-        var go = ToolkitReport.Find(obj);
-        if (go is null)
-        {
-            ToolkitReport.NotFound(Class, operation, obj);
-        }
+    private static SceneObject? Named(string operation, string obj) => ToolkitReport.Named(Class, operation, obj);
 
-        return go;
-    }
-
-    /// <summary>A by-reference form handed no object has no name to report, so it says so and does nothing.</summary>
-    private static bool Given(string operation, SceneObject? obj)
-    {
-        if (obj is null)
-        {
-            ToolkitReport.Log.Error(ToolkitReport.Prefix(Class, operation) + "no object was given (null).");
-            return false;
-        }
-
-        return true;
-    }
+    private static bool Given(string operation, SceneObject? obj) => ToolkitReport.Given(Class, operation, obj);
 }

@@ -24,4 +24,28 @@ internal static class ToolkitReport
     /// <summary>The not-found report at error level: prefix, name, fixed suffix.</summary>
     public static void NotFound(string className, string operation, string name) =>
         Log.Error(Prefix(className, operation) + name + NotFoundSuffix);
+
+    /// <summary>The by-name lookup of an operation: the object, or null after the not-found report.</summary>
+    public static SceneObject? Named(string className, string operation, string name)
+    {
+        var found = Find(name);
+        if (found is null)
+        {
+            NotFound(className, operation, name);
+        }
+
+        return found;
+    }
+
+    /// <summary>A by-reference form handed no object has no name to report, so it says so and does nothing.</summary>
+    public static bool Given(string className, string operation, SceneObject? obj)
+    {
+        if (obj is null)
+        {
+            Log.Error(Prefix(className, operation) + "no object was given (null).");
+            return false;
+        }
+
+        return true;
+    }
 }
