@@ -27,6 +27,11 @@ public sealed class DesktopHost : IDisposable
         _context = new DrawContext(engine, Textures, Shaders);
         Background = new BackgroundPass();
         Pipeline.Add(Background);
+        Scene = new ScenePass();
+        Pipeline.InsertAfter(Background.Name, Scene);
+
+        // Mesh files load through the window's loaders (glTF needs its GL context).
+        MeshAssets.Register(engine);
         Input = new DesktopInput(engine, new RaylibInputSource());
         Capture = new ScreenCapture(engine.Log);
         engine.GuiPassByBackend = true;
@@ -36,6 +41,8 @@ public sealed class DesktopHost : IDisposable
     public DrawPipeline Pipeline { get; } = new();
 
     public BackgroundPass Background { get; }
+
+    public ScenePass Scene { get; }
 
     public TextureCache Textures { get; }
 
@@ -109,6 +116,7 @@ public sealed class DesktopHost : IDisposable
     {
         _engine.RemoveFrameHook(FramePhase.Render, DrawFrame);
         _engine.GuiPassByBackend = false;
+        Scene.Dispose();
         Textures.Dispose();
         Shaders.Dispose();
     }
