@@ -267,8 +267,9 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
         var binding = Binding(context, material);
         binding.State.Begin();
-        QuadBatch.Begin(binding.Program, context.Textures.Get(tex).Id, out var saved);
+        QuadBatch.Begin(binding.Program, out var saved);
         _binder!.Bind(binding.Program, material, view, batchTexture: true);
+        QuadBatch.Open(context.Textures.Get(tex).Id);
         QuadBatch.Quad(
             Corner(left, bottom), Corner(right, bottom), Corner(right, top), Corner(left, top),
             new Vector4(u0, tTop, u1, tBottom),
@@ -288,8 +289,9 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
         var binding = Binding(context, material);
         binding.State.Begin();
-        QuadBatch.Begin(binding.Program, context.Textures.Get(tex).Id, out var saved);
+        QuadBatch.Begin(binding.Program, out var saved);
         _binder!.Bind(binding.Program, material, view, batchTexture: true);
+        QuadBatch.Open(context.Textures.Get(tex).Id);
         var uv = new Vector4(0f, 0f, 1f, 1f);
         foreach (ref readonly var p in system.Particles)
         {

@@ -13,12 +13,19 @@ internal static class QuadBatch
 {
     private const int Quads = 0x0007;
 
-    public static unsafe void Begin(ShaderProgram program, uint textureId, out int savedColorLoc)
+    /// <summary>Makes the program current, so the uniforms set next land in it before the batch draws with it.</summary>
+    public static unsafe void Begin(ShaderProgram program, out int savedColorLoc)
     {
         var shader = program.Shader;
         savedColorLoc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
         Raylib.BeginShaderMode(shader);
+        Rlgl.EnableShader(shader.Id);
+    }
+
+    /// <summary>Starts the quads, once the uniforms are set.</summary>
+    public static void Open(uint textureId)
+    {
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(Quads);
     }
