@@ -12,6 +12,9 @@ public static class SpaceConversion
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
+    // The engine's clip depth runs 0 to 1, GL's -1 to 1: z' = 2z - w.
+    private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+
     /// <summary>A point or direction from Raylib space to engine space (the mirror is its own inverse).</summary>
     public static Vector3 ToEngine(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -21,6 +24,16 @@ public static class SpaceConversion
     public static Matrix4x4 ToRaylib(Matrix4x4 m) => Mirror * m * Mirror;
 
     public static Matrix4x4 ToEngine(Matrix4x4 m) => Mirror * m * Mirror;
+
+    /// <summary>
+    /// An engine projection (left-handed view space to clip space with depth 0 to 1, see <c>Camera</c>) as one that
+    /// takes Raylib view space to GL clip space. Works for any projection that follows the engine's convention,
+    /// also a tracker's.
+    /// </summary>
+    public static Matrix4x4 ProjectionToRaylib(Matrix4x4 projection) => Mirror * projection * DepthToGl;
+
+    /// <summary>A row-vector matrix as Raylib takes it (column-vector maths, so the transpose).</summary>
+    public static Matrix4x4 ForRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
 
     /// <summary>A texture coordinate with v = 0 at the top (Raylib, glTF) to v = 0 at the bottom (engine, OBJ).</summary>
     public static Vector2 FlipV(Vector2 uv) => new(uv.X, 1f - uv.Y);

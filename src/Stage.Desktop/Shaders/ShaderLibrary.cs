@@ -65,6 +65,9 @@ public sealed class ShaderLibrary : IDisposable
         return new ShaderBinding(name, Program(ShaderTable.FallbackKey), RenderState.Opaque);
     }
 
+    /// <summary>The magenta stand-in, for a material without a shader.</summary>
+    public ShaderBinding Fallback => new(ShaderTable.FallbackKey, Program(ShaderTable.FallbackKey), RenderState.Opaque);
+
     public void Dispose()
     {
         var defaultId = Rlgl.GetShaderIdDefault();
@@ -103,7 +106,7 @@ public sealed class ShaderLibrary : IDisposable
         }
         else
         {
-            p = new ShaderProgram(key, shader, isFallback: key == ShaderTable.FallbackKey);
+            p = new ShaderProgram(key, shader, isFallback: key == ShaderTable.FallbackKey, ShaderUniform.Parse(source.Vertex, source.Fragment));
             Prepare(p);
         }
 
@@ -119,16 +122,21 @@ public sealed class ShaderLibrary : IDisposable
         var shader = p.Shader;
         shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = p.Location("_Color");
         shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = p.Location("_MainTex");
-        p.SetVector("_Color", Vector4.One);
         p.SetVector("_MainTex_ST", new Vector4(1, 1, 0, 0));
         p.SetVector("_FlickerTex_ST", new Vector4(1, 1, 0, 0));
-        p.SetVector("_Tint", Vector4.One);
-        p.SetVector("_TintColor", new Vector4(0.5f));
-        p.SetVector("_SpecColor", new Vector4(0.5f, 0.5f, 0.5f, 1));
-        p.SetVector("_EmissionColor", Vector4.One);
         p.SetVector("_LightDir", new Vector3(-0.3f, -1f, 0.5f));
-        p.SetFloat("_Exposure", 1f);
-        p.SetFloat("_Shininess", 0.08f);
-        p.SetFloat("_WaveAmount", 0.02f);
+        foreach (var u in p.Uniforms)
+        {
+            var d = UniformDefaults.Get(u.Name);
+            switch (u.Type)
+            {
+                case "vec4":
+                    p.SetVector(u.Name, d);
+                    break;
+                case "float":
+                    p.SetFloat(u.Name, d.X);
+                    break;
+            }
+        }
     }
 }

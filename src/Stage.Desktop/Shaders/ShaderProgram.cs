@@ -13,12 +13,16 @@ public sealed class ShaderProgram
 {
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
 
-    internal ShaderProgram(string key, Shader shader, bool isFallback)
+    internal ShaderProgram(string key, Shader shader, bool isFallback, IReadOnlyList<ShaderUniform>? uniforms = null)
     {
         Key = key;
         Shader = shader;
         IsFallback = isFallback;
+        Uniforms = uniforms ?? [];
     }
+
+    /// <summary>The uniforms the program's code declares; the renderer fills each from the material by name.</summary>
+    public IReadOnlyList<ShaderUniform> Uniforms { get; }
 
     /// <summary>The library's key of the GLSL program.</summary>
     public string Key { get; }

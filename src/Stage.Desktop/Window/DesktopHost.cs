@@ -26,10 +26,14 @@ public sealed class DesktopHost : IDisposable
         Shaders = new ShaderLibrary(engine.Log);
         _context = new DrawContext(engine, Textures, Shaders);
         Background = new BackgroundPass();
+        Scene = new ScenePass();
         Fonts = new FontLibrary(engine.Log);
         Ui = new UiPass(Fonts);
         Gui = new GuiPass(Fonts);
         BuildPipeline();
+
+        // Mesh files load through the window's loaders (glTF needs its GL context).
+        MeshAssets.Register(engine);
         Input = new DesktopInput(engine, new RaylibInputSource());
         Capture = new ScreenCapture(engine.Log);
         engine.GuiPassByBackend = true;
@@ -45,6 +49,8 @@ public sealed class DesktopHost : IDisposable
     public DrawPipeline AfterGui { get; } = new();
 
     public BackgroundPass Background { get; }
+
+    public ScenePass Scene { get; }
 
     public UiPass Ui { get; }
 
@@ -125,19 +131,20 @@ public sealed class DesktopHost : IDisposable
     {
         _engine.RemoveFrameHook(FramePhase.Render, DrawFrame);
         _engine.GuiPassByBackend = false;
+        Scene.Dispose();
         Textures.Dispose();
         Shaders.Dispose();
         Fonts.Dispose();
     }
 
     /// <summary>
-    /// The passes in drawing order: the camera image (a plain colour until the AR layer fills it), then the 3D scene
-    /// from the AR camera, the UI canvases and the GUI's draw list as those passes are added here.
+    /// The passes in drawing order: the camera image (a plain colour until the AR layer fills it), the 3D scene from
+    /// the AR camera, the UI canvases; the GUI's draw list after the engine's GUI pass has built it.
     /// </summary>
-    /// <summary>The frame's passes in drawing order: camera image, 3D scene, UI canvases; the GUI after its pass.</summary>
     private void BuildPipeline()
     {
         Pipeline.Add(Background);
+        Pipeline.Add(Scene);
         Pipeline.Add(Ui);
         AfterGui.Add(Gui);
     }

@@ -1,8 +1,15 @@
 namespace Stage;
 
-/// <summary>The shaders the content names, with the properties it sets on them.</summary>
+/// <summary>
+/// The shaders the content names, with the properties it sets on them. Effects of the app's own content are
+/// named "Veq/..."; what the engine itself draws with (default particles, the sky) is named "Stage/...". Every
+/// name here has a program in each backend.
+/// </summary>
 internal static class BuiltInShaders
 {
+    public const string DefaultParticleShader = "Stage/Particles Additive";
+    public const string SkyShader = "Stage/Sky";
+
     private static readonly Color Black = new(0f, 0f, 0f, 1f);
 
     public static IEnumerable<Shader> All()
@@ -62,18 +69,27 @@ internal static class BuiltInShaders
         yield return new Shader("Particles/Additive", Shader.TransparentQueue, [tint, mainTex]);
         yield return new Shader("Particles/Alpha Blended", Shader.TransparentQueue, [tint, mainTex]);
 
+        // What a particle system draws with when its object has no renderer material.
+        yield return new Shader(DefaultParticleShader, Shader.TransparentQueue, [tint, mainTex]);
+
         var exposure = ShaderProperty.FloatValue("_Exposure", 1f);
         yield return new Shader("Skybox/Procedural", Shader.BackgroundQueue,
             [exposure, ShaderProperty.ColorValue("_SkyTint", Color.Gray), ShaderProperty.ColorValue("_GroundColor", Color.Gray)]);
         yield return new Shader("Skybox/Panoramic", Shader.BackgroundQueue,
             [exposure, ShaderProperty.ColorValue("_Tint", Color.Gray), mainTex]);
+        yield return new Shader(SkyShader, Shader.BackgroundQueue, [exposure, ShaderProperty.ColorValue("_Tint", Color.White), mainTex]);
 
         // Effects of our own content: an emission pulse switched by a float, and effects gated by an int.
         var enableEmit = ShaderProperty.FloatValue("_EnableEmit", 0f);
         var canAnimate = ShaderProperty.IntValue("_CanAnimate", 0);
         yield return new Shader("Veq/Pulsing Emission", Shader.GeometryQueue,
             [color, mainTex, ShaderProperty.ColorValue("_EmissionColor", Color.White), enableEmit]);
-        yield return new Shader("Veq/Star Field", Shader.TransparentQueue, [color, mainTex, canAnimate]);
+        yield return new Shader("Veq/Star Field", Shader.TransparentQueue,
+        [
+            color, mainTex, canAnimate,
+            ShaderProperty.Texture("_FlickerTex"),
+            ShaderProperty.FloatValue("_isFlickering", 0f),
+        ]);
         yield return new Shader("Veq/Tattoo", Shader.TransparentQueue, [color, mainTex, canAnimate]);
         yield return new Shader("Veq/Depth Mask", Shader.GeometryQueue - 10, []);
     }

@@ -8,6 +8,11 @@ internal static class EffectGlsl
         void main() { finalColor = 2.0 * tint * _TintColor * texture(_MainTex, uv); }
         """;
 
+    public const string AlphaParticles = CommonGlsl.FragmentHeader + """
+        uniform vec4 _TintColor;
+        void main() { finalColor = 2.0 * tint * _TintColor * texture(_MainTex, uv); }
+        """;
+
     // Screen blending is done by the blend state (one, one minus source colour); this premultiplies.
     public const string ScreenBlend = CommonGlsl.FragmentHeader + """
         void main()
@@ -23,10 +28,13 @@ internal static class EffectGlsl
         uniform sampler2D _FlickerTex;
         uniform vec4 _FlickerTex_ST;
         uniform float _isFlickering;
+        uniform int _CanAnimate;
+        uniform float _Time;
         void main()
         {
             vec4 c = texture(_MainTex, uv) * _Color * tint;
             vec2 fuv = (uv - _MainTex_ST.zw) * _FlickerTex_ST.xy + _FlickerTex_ST.zw;
+            if (_CanAnimate == 1) { fuv.x += _Time * 0.05; }
             float f = mix(1.0, texture(_FlickerTex, fuv).r, step(0.5, _isFlickering));
             finalColor = vec4(c.rgb * c.a * f, c.a);
         }
@@ -80,6 +88,20 @@ internal static class EffectGlsl
         {
             vec4 c = texture(_MainTex, uv) * _Tint;
             finalColor = vec4(c.rgb * _Exposure, 1.0);
+        }
+        """;
+
+    // A gradient from the ground colour below the horizon to the sky tint above it.
+    public const string ProceduralSky = CommonGlsl.FragmentHeader + """
+        uniform vec3 _ViewPos;
+        uniform float _Exposure;
+        uniform vec4 _SkyTint;
+        uniform vec4 _GroundColor;
+        void main()
+        {
+            float up = normalize(worldPos - _ViewPos).y;
+            vec3 c = mix(_GroundColor.rgb, _SkyTint.rgb, smoothstep(-0.05, 0.2, up));
+            finalColor = vec4(c * _Exposure, 1.0);
         }
         """;
 }

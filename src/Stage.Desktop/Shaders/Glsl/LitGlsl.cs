@@ -18,6 +18,17 @@ internal static class LitGlsl
         }
         """;
 
+    // The emission colour shows only with the "_EMISSION" keyword, as content switches it.
+    public const string Standard = CommonGlsl.FragmentHeader + Light + """
+        uniform vec4 _EmissionColor;
+        uniform float _EMISSION;
+        void main()
+        {
+            vec4 c = texture(_MainTex, uv) * _Color;
+            finalColor = vec4(c.rgb * diffuse(normalize(normal)) + _EmissionColor.rgb * step(0.5, _EMISSION), c.a);
+        }
+        """;
+
     // No tangents in our meshes: the normal map is applied in a frame built from screen-space derivatives.
     public const string BumpedSpecular = CommonGlsl.FragmentHeader + Light + """
         uniform sampler2D _BumpMap;

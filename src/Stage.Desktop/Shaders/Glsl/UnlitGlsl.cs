@@ -10,6 +10,16 @@ internal static class UnlitGlsl
         void main() { finalColor = _Color; }
         """;
 
+    public const string Cutout = CommonGlsl.FragmentHeader + """
+        uniform float _Cutoff;
+        void main()
+        {
+            vec4 c = texture(_MainTex, uv) * _Color;
+            if (c.a < _Cutoff) { discard; }
+            finalColor = c;
+        }
+        """;
+
     public const string Sprite = CommonGlsl.FragmentHeader + """
         void main() { finalColor = texture(_MainTex, uv) * _Color * tint; }
         """;

@@ -1,0 +1,323 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Stage.Desktop;
+
+using RlCamera = Raylib_cs.Camera3D;
+
+/// <summary>
+/// The 3D scene seen by the main camera, drawn after the background. The camera's clear flags decide what is kept:
+/// depth-only draws over the camera image, solid colour and skybox clear it. Mesh renderers draw once per material,
+/// sprites as quads and particle systems as camera-facing quads, one batch each. Opaque things draw first by render
+/// queue, then transparent ones by queue and from far to near. Nothing here writes the frame's alpha, so a capture
+/// of the frame stays opaque.
+/// </summary>
+public sealed class ScenePass : IDrawPass, IDisposable
+{
+    public const string PassName = "scene";
+    private const string DefaultParticleShader = "Stage/Particles Additive";
+
+    private readonly List<DrawItem> _items = new();
+    private readonly HashSet<Material> _noShaderLogged = new(ReferenceEqualityComparer.Instance);
+    private readonly DefaultTextures _defaults = new();
+    private MaterialBinder? _binder;
+    private Material? _particleMaterial;
+    private Mesh? _skyMesh;
+
+    public string Name => PassName;
+
+    public MeshCache Meshes { get; } = new();
+
+    /// <summary>The sky a camera that clears to its skybox draws; only the background colour when null.</summary>
+    public Material? Sky { get; set; }
+
+    /// <summary>Things drawn in the last frame (a mesh renderer counts once per material).</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    public void Draw(DrawContext context)
+    {
+        DrawnLastFrame = 0;
+        try
+        {
+            var camera = Camera.Main(context.Engine);
+            if (camera is not null)
+            {
+                DrawCamera(context, camera);
+            }
+        }
+        finally
+        {
+            Meshes.EndFrame();
+        }
+    }
+
+    public void Dispose() => Meshes.Dispose();
+
+    private void DrawCamera(DrawContext context, Camera camera)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                var bg = camera.BackgroundColor;
+                Raylib.ClearBackground(RaylibColors.From(bg with { a = 1f }));
+                break;
+            case CameraClearFlags.Depth:
+                // The background pass's clear has reset depth; nothing in 2D writes it.
+                break;
+        }
+
+        _binder ??= new MaterialBinder(context.Textures, _defaults);
+        var view = FrameView.Of(camera, (float)context.Engine.Time.Time);
+        Collect(context.Engine, view);
+
+        Raylib.BeginMode3D(new RlCamera(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(SpaceConversion.ForRaylib(view.Projection));
+        Rlgl.SetMatrixModelView(SpaceConversion.ForRaylib(view.View));
+        Rlgl.ColorMask(true, true, true, false);
+        try
+        {
+            if (camera.ClearFlags == CameraClearFlags.Skybox && Sky is { } sky)
+            {
+                DrawSky(context, sky, camera, view);
+            }
+
+            foreach (var item in _items)
+            {
+                switch (item.Source)
+                {
+                    case MeshRenderer r:
+                        DrawMesh(context, r, item.Material, view);
+                        break;
+                    case SpriteRenderer s:
+                        DrawSprite(context, s, item.Material, view);
+                        break;
+                    case ParticleSystem p:
+                        DrawParticles(context, p, item.Material, view);
+                        break;
+                }
+
+                DrawnLastFrame++;
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
+            Raylib.EndMode3D();
+        }
+    }
+
+    private void Collect(Engine engine, in FrameView view)
+    {
+        _items.Clear();
+        var order = 0;
+        foreach (var r in engine.FindObjectsOfType<Renderer>())
+        {
+            if (!r.IsVisible)
+            {
+                continue;
+            }
+
+            if (r is MeshRenderer mr)
+            {
+                if (mr.Mesh is not { VertexCount: > 0 })
+                {
+                    continue;
+                }
+
+                var distance = Vector3.Distance(view.CameraPosition, r.Bounds.Center);
+
+                // The shared list: reading the instancing properties would give each renderer private copies.
+                var materials = r.SharedMaterials;
+                if (materials.Count == 0)
+                {
+                    _items.Add(new DrawItem(r, null, Shader.GeometryQueue, distance, order++));
+                }
+
+                foreach (var m in materials)
+                {
+                    _items.Add(new DrawItem(r, m, m.RenderQueue, distance, order++));
+                }
+            }
+            else if (r is SpriteRenderer sr && sr.Sprite is not null)
+            {
+                var m = sr.SharedMaterial;
+                _items.Add(new DrawItem(sr, m, m?.RenderQueue ?? Shader.TransparentQueue, Vector3.Distance(view.CameraPosition, sr.Transform.Position), order++));
+            }
+        }
+
+        foreach (var p in engine.FindObjectsOfType<ParticleSystem>())
+        {
+            if (!p.IsActiveAndEnabled || p.particleCount == 0)
+            {
+                continue;
+            }
+
+            var renderer = p.SceneObject.GetComponent<Renderer>();
+            if (renderer is { Enabled: false })
+            {
+                continue;
+            }
+
+            var m = renderer?.SharedMaterial ?? DefaultParticleMaterial(engine);
+            _items.Add(new DrawItem(p, m, m?.RenderQueue ?? Shader.TransparentQueue, Vector3.Distance(view.CameraPosition, p.Transform.Position), order++));
+        }
+
+        _items.Sort(DrawItem.Compare);
+    }
+
+    private Material? DefaultParticleMaterial(Engine engine)
+    {
+        if (_particleMaterial is null && engine.Shaders.Find(DefaultParticleShader) is { } shader)
+        {
+            _particleMaterial = new Material(shader) { Name = "Default-Particle" };
+        }
+
+        return _particleMaterial;
+    }
+
+    private ShaderBinding Binding(DrawContext context, Material? material)
+    {
+        if (material?.Shader is { } shader)
+        {
+            return context.Shaders.Get(shader.Name);
+        }
+
+        if (material is not null && _noShaderLogged.Add(material))
+        {
+            context.Engine.Log.Warning($"Material '{material.Name}' has no shader; drawing it in magenta.");
+        }
+
+        return context.Shaders.Fallback;
+    }
+
+    private void DrawMesh(DrawContext context, MeshRenderer renderer, Material? material, in FrameView view)
+    {
+        var mesh = renderer.Mesh!;
+        var world = SpaceConversion.ToRaylib(renderer.Transform.LocalToWorldMatrix);
+        DrawMeshWith(context, Meshes.Get(mesh), world, material, view);
+    }
+
+    private unsafe void DrawMeshWith(DrawContext context, GpuMesh gpu, Matrix4x4 world, Material? material, in FrameView view)
+    {
+        var binding = Binding(context, material);
+        var program = binding.Program;
+
+        // A mirroring scale turns the winding round; cull the other side so the outside still shows.
+        var mirrored = world.GetDeterminant() < 0f && !binding.State.DoubleSided;
+        binding.State.Begin();
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(0);
+        }
+
+        Rlgl.EnableShader(program.Shader.Id);
+        SetMatrix(program, "mvp", world * view.ViewProjection);
+        SetMatrix(program, "matModel", world);
+        SetMatrix(program, "matView", view.View);
+        SetMatrix(program, "matProjection", view.Projection);
+
+        // GL wants the inverse transpose of the model matrix; in row-vector form that is the plain inverse, transposed.
+        SetMatrix(program, "matNormal", Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity);
+        _binder!.Bind(program, material, view);
+        gpu.Draw();
+        _binder.Unbind();
+        Rlgl.DisableShader();
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(1);
+        }
+
+        binding.State.End();
+    }
+
+    private void DrawSky(DrawContext context, Material sky, Camera camera, in FrameView view)
+    {
+        _skyMesh ??= Mesh.CreatePrimitive(PrimitiveType.Sphere);
+        var radius = Math.Max(camera.NearClipPlane * 2f, camera.FarClipPlane * 0.9f);
+        var world = SpaceConversion.ToRaylib(Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateTranslation(camera.Transform.Position));
+        DrawMeshWith(context, Meshes.Get(_skyMesh), world, sky, view);
+    }
+
+    private void DrawSprite(DrawContext context, SpriteRenderer renderer, Material? material, in FrameView view)
+    {
+        var sprite = renderer.Sprite!;
+        var size = sprite.Size;
+        var left = -sprite.Pivot.X * size.X;
+        var bottom = -(1f - sprite.Pivot.Y) * size.Y;
+        var (right, top) = (left + size.X, bottom + size.Y);
+        var tex = sprite.Texture;
+        var u0 = sprite.Rect.x / tex.Width;
+        var u1 = (sprite.Rect.x + sprite.Rect.width) / tex.Width;
+        var tTop = sprite.Rect.y / tex.Height;
+        var tBottom = (sprite.Rect.y + sprite.Rect.height) / tex.Height;
+        if (renderer.FlipX)
+        {
+            (u0, u1) = (u1, u0);
+        }
+
+        if (renderer.FlipY)
+        {
+            (tTop, tBottom) = (tBottom, tTop);
+        }
+
+        var m = renderer.Transform.LocalToWorldMatrix;
+        Vector3 Corner(float x, float y) => SpaceConversion.ToRaylib(Vector3.Transform(new Vector3(x, y, 0f), m));
+
+        var binding = Binding(context, material);
+        binding.State.Begin();
+        QuadBatch.Begin(binding.Program, out var saved);
+        _binder!.Bind(binding.Program, material, view, batchTexture: true);
+        QuadBatch.Open(context.Textures.Get(tex).Id);
+        QuadBatch.Quad(
+            Corner(left, bottom), Corner(right, bottom), Corner(right, top), Corner(left, top),
+            new Vector4(u0, tTop, u1, tBottom),
+            RaylibColors.From(renderer.Color));
+        QuadBatch.End(binding.Program, saved);
+        _binder.Unbind();
+        binding.State.End();
+    }
+
+    private void DrawParticles(DrawContext context, ParticleSystem system, Material? material, in FrameView view)
+    {
+        var local = system.main.simulationSpace == ParticleSimulationSpace.Local;
+        var toWorld = system.Transform.LocalToWorldMatrix;
+        var right = view.CameraRight * 0.5f;
+        var up = view.CameraUp * 0.5f;
+        var tex = material?.MainTexture ?? _defaults.Particle;
+
+        var binding = Binding(context, material);
+        binding.State.Begin();
+        QuadBatch.Begin(binding.Program, out var saved);
+        _binder!.Bind(binding.Program, material, view, batchTexture: true);
+        QuadBatch.Open(context.Textures.Get(tex).Id);
+        var uv = new Vector4(0f, 0f, 1f, 1f);
+        foreach (ref readonly var p in system.Particles)
+        {
+            var c = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+            var r = right * p.Size;
+            var u = up * p.Size;
+            QuadBatch.Quad(
+                SpaceConversion.ToRaylib(c - r - u),
+                SpaceConversion.ToRaylib(c + r - u),
+                SpaceConversion.ToRaylib(c + r + u),
+                SpaceConversion.ToRaylib(c - r + u),
+                uv,
+                RaylibColors.From(p.Color));
+        }
+
+        QuadBatch.End(binding.Program, saved);
+        _binder.Unbind();
+        binding.State.End();
+    }
+
+    private static void SetMatrix(ShaderProgram program, string name, Matrix4x4 m)
+    {
+        var loc = program.Location(name);
+        if (loc >= 0)
+        {
+            Rlgl.SetUniformMatrix(loc, SpaceConversion.ForRaylib(m));
+        }
+    }
+}

@@ -1,0 +1,51 @@
+namespace Stage.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class ShaderNameTests
+{
+    private readonly WindowFixture _w;
+
+    public ShaderNameTests(WindowFixture w) => _w = w;
+
+    [Fact]
+    public void Every_engine_shader_has_a_desktop_program_that_is_not_the_fallback()
+    {
+        _w.Do(() =>
+        {
+            using var host = new HeadlessHost();
+            using var library = new ShaderLibrary(host.Engine.Log);
+            var names = host.Engine.Shaders.All.Select(s => s.Name).ToList();
+
+            Assert.Contains("Veq/Pulsing Emission", names);
+            Assert.Contains("Stage/Particles Additive", names);
+            Assert.Equal([], names.Where(n => library.Get(n).Program.IsFallback).ToArray());
+            Assert.Empty(host.LogLines);
+        });
+    }
+
+    [Fact]
+    public void Programs_declare_the_properties_their_engine_shaders_name()
+    {
+        _w.Do(() =>
+        {
+            using var host = new HeadlessHost();
+            using var library = new ShaderLibrary(host.Engine.Log);
+
+            // Properties the effects are driven by must reach the GPU, not stop at the material.
+            foreach (var (shader, property) in new[]
+            {
+                ("Veq/Pulsing Emission", "_EnableEmit"),
+                ("Veq/Star Field", "_isFlickering"),
+                ("Veq/Star Field", "_FlickerTex"),
+                ("Veq/Tattoo", "_CanAnimate"),
+                ("Stage/Sky", "_Exposure"),
+                ("Skybox/Procedural", "_Exposure"),
+                ("Particles/Additive", "_TintColor"),
+                ("Standard", "_EMISSION"),
+            })
+            {
+                Assert.True(library.Get(shader).Program.Location(property) >= 0, $"{shader} has no {property}");
+            }
+        });
+    }
+}
