@@ -22,6 +22,21 @@ public sealed class ObjectSpec
 
     public IReadOnlyList<ObjectSpec> Children { get; init; } = Array.Empty<ObjectSpec>();
 
+    /// <summary>
+    /// A resources path of a template whose tree this object is ("template: Prefab/VEQ_Menu"). The template's root
+    /// keeps its own name, placement, tag and active flag unless this entry gives them; its components and children
+    /// come first, this entry's after them.
+    /// </summary>
+    public string? TemplatePath { get; init; }
+
+    internal bool NameGiven { get; init; }
+
+    internal bool TransformGiven { get; init; }
+
+    internal bool TagGiven { get; init; }
+
+    internal bool ActiveGiven { get; init; }
+
     public required string Source { get; init; }
 
     public long Line { get; init; }

@@ -18,8 +18,8 @@ internal static class SceneBuilder
         {
             foreach (var rootSpec in spec.Roots)
             {
-                var root = Create(engine, rootSpec, null, bindings);
-                context.AddRoot(root, rootSpec.Name);
+                var root = Create(context, rootSpec, null, bindings);
+                context.AddRoot(root, rootSpec.TemplatePath is null ? rootSpec.Name : root.Name);
                 roots.Add(root);
             }
 
@@ -41,7 +41,7 @@ internal static class SceneBuilder
         engine.BeginConstruction();
         try
         {
-            root = Create(engine, template.Root, parent, bindings);
+            root = Create(context, template.Root, parent, bindings);
             root.Name = template.Name + "(Clone)";
             context.AddRoot(root, template.Root.Name);
             place?.Invoke(root);
@@ -55,9 +55,14 @@ internal static class SceneBuilder
         return root;
     }
 
-    private static SceneObject Create(Engine engine, ObjectSpec spec, Transform? parent, List<(Component, ComponentSpec)> bindings)
+    private static SceneObject Create(BuildContext context, ObjectSpec spec, Transform? parent, List<(Component, ComponentSpec)> bindings, int depth = 0)
     {
-        var o = new SceneObject(engine, spec.Name, parent);
+        if (spec.TemplatePath is not null)
+        {
+            return CreateFromTemplate(context, spec, parent, bindings, depth);
+        }
+
+        var o = new SceneObject(context.Engine, spec.Name, parent);
         o.Tag = spec.Tag;
         var t = o.Transform;
         t.LocalPosition = spec.Position;
@@ -75,7 +80,60 @@ internal static class SceneBuilder
 
         foreach (var child in spec.Children)
         {
-            Create(engine, child, t, bindings);
+            Create(context, child, t, bindings, depth);
+        }
+
+        return o;
+    }
+
+    /// <summary>An entry that stands for a template's tree, with what the entry itself gives laid over it.</summary>
+    private static SceneObject CreateFromTemplate(BuildContext context, ObjectSpec spec, Transform? parent, List<(Component, ComponentSpec)> bindings, int depth)
+    {
+        // Templates may include templates; a cycle must end in an error, not a stack overflow.
+        const int MaxDepth = 16;
+        var template = depth < MaxDepth ? context.Engine.Resources.Load<Template>(spec.TemplatePath!) : null;
+        if (template is null)
+        {
+            var why = depth < MaxDepth ? $"template '{spec.TemplatePath}' was not found" : $"templates nest deeper than {MaxDepth}";
+            context.Report(new SceneFileException(spec.Source, spec.Line, "template", why));
+            return new SceneObject(context.Engine, spec.NameGiven ? spec.Name : Path.GetFileName(spec.TemplatePath!), parent);
+        }
+
+        var o = Create(context, template.Root, parent, bindings, depth + 1);
+
+        // The template's own references name paths from its root, wherever the entry puts it.
+        context.AddRoot(o, template.Root.Name);
+        var t = o.Transform;
+        if (spec.NameGiven)
+        {
+            o.Name = spec.Name;
+        }
+
+        if (spec.TagGiven)
+        {
+            o.Tag = spec.Tag;
+        }
+
+        if (spec.TransformGiven)
+        {
+            t.LocalPosition = spec.Position;
+            t.LocalRotation = Euler.ToQuaternion(spec.Rotation);
+            t.LocalScale = spec.Scale;
+        }
+
+        if (spec.ActiveGiven)
+        {
+            o.SetActive(spec.Active);
+        }
+
+        foreach (var cs in spec.Components)
+        {
+            bindings.Add((o.AddComponent(cs.Kind), cs));
+        }
+
+        foreach (var child in spec.Children)
+        {
+            Create(context, child, t, bindings, depth);
         }
 
         return o;

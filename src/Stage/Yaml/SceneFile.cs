@@ -14,7 +14,7 @@ namespace Stage;
 /// </summary>
 public static class SceneFile
 {
-    private static readonly string[] ObjectKeys = ["name", "tag", "active", "transform", "components", "children"];
+    private static readonly string[] ObjectKeys = ["name", "tag", "active", "transform", "components", "children", "template"];
 
     public static SceneSpec ParseScene(string text, string source, ComponentRegistry kinds)
     {
@@ -107,8 +107,10 @@ public static class SceneFile
             }
         }
 
-        var name = Scalar<string>(map, "name", source) ?? "New Object";
+        var template = Scalar<string>(map, "template", source);
+        var name = Scalar<string>(map, "name", source) ?? (template is null ? "New Object" : null);
         Vector3 pos = default, rot = default, scale = Vector3.One;
+        var hasTransform = false;
         if (Child(map, "transform") is { } t)
         {
             if (t is not YamlMappingNode tm)
@@ -125,6 +127,7 @@ public static class SceneFile
                 }
             }
 
+            hasTransform = true;
             pos = Scalar<Vector3?>(tm, "position", source) ?? pos;
             rot = Scalar<Vector3?>(tm, "rotation", source) ?? rot;
             scale = Scalar<Vector3?>(tm, "scale", source) ?? scale;
@@ -160,7 +163,12 @@ public static class SceneFile
 
         return new ObjectSpec
         {
-            Name = name,
+            Name = name ?? string.Empty,
+            TemplatePath = template,
+            NameGiven = name is not null && template is not null,
+            TransformGiven = hasTransform,
+            TagGiven = Child(map, "tag") is not null,
+            ActiveGiven = Child(map, "active") is not null,
             Tag = Scalar<string>(map, "tag", source) ?? SceneObject.Untagged,
             Active = Scalar<bool?>(map, "active", source) ?? true,
             Position = pos,
