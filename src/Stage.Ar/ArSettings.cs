@@ -1,0 +1,38 @@
+namespace Stage.Ar;
+
+/// <summary>How the AR layer runs: the tracker backend, the camera source, the focus modes each source supports.</summary>
+public sealed record ArSettings
+{
+    /// <summary>
+    /// Focus modes per source: a webcam and the virtual street can hold continuous auto-focus; a still picture or
+    /// a video file only has the fixed (normal) mode.
+    /// </summary>
+    public static IReadOnlyDictionary<CameraSourceKind, IReadOnlyList<FocusMode>> DefaultFocusModes { get; } =
+        new Dictionary<CameraSourceKind, IReadOnlyList<FocusMode>>
+        {
+            [CameraSourceKind.VirtualStreet] = [FocusMode.Normal, FocusMode.ContinuousAuto],
+            [CameraSourceKind.Webcam] = [FocusMode.Normal, FocusMode.ContinuousAuto],
+            [CameraSourceKind.VideoFile] = [FocusMode.Normal],
+            [CameraSourceKind.StillImage] = [FocusMode.Normal],
+        };
+
+    public TrackerBackendKind Backend { get; init; } = TrackerBackendKind.VirtualStreet;
+
+    public CameraSourceKind CameraSource { get; init; } = CameraSourceKind.VirtualStreet;
+
+    public IReadOnlyDictionary<CameraSourceKind, IReadOnlyList<FocusMode>> FocusModes { get; init; } = DefaultFocusModes;
+
+    /// <summary>The dataset's subfolder under persistent data and streaming assets.</summary>
+    public string DatasetFolderName { get; init; } = TargetDataset.DefaultFolderName;
+
+    /// <summary>Reads the dataset from this folder instead of choosing between persistent data and streaming assets.</summary>
+    public string? DatasetFolder { get; init; }
+
+    /// <summary>The engine camera whose projection follows the camera source and relative to which targets are placed.</summary>
+    public string ArCameraName { get; init; } = "ARCamera";
+
+    /// <summary>While found, a target's object is moved so it sits at its pose in front of the AR camera.</summary>
+    public bool PlaceTargetsAtPose { get; init; } = true;
+
+    public VirtualStreetSettings Street { get; init; } = new();
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Stage.Ar;
+
+/// <summary>
+/// A pinhole camera in pixels: image size, focal lengths and principal point (x to the right, y down from the
+/// top-left corner of the image).
+/// </summary>
+public readonly record struct CameraIntrinsics(int Width, int Height, float Fx, float Fy, float Cx, float Cy)
+{
+    /// <summary>A centred camera with the given vertical field of view in degrees and square pixels.</summary>
+    public static CameraIntrinsics FromVerticalFieldOfView(int width, int height, float degrees)
+    {
+        var f = height * 0.5f / MathF.Tan(degrees * MathF.PI / 360f);
+        return new CameraIntrinsics(width, height, f, f, width * 0.5f, height * 0.5f);
+    }
+
+    public float VerticalFieldOfView => 2f * MathF.Atan(Height * 0.5f / Fy) * 180f / MathF.PI;
+
+    public float HorizontalFieldOfView => 2f * MathF.Atan(Width * 0.5f / Fx) * 180f / MathF.PI;
+
+    /// <summary>
+    /// View to clip space in the engine camera's convention (left-handed view, +Y up, depth 0 at near and 1 at far),
+    /// so that a view-space point lands on the pixel these intrinsics put it on.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix(float near, float far)
+    {
+        near = float.IsFinite(near) && near > 1e-4f ? near : 0.05f;
+        far = float.IsFinite(far) && far > near + 1e-3f ? far : near + 1000f;
+        var depth = far / (far - near);
+        return new Matrix4x4(
+            2f * Fx / Width, 0f, 0f, 0f,
+            0f, 2f * Fy / Height, 0f, 0f,
+            (2f * Cx / Width) - 1f, 1f - (2f * Cy / Height), depth, 1f,
+            0f, 0f, -near * depth, 0f);
+    }
+
+    /// <summary>The pixel a view-space point projects to (x right, y down), or null when it is not in front.</summary>
+    public Vector2? Project(Vector3 view) =>
+        view.Z > 1e-6f ? new Vector2((Fx * view.X / view.Z) + Cx, Cy - (Fy * view.Y / view.Z)) : null;
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Security;
+using System.Text;
+
+namespace Stage.Ar;
+
+/// <summary>Builds "VEQ.xml" and "VEQ.dat" from target pictures; for tests and the content builder.</summary>
+public sealed class TargetDatasetWriter
+{
+    private readonly List<(string Name, float Width, string Picture, byte[] Png)> _targets = new();
+
+    public TargetDatasetWriter(string name = "VEQ")
+    {
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Adds a target: its name, physical width in metres and picture (PNG bytes) stored as "NAME.png".</summary>
+    public TargetDatasetWriter Add(string name, float widthMetres, byte[] png)
+    {
+        if (TargetDataset.PngSize(png) is null)
+        {
+            throw new ArgumentException($"The picture of '{name}' is not a PNG.", nameof(png));
+        }
+
+        _targets.Add((name, widthMetres, name + ".png", png));
+        return this;
+    }
+
+    /// <summary>Writes both files into the folder (created when missing).</summary>
+    public void Write(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, TargetDataset.DescriptionFile), DescriptionXml(), new UTF8Encoding(false));
+        var dat = Path.Combine(folder, TargetDataset.DataFile);
+        File.Delete(dat);
+        using var zip = ZipFile.Open(dat, ZipArchiveMode.Create);
+        var index = new StringBuilder("# picture\twidth\theight\n");
+        foreach (var t in _targets)
+        {
+            var entry = zip.CreateEntry(t.Picture, CompressionLevel.Optimal);
+            using (var s = entry.Open())
+            {
+                s.Write(t.Png);
+            }
+
+            var (w, h) = TargetDataset.PngSize(t.Png)!.Value;
+            index.Append(CultureInfo.InvariantCulture, $"{t.Picture}\t{w}\t{h}\n");
+        }
+
+        using var indexStream = zip.CreateEntry(TargetDataset.IndexEntry).Open();
+        indexStream.Write(Encoding.UTF8.GetBytes(index.ToString()));
+    }
+
+    public string DescriptionXml()
+    {
+        var sb = new StringBuilder("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n");
+        sb.Append(CultureInfo.InvariantCulture, $"<TargetDataset name=\"{SecurityElement.Escape(Name)}\">\n");
+        foreach (var t in _targets)
+        {
+            sb.Append(CultureInfo.InvariantCulture,
+                $"  <ImageTarget name=\"{SecurityElement.Escape(t.Name)}\" width=\"{t.Width.ToString("R", CultureInfo.InvariantCulture)}\" picture=\"{SecurityElement.Escape(t.Picture)}\" />\n");
+        }
+
+        sb.Append("</TargetDataset>\n");
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,51 @@
+namespace Stage.Ar;
+
+/// <summary>The virtual street's layout, its camera and the thresholds its simulated recognition applies.</summary>
+public sealed record VirtualStreetSettings
+{
+    /// <summary>Wall to wall, metres.</summary>
+    public float StreetWidth { get; init; } = 12f;
+
+    /// <summary>Free wall between two murals on one side, metres.</summary>
+    public float MuralGap { get; init; } = 4f;
+
+    /// <summary>Height of a mural's lower edge above the street, metres.</summary>
+    public float MuralBase { get; init; } = 0.5f;
+
+    public float EyeHeight { get; init; } = 1.6f;
+
+    public int ImageWidth { get; init; } = 1280;
+
+    public int ImageHeight { get; init; } = 720;
+
+    public float VerticalFieldOfView { get; init; } = 50f;
+
+    /// <summary>Found while at least this fraction of the mural's area is in the view.</summary>
+    public float FoundFraction { get; init; } = 0.35f;
+
+    /// <summary>Limited while at least this fraction (but less than the found one) is in view.</summary>
+    public float SliverFraction { get; init; } = 0.05f;
+
+    /// <summary>Largest angle between the mural's normal and the direction to the camera, degrees.</summary>
+    public float MaxViewAngle { get; init; } = 60f;
+
+    /// <summary>Farthest a mural can be and still be recognised, metres.</summary>
+    public float MaxDistance { get; init; } = 15f;
+
+    /// <summary>How long a target that left the view keeps an extended-tracked pose, seconds.</summary>
+    public float ExtendedSeconds { get; init; } = 1.5f;
+
+    /// <summary>Turning faster than this (degrees per second) is reported as excessive motion.</summary>
+    public float MaxTurnRate { get; init; } = 180f;
+
+    /// <summary>Part of the view height a mural should fill when the walker stands in front of it.</summary>
+    public float WalkToFill { get; init; } = 0.6f;
+
+    public float WalkSpeed { get; init; } = 1.6f;
+
+    /// <summary>Degrees of turn per pixel of mouse drag.</summary>
+    public float DragDegreesPerPixel { get; init; } = 0.2f;
+
+    /// <summary>Keys and mouse drag move the walker.</summary>
+    public bool ReadInput { get; init; } = true;
+}

@@ -1,0 +1,11 @@
+namespace Stage.Ar;
+
+/// <summary>Which tracker backend reports statuses.</summary>
+public enum TrackerBackendKind
+{
+    /// <summary>Statuses set from outside (scenario steps, tests).</summary>
+    Simulated,
+
+    /// <summary>Statuses derived from the virtual street's geometry.</summary>
+    VirtualStreet,
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Stage.Ar;
+
+/// <summary>
+/// The image tracker of one engine, kept beside it (a weak table keyed by the engine, so the engine needs no AR
+/// field and a dropped engine takes its tracker with it). It loads the dataset, runs the chosen backend in the
+/// frame's AR update and hands each bound image-target component its target's new status, detail and pose.
+/// </summary>
+public sealed class TrackerManager
+{
+    private static readonly ConditionalWeakTable<Engine, TrackerManager> All = new();
+
+    private readonly ITrackerBackend? _givenBackend;
+    private ITrackerBackend? _backend;
+    private TargetDataset? _dataset;
+    private List<Trackable> _trackables = new();
+    private TrackerUpdate? _update;
+    private VirtualStreet? _street;
+    private bool _started;
+    private bool _wasStopped;
+
+    private TrackerManager(Engine engine, ArSettings settings, ITrackerBackend? backend, ICameraSource? source)
+    {
+        Engine = engine;
+        Settings = settings;
+        _givenBackend = backend;
+        CameraSource = source;
+        StateManager = new StateManager(this);
+        Controller = new ArController(engine.Log);
+        var kind = source?.Kind ?? settings.CameraSource;
+        CameraDevice = new CameraDevice(kind, settings.FocusModes.GetValueOrDefault(kind) ?? [FocusMode.Normal]);
+        engine.Kinds.Register<ImageTarget>();
+        engine.AddFrameHook(FramePhase.ArUpdate, Update);
+    }
+
+    public Engine Engine { get; }
+
+    public ArSettings Settings { get; }
+
+    public StateManager StateManager { get; }
+
+    public ArController Controller { get; }
+
+    public CameraDevice CameraDevice { get; }
+
+    /// <summary>Where frames come from; for the virtual-street backend, the street's own camera unless one was given.</summary>
+    public ICameraSource? CameraSource { get; private set; }
+
+    public TargetDataset Dataset
+    {
+        get
+        {
+            EnsureDataset();
+            return _dataset!;
+        }
+    }
+
+    public IReadOnlyList<Trackable> Trackables
+    {
+        get
+        {
+            EnsureDataset();
+            return _trackables;
+        }
+    }
+
+    public ITrackerBackend Backend
+    {
+        get
+        {
+            EnsureDataset();
+            return _backend!;
+        }
+    }
+
+    /// <summary>The simulated backend when that is the one running, else null.</summary>
+    public SimulatedTracker? Simulated => Backend as SimulatedTracker;
+
+    /// <summary>The virtual street when that backend is running, else null.</summary>
+    public VirtualStreet? Street
+    {
+        get
+        {
+            EnsureDataset();
+            return _street;
+        }
+    }
+
+    /// <summary>True from the first AR update on.</summary>
+    public bool IsStarted => _started;
+
+    /// <summary>Attaches the AR layer to an engine (once; a second call gives the first tracker and a warning).</summary>
+    public static TrackerManager Install(Engine engine, ArSettings? settings = null, ITrackerBackend? backend = null, ICameraSource? cameraSource = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (All.TryGetValue(engine, out var existing))
+        {
+            engine.Log.Warning("The AR tracker is already installed; keeping the first one.");
+            return existing;
+        }
+
+        var tracker = new TrackerManager(engine, settings ?? new ArSettings(), backend, cameraSource);
+        All.Add(engine, tracker);
+        return tracker;
+    }
+
+    /// <summary>The engine's tracker, installed with default settings when there is none yet.</summary>
+    public static TrackerManager For(Engine engine) => Find(engine) ?? Install(engine);
+
+    public static TrackerManager? Find(Engine engine) => All.TryGetValue(engine, out var t) ? t : null;
+
+    public Trackable? GetTrackable(string name) => Trackables.FirstOrDefault(t => t.Name == name);
+
+    internal void EnsureDataset()
+    {
+        if (_dataset is not null)
+        {
+            return;
+        }
+
+        var folder = Settings.DatasetFolder ?? TargetDataset.ChooseFolder(Engine.Application, Settings.DatasetFolderName);
+        _dataset = TargetDataset.LoadOrEmpty(folder, Engine.Log);
+        _trackables = _dataset.Targets.Select((t, i) => new Trackable(i, t)).ToList();
+        _update = new TrackerUpdate(_trackables);
+        if (_givenBackend is not null)
+        {
+            _backend = _givenBackend;
+        }
+        else if (Settings.Backend == TrackerBackendKind.VirtualStreet)
+        {
+            _street = new VirtualStreet(_dataset.Targets, Settings.Street);
+            CameraSource ??= _street.Camera;
+            _backend = new VirtualStreetTracker(_street, Settings.Street.ReadInput ? Engine.Input : null);
+        }
+        else
+        {
+            _backend = new SimulatedTracker();
+        }
+
+        _backend.Start(_trackables);
+    }
+
+    private void Update()
+    {
+        EnsureDataset();
+        if (!_started)
+        {
+            _started = true;
+            StateManager.ReassociateTrackables();
+            Controller.MarkStarted();
+        }
+
+        if (Engine.IsPaused || Controller.IsPaused)
+        {
+            _wasStopped = true;
+            return;
+        }
+
+        if (_wasStopped)
+        {
+            _wasStopped = false;
+            _backend!.Restart();
+        }
+
+        var update = _update!;
+        update.Time = Engine.Time.UnscaledTime;
+        update.DeltaSeconds = Engine.Time.UnscaledDeltaTime;
+        update.Frame = CameraSource?.ReadFrame(update.Time);
+        var arCamera = FindArCamera();
+        if (arCamera is not null && (update.Frame?.Intrinsics ?? CameraSource?.Intrinsics) is { } intrinsics)
+        {
+            arCamera.ProjectionMatrixOverride = intrinsics.ProjectionMatrix(arCamera.NearClipPlane, arCamera.FarClipPlane);
+        }
+
+        _backend!.Update(update);
+        foreach (var target in StateManager.Bound.ToArray())
+        {
+            if (!target.IsAlive || !target.IsActiveAndEnabled || target.Trackable is not { } trackable)
+            {
+                continue;
+            }
+
+            target.Apply(trackable);
+            if (Settings.PlaceTargetsAtPose && arCamera is not null && TrackingRules.IsFound(trackable.Status) && target.IsAlive)
+            {
+                Place(target, arCamera);
+            }
+        }
+    }
+
+    private Camera? FindArCamera()
+    {
+        var obj = Engine.Find(Settings.ArCameraName);
+        return obj?.GetComponent<Camera>();
+    }
+
+    private static void Place(ImageTarget target, Camera camera)
+    {
+        var world = target.PoseInCamera * camera.CameraToWorldMatrix;
+        if (!Matrix4x4.Decompose(world, out _, out var rotation, out var position))
+        {
+            return;
+        }
+
+        target.Transform.Position = position;
+        target.Transform.Rotation = rotation;
+    }
+}

@@ -1,0 +1,47 @@
+namespace Stage.Ar.Tests;
+
+public class ArStepsTests
+{
+    [Theory]
+    [InlineData("3", null, TrackingStatus.Tracked, TrackingStatusDetail.Normal)]
+    [InlineData("extendedtracked", "ExcessiveMotion", TrackingStatus.ExtendedTracked, TrackingStatusDetail.ExcessiveMotion)]
+    [InlineData("Detected", "7", TrackingStatus.Detected, TrackingStatusDetail.NoDetection)]
+    public void TrackSetsTheSimulatedStatusByNumberOrName(string status, string? detail, TrackingStatus expected, TrackingStatusDetail expectedDetail)
+    {
+        using var rig = new ArRig();
+        var target = new SceneObject(rig.Engine, "Piece").AddComponent<ImageTarget>();
+        target.TargetName = "VEQ";
+
+        Assert.Null(ArSteps.Track(rig.Tracker, "VEQ", status, detail));
+        rig.Host.Step();
+
+        Assert.Equal((expected, expectedDetail), (target.CurrentStatus, target.CurrentStatusDetail));
+    }
+
+    [Theory]
+    [InlineData("VEQ", "9", null, "'9' is not a tracking status (0 to 4 or a name such as Tracked)")]
+    [InlineData("VEQ", "Lost", null, "'Lost' is not a tracking status (0 to 4 or a name such as Tracked)")]
+    [InlineData("VEQ", "2", "-1", "'-1' is not a tracking status detail (0 to 7 or a name such as ExcessiveMotion)")]
+    [InlineData("Nowhere", "2", null, "the dataset has no target 'Nowhere'")]
+    public void BadTrackValuesAreReportedNotThrown(string target, string status, string? detail, string problem)
+    {
+        using var rig = new ArRig();
+        rig.Host.Step();
+
+        Assert.Equal(problem, ArSteps.Track(rig.Tracker, target, status, detail));
+    }
+
+    [Fact]
+    public void StepsForTheOtherBackendSayWhatTheyNeed()
+    {
+        using var street = new ArRig(TrackerBackendKind.VirtualStreet);
+        using var simulated = new ArRig();
+
+        Assert.Equal("track needs the simulated tracker backend", ArSteps.Track(street.Tracker, "VEQ", "3"));
+        Assert.Equal("walk needs the virtual street", ArSteps.WalkTo(simulated.Tracker, "VEQ"));
+        Assert.Equal("walk needs the virtual street", ArSteps.TurnAway(simulated.Tracker));
+        Assert.Null(ArSteps.WalkTo(street.Tracker, "Mural_B"));
+        Assert.Null(ArSteps.WalkPath(street.Tracker, [new Vector3(1f, 1.6f, 2f)], 0f));
+        Assert.Equal(new Vector3(1f, 1.6f, 2f), street.Street.Position);
+    }
+}

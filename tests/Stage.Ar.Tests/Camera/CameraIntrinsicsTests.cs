@@ -1,0 +1,73 @@
+namespace Stage.Ar.Tests;
+
+public class CameraIntrinsicsTests
+{
+    [Theory]
+    [InlineData(0.3f, -0.2f, 2f)]
+    [InlineData(-1.5f, 0.8f, 5f)]
+    [InlineData(0f, 0f, 0.5f)]
+    public void TheProjectionPutsAViewPointOnThePixelTheIntrinsicsGive(float x, float y, float z)
+    {
+        var k = new CameraIntrinsics(640, 480, 500f, 520f, 300f, 250f);
+        using var host = new HeadlessHost(new EngineSettings { ScreenWidth = 640, ScreenHeight = 480 });
+        var camera = new SceneObject(host.Engine, "ARCamera").AddComponent<Camera>();
+        camera.ProjectionMatrixOverride = k.ProjectionMatrix(0.1f, 50f);
+
+        var screen = camera.WorldToScreenPoint(new Vector3(x, y, z));
+        var expected = k.Project(new Vector3(x, y, z))!.Value;
+
+        Assert.Equal(expected.X, screen.X, 2);
+        Assert.Equal(expected.Y, screen.Y, 2);
+    }
+
+    [Fact]
+    public void DepthRunsFromZeroAtNearToOneAtFar()
+    {
+        var p = CameraIntrinsics.FromVerticalFieldOfView(1280, 720, 50f).ProjectionMatrix(0.1f, 50f);
+        float Depth(float z)
+        {
+            var c = Vector4.Transform(new Vector4(0f, 0f, z, 1f), p);
+            return c.Z / c.W;
+        }
+
+        Assert.Equal(0f, Depth(0.1f), 4);
+        Assert.Equal(1f, Depth(50f), 4);
+        Assert.Equal(50f, CameraIntrinsics.FromVerticalFieldOfView(1280, 720, 50f).VerticalFieldOfView, 3);
+    }
+
+    [Fact]
+    public void AStillPictureIsTheCameraAndTheArCameraTakesItsProjection()
+    {
+        using var folder = new TempFolder();
+        var png = Path.Combine(folder.Path, "street.png");
+        File.WriteAllBytes(png, Pictures.Png(64, 48));
+        using var rig = new ArRig(source: engine => StillImageSource.FromFile(engine, png, 40f));
+        var camera = new SceneObject(rig.Engine, "ARCamera").AddComponent<Camera>();
+        camera.NearClipPlane = 0.2f;
+        camera.FarClipPlane = 30f;
+        rig.Host.Step();
+
+        var source = Assert.IsType<StillImageSource>(rig.Tracker.CameraSource);
+        var frame = source.ReadFrame(1.5)!;
+        Assert.Equal((64, 48, 1.5), (frame.Width, frame.Height, frame.Timestamp));
+        Assert.Equal(200, frame.Pixels![0]);
+        Assert.Equal(source.Intrinsics.ProjectionMatrix(0.2f, 30f), camera.ProjectionMatrixOverride);
+        Assert.Equal(CameraSourceKind.StillImage, rig.Tracker.CameraDevice.Source);
+
+        Assert.Same(rig.Tracker, TrackerManager.Install(rig.Engine));
+        Assert.Contains("warning: The AR tracker is already installed; keeping the first one.", rig.Host.LogLines);
+    }
+
+    [Theory]
+    [InlineData("none.png")]
+    [InlineData("street.jpg")]
+    public void AMissingOrNonPngPictureIsOneError(string name)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(Path.Combine(folder.Path, "street.jpg"), [1, 2, 3]);
+        using var host = new HeadlessHost();
+
+        Assert.Null(StillImageSource.FromFile(host.Engine, Path.Combine(folder.Path, name)));
+        Assert.Single(host.LogLines, l => l.StartsWith("error: Camera picture", StringComparison.Ordinal));
+    }
+}

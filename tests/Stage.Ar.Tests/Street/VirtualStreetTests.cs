@@ -1,0 +1,181 @@
+namespace Stage.Ar.Tests;
+
+public class VirtualStreetTests
+{
+    private static (ArRig Rig, ImageTarget Target, List<TrackingStatus> Heard) Walker(string targetName = "Mural_A")
+    {
+        var rig = new ArRig(TrackerBackendKind.VirtualStreet, new ArSettings { Street = new VirtualStreetSettings { ReadInput = false } });
+        var target = new SceneObject(rig.Engine, "Piece").AddComponent<ImageTarget>();
+        target.TargetName = targetName;
+        var heard = new List<TrackingStatus>();
+        target.RegisterTrackableEventHandler(new Heard(heard));
+
+        // From the street's start murals further down are in view; look back out of the street instead.
+        rig.Street.TurnAway();
+        return (rig, target, heard);
+    }
+
+    [Fact]
+    public void WalkingUpTurningAwayAndComingBack()
+    {
+        var (rig, target, heard) = Walker();
+        using var _ = rig;
+        rig.Host.Step(10);
+        Assert.Equal([TrackingStatus.NoPose], heard);
+
+        rig.Street.WalkTo("Mural_A");
+        rig.Host.Step();
+        Assert.Equal(TrackingStatus.Detected, target.CurrentStatus);
+        rig.Host.Step(30);
+        Assert.Equal(TrackingStatus.Tracked, target.CurrentStatus);
+
+        rig.Street.TurnAway();
+        rig.Host.Advance(1.4);
+        Assert.Equal(TrackingStatus.ExtendedTracked, target.CurrentStatus);
+        rig.Host.Advance(0.2);
+        Assert.Equal(TrackingStatus.NoPose, target.CurrentStatus);
+
+        rig.Host.Advance(1);
+        rig.Street.WalkTo("Mural_A");
+        rig.Host.Step(5);
+
+        Assert.Equal(
+            [TrackingStatus.NoPose, TrackingStatus.Detected, TrackingStatus.Tracked, TrackingStatus.ExtendedTracked,
+             TrackingStatus.NoPose, TrackingStatus.Detected, TrackingStatus.Tracked],
+            heard);
+    }
+
+    [Fact]
+    public void AFoundMuralsPoseIsItsPlaceInFrontOfTheCamera()
+    {
+        var (rig, target, _) = Walker();
+        using var __ = rig;
+        rig.Host.Step();
+        rig.Street.WalkTo("Mural_A");
+        rig.Host.Step();
+
+        // Straight ahead, its normal pointing back at the camera, its up the camera's up (give or take the pitch).
+        var pose = target.PoseInCamera;
+        Assert.True(pose.Translation.Z > 1f);
+        Assert.True(MathF.Abs(pose.Translation.X) < 1e-3f && MathF.Abs(pose.Translation.Y) < 1e-3f, $"{pose.Translation}");
+        var normal = Vector3.TransformNormal(Vector3.UnitY, pose);
+        Assert.True(normal.Z < -0.9f, $"{normal}");
+        Assert.True(Vector3.TransformNormal(Vector3.UnitX, pose).X > 0.99f);
+
+        // Corners of the picture at its physical size land inside the camera image.
+        var mural = rig.Street.GetMural("Mural_A")!;
+        Assert.Equal(1f, rig.Street.VisibleFraction(mural));
+        foreach (var corner in new[] { new Vector3(-1.5f, 0f, -1f), new Vector3(1.5f, 0f, 1f) })
+        {
+            var px = rig.Street.Intrinsics.Project(Vector3.Transform(corner, pose))!.Value;
+            Assert.InRange(px.X, 0f, rig.Street.Intrinsics.Width);
+            Assert.InRange(px.Y, 0f, rig.Street.Intrinsics.Height);
+        }
+    }
+
+    [Fact]
+    public void TurningSlowlyAwayLeavesASliverThatIsLimitedOnceTheExtendedTimeIsOver()
+    {
+        var (rig, target, heard) = Walker();
+        using var _ = rig;
+        rig.Host.Step();
+        rig.Street.WalkTo("Mural_A");
+        rig.Host.Step(2);
+        var mural = rig.Street.GetMural("Mural_A")!;
+        for (var turned = 0; turned < 90 && rig.Street.VisibleFraction(mural) >= 0.2f; turned++)
+        {
+            rig.Street.Look(1f, 0f);
+            rig.Host.Step();
+        }
+
+        Assert.Equal(TrackingStatus.ExtendedTracked, target.CurrentStatus);
+        rig.Host.Advance(2);
+        Assert.Equal(TrackingStatus.Limited, target.CurrentStatus);
+        Assert.Equal([TrackingStatus.NoPose, TrackingStatus.Detected, TrackingStatus.Tracked, TrackingStatus.ExtendedTracked, TrackingStatus.Limited], heard);
+    }
+
+    [Theory]
+    [InlineData(1f, TrackingStatusDetail.Normal)]
+    [InlineData(5f, TrackingStatusDetail.ExcessiveMotion)]
+    public void TurningFasterThanTheLimitIsExcessiveMotion(float degreesPerFrame, TrackingStatusDetail detail)
+    {
+        var (rig, target, _) = Walker();
+        using var __ = rig;
+        rig.Host.Step();
+        rig.Street.WalkTo("Mural_A");
+        rig.Host.Step(2);
+
+        rig.Street.Look(degreesPerFrame, 0f);
+        rig.Host.Step();
+
+        Assert.Equal(detail, target.CurrentStatusDetail);
+        Assert.True(TrackingRules.IsFound(target.CurrentStatus));
+    }
+
+    [Fact]
+    public void MuralsHangInDatasetOrderOnAlternateWallsAtTheirPhysicalSize()
+    {
+        using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
+        var murals = rig.Street.Murals;
+
+        Assert.Equal(["VEQ", "Mural_A", "Mural_B"], murals.Select(m => m.Target.Name));
+        Assert.Equal([true, false, true], murals.Select(m => m.OnLeftWall));
+        Assert.Equal([(2f, 1.5f), (3f, 2f), (4f, 2f)], murals.Select(m => (m.Width, m.Height)));
+        for (var i = 1; i < murals.Count; i++)
+        {
+            var gap = murals[i].Centre.Z - (murals[i].Width / 2f) - (murals[i - 1].Centre.Z + (murals[i - 1].Width / 2f));
+            Assert.Equal(rig.Street.Settings.MuralGap, gap, 3);
+        }
+
+        Assert.All(murals, m => Assert.Equal(rig.Street.Settings.StreetWidth / 2f, MathF.Abs(m.Centre.X)));
+        Assert.All(murals, m => Assert.True(Vector3.Dot(m.Normal, -m.Centre with { Y = 0f, Z = 0f }) > 0f, "faces the street"));
+    }
+
+    [Fact]
+    public void WalkingAPathTakesItsSecondsAndKeysMoveTheWalker()
+    {
+        using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
+        rig.Host.Step();
+        var start = rig.Street.Position;
+        rig.Street.WalkPath([start + new Vector3(0f, 0f, 4f), start + new Vector3(2f, 0f, 4f)], 3f);
+
+        rig.Host.Advance(1.5);
+        Assert.True(Vector3.Distance(start + new Vector3(0f, 0f, 3f), rig.Street.Position) < 0.05f, $"{rig.Street.Position}");
+        rig.Host.Advance(1.6);
+        Assert.False(rig.Street.IsWalkingPath);
+        Assert.True(Vector3.Distance(start + new Vector3(2f, 0f, 4f), rig.Street.Position) < 1e-3f);
+
+        var before = rig.Street.Position;
+        rig.Engine.Input.KeyDown(KeyCode.W);
+        rig.Host.Advance(1);
+        rig.Engine.Input.KeyUp(KeyCode.W);
+        rig.Host.Step();
+        Assert.InRange(rig.Street.Position.Z - before.Z, 1.4f, 1.8f);
+        Assert.Equal(before.X, rig.Street.Position.X, 3);
+
+        var yaw = rig.Street.Yaw;
+        rig.Engine.Input.PointerDown(0, new Vector2(400, 300));
+        rig.Host.Step();
+        rig.Engine.Input.PointerMove(0, new Vector2(500, 300));
+        rig.Host.Step();
+        rig.Engine.Input.PointerUp(0, new Vector2(500, 300));
+        rig.Host.Step();
+        Assert.Equal(yaw + (100 * rig.Street.Settings.DragDegreesPerPixel), rig.Street.Yaw, 3);
+    }
+
+    [Fact]
+    public void UnknownMuralsAreRefused()
+    {
+        using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
+        var before = rig.Street.Position;
+
+        Assert.False(rig.Street.WalkTo("Nowhere"));
+        Assert.Equal(before, rig.Street.Position);
+        Assert.Equal("the street has no mural 'Nowhere'", ArSteps.WalkTo(rig.Tracker, "Nowhere"));
+    }
+
+    private sealed class Heard(List<TrackingStatus> into) : ITrackableEventHandler
+    {
+        public void OnTrackableStateChanged(TrackingStatus previousStatus, TrackingStatus newStatus) => into.Add(newStatus);
+    }
+}
