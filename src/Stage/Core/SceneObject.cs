@@ -8,11 +8,15 @@ public sealed class SceneObject : EngineObject
 {
     public const string Untagged = "Untagged";
 
+    /// <summary>Layers are bits of a camera's culling mask, so there are 32.</summary>
+    public const int LayerCount = 32;
+
     private readonly Engine _engine;
     private readonly List<Component> _components = new();
     private string _name;
     private string _tag = Untagged;
     private bool _activeSelf = true;
+    private int _layer;
     private Scene? _scene;
     private Scene? _sceneBeforeReparent;
 
@@ -79,6 +83,18 @@ public sealed class SceneObject : EngineObject
             var old = _tag;
             _tag = value;
             _engine.Index.Retagged(this, old);
+        }
+    }
+
+    /// <summary>Which cameras draw the object's renderers: a camera draws it when its culling mask has this bit.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(value, LayerCount);
+            _layer = value;
         }
     }
 

@@ -49,12 +49,21 @@ public class Camera : Behaviour
         set => _aspect = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
+    /// <summary>The object layers this camera draws, one bit per layer; all of them by default.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>
+    /// A texture the camera renders into instead of the screen (its pixels are replaced each frame, and its size is
+    /// the camera's pixel size); null draws to the screen.
+    /// </summary>
+    public Texture2D? TargetTexture { get; set; }
+
     /// <summary>When set, used as <see cref="ProjectionMatrix"/> instead of the one built from the fields (e.g. a tracker's intrinsics).</summary>
     public Matrix4x4? ProjectionMatrixOverride { get; set; }
 
-    public int PixelWidth => Math.Max(1, Engine.Application.ScreenWidth);
+    public int PixelWidth => TargetTexture?.Width ?? Math.Max(1, Engine.Application.ScreenWidth);
 
-    public int PixelHeight => Math.Max(1, Engine.Application.ScreenHeight);
+    public int PixelHeight => TargetTexture?.Height ?? Math.Max(1, Engine.Application.ScreenHeight);
 
     /// <summary>World to view space.</summary>
     public Matrix4x4 ViewMatrix =>
@@ -66,6 +75,9 @@ public class Camera : Behaviour
 
     /// <summary>View to clip space.</summary>
     public Matrix4x4 ProjectionMatrix => ProjectionMatrixOverride ?? BuildProjection();
+
+    /// <summary>True when the culling mask includes the layer.</summary>
+    public bool SeesLayer(int layer) => (uint)layer < SceneObject.LayerCount && (CullingMask & (1 << layer)) != 0;
 
     /// <summary>Forgets a set aspect and follows the screen again.</summary>
     public void ResetAspect() => _aspect = 0f;
@@ -105,7 +117,8 @@ public class Camera : Behaviour
 
     /// <summary>
     /// The camera the app means by "the main camera": the first enabled camera on an active object tagged
-    /// <see cref="MainCameraTag"/> (hierarchy order), else the first enabled camera of the loaded scenes, else null.
+    /// <see cref="MainCameraTag"/> (hierarchy order), else the first enabled camera of the loaded scenes that draws
+    /// to the screen (not into a texture), else null.
     /// </summary>
     public static Camera? Main(Engine engine)
     {
@@ -122,7 +135,7 @@ public class Camera : Behaviour
 
         foreach (var c in engine.FindObjectsOfType<Camera>())
         {
-            if (c.IsActiveAndEnabled)
+            if (c.IsActiveAndEnabled && c.TargetTexture is null)
             {
                 return c;
             }

@@ -11,6 +11,9 @@ public sealed class ObjectSpec
 
     public bool Active { get; init; } = true;
 
+    /// <summary>The object's layer, 0 to 31.</summary>
+    public int Layer { get; init; }
+
     public Vector3 Position { get; init; }
 
     /// <summary>Euler angles in degrees.</summary>
@@ -36,6 +39,8 @@ public sealed class ObjectSpec
     internal bool TagGiven { get; init; }
 
     internal bool ActiveGiven { get; init; }
+
+    internal bool LayerGiven { get; init; }
 
     public required string Source { get; init; }
 

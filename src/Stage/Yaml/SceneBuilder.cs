@@ -64,6 +64,7 @@ internal static class SceneBuilder
 
         var o = new SceneObject(context.Engine, spec.Name, parent);
         o.Tag = spec.Tag;
+        o.Layer = spec.Layer;
         var t = o.Transform;
         t.LocalPosition = spec.Position;
         t.LocalRotation = Euler.ToQuaternion(spec.Rotation);
@@ -119,6 +120,11 @@ internal static class SceneBuilder
             t.LocalPosition = spec.Position;
             t.LocalRotation = Euler.ToQuaternion(spec.Rotation);
             t.LocalScale = spec.Scale;
+        }
+
+        if (spec.LayerGiven)
+        {
+            o.Layer = spec.Layer;
         }
 
         if (spec.ActiveGiven)

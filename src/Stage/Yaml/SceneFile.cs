@@ -14,7 +14,7 @@ namespace Stage;
 /// </summary>
 public static class SceneFile
 {
-    private static readonly string[] ObjectKeys = ["name", "tag", "active", "transform", "components", "children", "template"];
+    private static readonly string[] ObjectKeys = ["name", "tag", "active", "layer", "transform", "components", "children", "template"];
 
     public static SceneSpec ParseScene(string text, string source, ComponentRegistry kinds)
     {
@@ -133,6 +133,12 @@ public static class SceneFile
             scale = Scalar<Vector3?>(tm, "scale", source) ?? scale;
         }
 
+        var layer = Scalar<int?>(map, "layer", source);
+        if (layer is < 0 or >= SceneObject.LayerCount)
+        {
+            throw Error(source, Child(map, "layer")!, "layer", $"a layer is 0 to {SceneObject.LayerCount - 1}, not {layer}");
+        }
+
         var components = new List<ComponentSpec>();
         if (Child(map, "components") is { } cs)
         {
@@ -171,6 +177,8 @@ public static class SceneFile
             ActiveGiven = Child(map, "active") is not null,
             Tag = Scalar<string>(map, "tag", source) ?? SceneObject.Untagged,
             Active = Scalar<bool?>(map, "active", source) ?? true,
+            LayerGiven = layer is not null,
+            Layer = layer ?? 0,
             Position = pos,
             Rotation = rot,
             Scale = scale,
