@@ -6,8 +6,10 @@ namespace Stage.Desktop;
 using RlCamera = Raylib_cs.Camera3D;
 
 /// <summary>
-/// The 3D scene seen by the main camera, drawn after the background. The camera's clear flags decide what is kept:
-/// depth-only draws over the camera image, solid colour and skybox clear it. Mesh renderers draw once per material,
+/// The 3D scene seen by the main camera, drawn after the background; only objects on layers in the camera's culling
+/// mask are drawn. The camera's clear flags decide what is kept: depth-only draws over the camera image, solid colour
+/// and skybox clear it. Cameras that render into a texture are drawn by <see cref="OffscreenCameraPass"/> through
+/// the same code. Mesh renderers draw once per material,
 /// sprites as quads and particle systems as camera-facing quads, one batch each. Opaque things draw first by render
 /// queue, then transparent ones by queue and from far to near. Nothing here writes the frame's alpha, so a capture
 /// of the frame stays opaque.
@@ -39,10 +41,11 @@ public sealed class ScenePass : IDrawPass, IDisposable
         DrawnLastFrame = 0;
         try
         {
+            // A camera with a target texture was drawn into it already.
             var camera = Camera.Main(context.Engine);
-            if (camera is not null)
+            if (camera is { TargetTexture: null })
             {
-                DrawCamera(context, camera);
+                DrawCamera(context, camera, offscreen: false);
             }
         }
         finally
@@ -53,12 +56,17 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
     public void Dispose() => Meshes.Dispose();
 
-    private void DrawCamera(DrawContext context, Camera camera)
+    /// <summary>
+    /// Draws one camera's view into whatever is bound (the screen, or a render texture when offscreen). A render
+    /// texture has nothing under it to keep, so it is always cleared to the camera's colour.
+    /// </summary>
+    internal void DrawCamera(DrawContext context, Camera camera, bool offscreen)
     {
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
             case CameraClearFlags.Skybox:
+            case CameraClearFlags.Depth when offscreen:
                 var bg = camera.BackgroundColor;
                 Raylib.ClearBackground(RaylibColors.From(bg with { a = 1f }));
                 break;
@@ -69,7 +77,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
         _binder ??= new MaterialBinder(context.Textures, _defaults);
         var view = FrameView.Of(camera, (float)context.Engine.Time.Time);
-        Collect(context.Engine, view);
+        Collect(context.Engine, camera, view);
 
         Raylib.BeginMode3D(new RlCamera(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(SpaceConversion.ForRaylib(view.Projection));
@@ -108,13 +116,13 @@ public sealed class ScenePass : IDrawPass, IDisposable
         }
     }
 
-    private void Collect(Engine engine, in FrameView view)
+    private void Collect(Engine engine, Camera camera, in FrameView view)
     {
         _items.Clear();
         var order = 0;
         foreach (var r in engine.FindObjectsOfType<Renderer>())
         {
-            if (!r.IsVisible)
+            if (!r.IsVisible || !camera.SeesLayer(r.SceneObject.Layer))
             {
                 continue;
             }
@@ -149,7 +157,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
         foreach (var p in engine.FindObjectsOfType<ParticleSystem>())
         {
-            if (!p.IsActiveAndEnabled || p.particleCount == 0)
+            if (!p.IsActiveAndEnabled || p.particleCount == 0 || !camera.SeesLayer(p.SceneObject.Layer))
             {
                 continue;
             }

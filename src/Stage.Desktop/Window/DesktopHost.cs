@@ -27,6 +27,7 @@ public sealed class DesktopHost : IDisposable
         _context = new DrawContext(engine, Textures, Shaders);
         Background = new BackgroundPass();
         Scene = new ScenePass();
+        Offscreen = new OffscreenCameraPass(Scene);
         Fonts = new FontLibrary(engine.Log);
         Ui = new UiPass(Fonts);
         Gui = new GuiPass(Fonts);
@@ -51,6 +52,9 @@ public sealed class DesktopHost : IDisposable
     public BackgroundPass Background { get; }
 
     public ScenePass Scene { get; }
+
+    /// <summary>Cameras that render into a texture, drawn before everything else.</summary>
+    public OffscreenCameraPass Offscreen { get; }
 
     public UiPass Ui { get; }
 
@@ -131,6 +135,7 @@ public sealed class DesktopHost : IDisposable
     {
         _engine.RemoveFrameHook(FramePhase.Render, DrawFrame);
         _engine.GuiPassByBackend = false;
+        Offscreen.Dispose();
         Scene.Dispose();
         Textures.Dispose();
         Shaders.Dispose();
@@ -138,11 +143,12 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// The passes in drawing order: the camera image (a plain colour until the AR layer fills it), the 3D scene from
+    /// The passes in drawing order: cameras that render into textures (so the camera image may be one), the camera image (a plain colour until the AR layer fills it), the 3D scene from
     /// the AR camera, the UI canvases; the GUI's draw list after the engine's GUI pass has built it.
     /// </summary>
     private void BuildPipeline()
     {
+        Pipeline.Add(Offscreen);
         Pipeline.Add(Background);
         Pipeline.Add(Scene);
         Pipeline.Add(Ui);

@@ -1,0 +1,105 @@
+namespace Stage.Desktop.Tests;
+
+/// <summary>Cameras that render into a texture, and culling masks, seen through read-back pixels.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class OffscreenCameraTests
+{
+    private const int StreetLayer = 8;
+    private readonly WindowFixture _w;
+
+    public OffscreenCameraTests(WindowFixture w) => _w = w;
+
+    [Fact]
+    public void Camera_with_a_target_texture_draws_its_layers_into_the_pixels_top_down_and_not_onto_the_screen()
+    {
+        _w.Do(() =>
+        {
+            using var s = new SceneStage(_w);
+            var green = new Color(0.1f, 0.8f, 0.3f);
+            var blue = new Color(0.1f, 0.2f, 0.9f);
+            var sky = new Color(0.6f, 0.1f, 0.1f);
+
+            // Far off to the side of the main camera, so anything on the screen came from the offscreen one.
+            var cube = s.Primitive(PrimitiveType.Cube, new Vector3(50, 0, 5), "Unlit/Color", green);
+            cube.SceneObject.Layer = StreetLayer;
+            var above = s.Primitive(PrimitiveType.Cube, new Vector3(50, 1.3f, 5), "Unlit/Color", blue);
+            above.SceneObject.Layer = StreetLayer;
+            s.Primitive(PrimitiveType.Cube, new Vector3(50, -1.3f, 5), "Unlit/Color", Color.White);
+
+            var eye = s.Add("Street Camera", new Vector3(50, 0, 0));
+            var camera = eye.AddComponent<Camera>();
+            camera.CullingMask = 1 << StreetLayer;
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = sky;
+            var texture = new Texture2D(160, 120);
+            camera.TargetTexture = texture;
+            var before = texture.Version;
+
+            var shot = s.Shoot();
+
+            Assert.True(texture.Version > before);
+            Assert.Equal(1, _w.Host.Offscreen.DrawnLastFrame);
+            SceneStage.AssertNear(green, texture.GetPixel(80, 60));
+            Assert.Equal(1f, texture.GetPixel(80, 60).a);
+
+            // Row 0 is the top: the cube above shows in the upper half, the default-layer cube below is culled.
+            var up = camera.WorldToScreenPoint(new Vector3(50, 1.3f, 4.5f));
+            var down = camera.WorldToScreenPoint(new Vector3(50, -1.3f, 4.5f));
+            Assert.True(up.Y < 40 && down.Y > 80);
+            SceneStage.AssertNear(blue, texture.GetPixel((int)up.X, (int)up.Y));
+            SceneStage.AssertNear(sky, texture.GetPixel((int)down.X, (int)down.Y));
+            SceneStage.AssertNear(sky, texture.GetPixel(3, 3));
+
+            // The screen shows the main camera's (empty) view, not the offscreen one.
+            SceneStage.AssertNear(Color.Black, shot.GetPixel(160, 120));
+        });
+    }
+
+    [Fact]
+    public void Pixels_follow_the_scene_every_frame_and_a_disabled_camera_stops_drawing()
+    {
+        _w.Do(() =>
+        {
+            using var s = new SceneStage(_w);
+            var cube = s.Primitive(PrimitiveType.Cube, new Vector3(50, 0, 5), "Unlit/Color", Color.Red);
+            var camera = s.Add("Offscreen", new Vector3(50, 0, 0)).AddComponent<Camera>();
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = Color.Black;
+            camera.TargetTexture = new Texture2D(64, 48);
+
+            s.Shoot();
+            SceneStage.AssertNear(Color.Red, camera.TargetTexture.GetPixel(32, 24));
+
+            cube.Transform.Position = new Vector3(60, 0, 5);
+            s.Shoot();
+            SceneStage.AssertNear(Color.Black, camera.TargetTexture.GetPixel(32, 24));
+
+            camera.Enabled = false;
+            var version = camera.TargetTexture.Version;
+            s.Shoot();
+            Assert.Equal(version, camera.TargetTexture.Version);
+            Assert.Equal(0, _w.Host.Offscreen.DrawnLastFrame);
+        });
+    }
+
+    [Fact]
+    public void Main_camera_culling_mask_leaves_out_the_layers_it_lacks()
+    {
+        _w.Do(() =>
+        {
+            using var s = new SceneStage(_w);
+            s.Primitive(PrimitiveType.Cube, new Vector3(-1.5f, 0, 0), "Unlit/Color", Color.Red);
+            var street = s.Primitive(PrimitiveType.Cube, new Vector3(1.5f, 0, 0), "Unlit/Color", Color.Green);
+            street.SceneObject.Layer = StreetLayer;
+
+            s.Camera.CullingMask = ~(1 << StreetLayer);
+            var shot = s.Shoot();
+            SceneStage.AssertNear(Color.Red, s.At(shot, new Vector3(-1.5f, 0, -0.5f)));
+            SceneStage.AssertNear(Color.Black, s.At(shot, new Vector3(1.5f, 0, -0.5f)));
+
+            s.Camera.CullingMask = -1;
+            shot = s.Shoot();
+            SceneStage.AssertNear(Color.Green, s.At(shot, new Vector3(1.5f, 0, -0.5f)));
+        });
+    }
+}
