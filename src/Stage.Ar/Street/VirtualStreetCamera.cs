@@ -1,8 +1,8 @@
 namespace Stage.Ar;
 
 /// <summary>
-/// The walker's camera as a frame source: frames carry the intrinsics and time but no pixels until the street is
-/// drawn as the camera image by the renderer.
+/// The walker's camera as a frame source: frames carry the intrinsics, the time and, once the street is built as
+/// engine objects, the texture its camera renders into (the picture drawn in the last frame).
 /// </summary>
 public sealed class VirtualStreetCamera : ICameraSource
 {
@@ -12,5 +12,8 @@ public sealed class VirtualStreetCamera : ICameraSource
 
     public CameraIntrinsics Intrinsics { get; }
 
-    public CameraFrame? ReadFrame(double time) => new(time, Intrinsics);
+    /// <summary>What the street camera renders into; null until the street is built.</summary>
+    public Texture2D? Texture { get; internal set; }
+
+    public CameraFrame? ReadFrame(double time) => new(time, Intrinsics, Texture?.Pixels, Texture);
 }

@@ -46,6 +46,9 @@ public sealed record VirtualStreetSettings
     /// <summary>Degrees of turn per pixel of mouse drag.</summary>
     public float DragDegreesPerPixel { get; init; } = 0.2f;
 
+    /// <summary>Builds the street as engine objects with a camera rendering it, so it can be shown as the camera image.</summary>
+    public bool BuildScene { get; init; } = true;
+
     /// <summary>Keys and mouse drag move the walker.</summary>
     public bool ReadInput { get; init; } = true;
 }

@@ -18,6 +18,7 @@ public sealed class TrackerManager
     private List<Trackable> _trackables = new();
     private TrackerUpdate? _update;
     private VirtualStreet? _street;
+    private VirtualStreetScene? _streetScene;
     private bool _started;
     private bool _wasStopped;
 
@@ -88,6 +89,16 @@ public sealed class TrackerManager
         }
     }
 
+    /// <summary>The virtual street's objects and camera when that backend runs with its scene built, else null.</summary>
+    public VirtualStreetScene? StreetScene
+    {
+        get
+        {
+            EnsureDataset();
+            return _streetScene;
+        }
+    }
+
     /// <summary>True from the first AR update on.</summary>
     public bool IsStarted => _started;
 
@@ -131,6 +142,11 @@ public sealed class TrackerManager
         else if (Settings.Backend == TrackerBackendKind.VirtualStreet)
         {
             _street = new VirtualStreet(_dataset.Targets, Settings.Street);
+            if (Settings.Street.BuildScene)
+            {
+                _streetScene = VirtualStreetScene.Build(Engine, _street, _dataset, Settings.ArCameraName);
+            }
+
             CameraSource ??= _street.Camera;
             _backend = new VirtualStreetTracker(_street, Settings.Street.ReadInput ? Engine.Input : null);
         }

@@ -28,6 +28,19 @@ public sealed class Texture2D
 
     public string Name { get; set; }
 
+    /// <summary>A texture from the bytes of a PNG file, or null when they are not a PNG this engine can read.</summary>
+    public static Texture2D? FromPng(ReadOnlySpan<byte> png, string name = "")
+    {
+        try
+        {
+            return PngDecoder.Decode(png, name);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or OverflowException)
+        {
+            return null;
+        }
+    }
+
     public int Width { get; }
 
     public int Height { get; }
