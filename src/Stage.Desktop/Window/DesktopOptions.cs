@@ -20,4 +20,7 @@ public sealed record DesktopOptions
 
     /// <summary>The longest frame step: a stall (a drag of the window, a debugger stop) is not replayed as one jump.</summary>
     public double MaxFrameSeconds { get; init; } = 0.1;
+
+    /// <summary>Draw as fast as possible: no vertical sync and no cap at the display's refresh rate (for measuring).</summary>
+    public bool Uncapped { get; init; }
 }
