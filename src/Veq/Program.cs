@@ -335,11 +335,19 @@ public static class Program
     }
 
     /// <summary>The tracker for the chosen camera; sources the vision layer will bring fall back to the virtual street.</summary>
-    internal static TrackerManager InstallTracker(Engine engine, AppCamera camera)
+    internal static TrackerManager? InstallTracker(Engine engine, AppCamera camera)
     {
         if (camera.Kind is AppCameraKind.Webcam or AppCameraKind.File)
         {
             engine.Log.Error($"The camera '{camera}' is not available yet; using the virtual street instead.");
+        }
+
+        // Without a dataset there is nothing to track; the tracker would only report the missing files as an error.
+        var dataset = TargetDataset.ChooseFolder(engine.Application);
+        if (!File.Exists(Path.Combine(dataset, TargetDataset.DescriptionFile)))
+        {
+            engine.Log.Warning($"No target dataset in '{dataset}': the viewer runs without the AR tracker.");
+            return null;
         }
 
         var backend = camera.Kind == AppCameraKind.Simulated ? TrackerBackendKind.Simulated : TrackerBackendKind.VirtualStreet;
