@@ -25,6 +25,27 @@ public sealed record AppOptions
 
     public required string ContentDir { get; init; }
 
+    /// <summary>A content folder laid over <see cref="ContentDir"/>: its scenes and resources add to or replace the app's.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>A scenario script to run, headless or in the window.</summary>
+    public string? ScenarioFile { get; init; }
+
+    /// <summary>The content server's base URL; null for the embedded server.</summary>
+    public string? ContentUrl { get; init; }
+
+    /// <summary>The maker's web site base URL; null for the embedded server.</summary>
+    public string? SiteUrl { get; init; }
+
+    public AppCamera Camera { get; init; } = AppCamera.Virtual;
+
+    public bool DevelopmentBuild { get; init; }
+
+    public AppPlatformChoice Platform { get; init; } = AppPlatformChoice.Desktop;
+
+    /// <summary>Starts with the intro scene and its connectivity check.</summary>
+    public bool Intro { get; init; }
+
     /// <summary>The window's size; null for the default, fitted to the screen.</summary>
     public int? Width { get; init; }
 
@@ -57,6 +78,14 @@ public sealed record AppOptions
             }
         }
 
+        foreach (var (name, url) in new[] { ("--content-url", ContentUrl), ("--site-url", SiteUrl) })
+        {
+            if (url is not null && !IsWebUrl(url))
+            {
+                return $"{name} must be an http or https URL, not '{url}'.";
+            }
+        }
+
         if (Frames is < 1)
         {
             return "--frames must be at least 1.";
@@ -78,4 +107,7 @@ public sealed record AppOptions
 
         return null;
     }
+
+    private static bool IsWebUrl(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 }

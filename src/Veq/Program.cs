@@ -1,14 +1,16 @@
 using System.CommandLine;
 using Stage;
+using Stage.Ar;
 using Stage.Desktop;
 using Stage.Vector;
+using Veq.Scenario;
 
 namespace Veq;
 
 /// <summary>Entry point: reads the command line, wires the engine and runs the app in a window or headless.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, Start);
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, o => Start(o, Console.Error));
 
     /// <summary>
     /// Reads the command line and hands the options to <paramref name="start"/>. Exit codes: what start returns,
@@ -17,25 +19,78 @@ public static class Program
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<AppOptions, int> start)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window, on a fixed time step." };
-        var seconds = new Option<double>("--seconds") { Description = "Headless only: seconds of app time to run.", DefaultValueFactory = _ => 4.0 };
+        var seconds = new Option<double>("--seconds") { Description = "Headless only, without --scenario: seconds of app time to run.", DefaultValueFactory = _ => 4.0 };
+        var scenario = new Option<FileInfo?>("--scenario") { Description = "Run this scenario script (YAML list of steps), headless or in the window." };
         var log = new Option<FileInfo?>("--log") { Description = "Also write the log to this file." };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for preferences, caches and downloads." };
-        var contentDir = new Option<DirectoryInfo?>("--content") { Description = "Folder holding scenes/ and resources/." };
+        var contentDir = new Option<DirectoryInfo?>("--content") { Description = "Folder holding the app's scenes/ and resources/." };
+        var contentRoot = new Option<DirectoryInfo?>("--content-root") { Description = "A content folder laid over the app's: its scenes/ and resources/ add to or replace the app's." };
+        var contentUrl = new Option<string?>("--content-url") { Description = "Base URL of the content server (default: the embedded server)." };
+        var siteUrl = new Option<string?>("--site-url") { Description = "Base URL of the maker's web site (default: the embedded server)." };
+        var camera = new Option<AppCamera>("--camera")
+        {
+            Description = "Camera image: virtual (the virtual street, default), simulated, webcam[:N] or file:PATH.",
+            DefaultValueFactory = _ => AppCamera.Virtual,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (AppCamera.Parse(text, out var problem) is { } cam)
+                {
+                    return cam;
+                }
+
+                r.AddError(problem!);
+                return AppCamera.Virtual;
+            },
+        };
+        var development = new Option<bool>("--development-build") { Description = "Run as a development build." };
+        var platform = new Option<AppPlatformChoice>("--platform")
+        {
+            Description = "desktop (default) or phone-expansion (a simulated phone running from an expansion file).",
+            DefaultValueFactory = _ => AppPlatformChoice.Desktop,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                switch (text)
+                {
+                    case "desktop":
+                        return AppPlatformChoice.Desktop;
+                    case "phone-expansion":
+                        return AppPlatformChoice.PhoneExpansion;
+                }
+
+                r.AddError($"--platform must be desktop or phone-expansion, not '{text}'.");
+                return AppPlatformChoice.Desktop;
+            },
+        };
+        var intro = new Option<bool>("--intro") { Description = "Start with the intro scene and its connectivity check." };
         var width = WholeNumber("--width", $"Window width in pixels (default {AppOptions.DefaultWidth}, shrunk to fit the screen).");
         var height = WholeNumber("--height", $"Window height in pixels (default {AppOptions.DefaultHeight}, shrunk to fit the screen).");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles it)." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the drawn frame to this .png or .jpg file, then quit." };
         var frames = WholeNumber("--frames", $"Frames to draw before quitting (with --screenshot: default {AppOptions.DefaultScreenshotFrames}).");
-        var root = new RootCommand("Mural AR viewer") { headless, seconds, log, dataDir, contentDir, width, height, fullscreen, screenshot, frames };
+        var root = new RootCommand("Mural AR viewer")
+        {
+            headless, seconds, scenario, log, dataDir, contentDir, contentRoot, contentUrl, siteUrl, camera, development, platform, intro,
+            width, height, fullscreen, screenshot, frames,
+        };
         root.SetAction(result =>
         {
             var options = new AppOptions
             {
                 Headless = result.GetValue(headless),
                 Seconds = result.GetValue(seconds),
+                ScenarioFile = result.GetValue(scenario)?.FullName,
                 LogFile = result.GetValue(log)?.FullName,
                 DataDir = result.GetValue(dataDir)?.FullName,
                 ContentDir = result.GetValue(contentDir)?.FullName ?? Path.Combine(AppContext.BaseDirectory, "content"),
+                ContentRoot = result.GetValue(contentRoot)?.FullName,
+                ContentUrl = result.GetValue(contentUrl),
+                SiteUrl = result.GetValue(siteUrl),
+                Camera = result.GetValue(camera) ?? AppCamera.Virtual,
+                DevelopmentBuild = result.GetValue(development),
+                Platform = result.GetValue(platform),
+                Intro = result.GetValue(intro),
                 Width = result.GetValue(width),
                 Height = result.GetValue(height),
                 Fullscreen = result.GetValue(fullscreen),
@@ -83,8 +138,54 @@ public static class Program
         },
     };
 
-    private static int Start(AppOptions options)
+    /// <summary>
+    /// Starts the app. Before the engine exists: the data folder must take a file (else exit 1), the scenario
+    /// script must read cleanly (else exit 2) and the content layers must merge.
+    /// </summary>
+    internal static int Start(AppOptions options, TextWriter error)
     {
+        var dataDir = options.DataDir ?? EngineSettings.DefaultPersistentDataPath();
+        if (DataFolderProblem(dataDir) is { } dataProblem)
+        {
+            error.WriteLine($"The data folder '{dataDir}' cannot be written: {dataProblem}");
+            return 1;
+        }
+
+        IReadOnlyList<ScenarioStep>? steps = null;
+        if (options.ScenarioFile is { } scenarioFile)
+        {
+            try
+            {
+                steps = ScenarioParser.ParseFile(scenarioFile);
+            }
+            catch (ScenarioException e)
+            {
+                error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
+        ContentLayers? layers = null;
+        if (options.ContentRoot is { } contentRoot)
+        {
+            if (!Directory.Exists(contentRoot))
+            {
+                error.WriteLine($"--content-root: the folder '{contentRoot}' does not exist.");
+                return 2;
+            }
+
+            try
+            {
+                layers = ContentLayers.Merge(options.ContentDir, contentRoot);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"--content-root: the content folders could not be laid over each other: {e.Message}");
+                return 1;
+            }
+        }
+
+        var contentDir = layers?.Folder ?? options.ContentDir;
         var sinks = new List<ILogSink> { new ConsoleLogSink() };
         FileLogSink? file = null;
         if (options.LogFile is not null)
@@ -97,20 +198,41 @@ public static class Program
         {
             var settings = new EngineSettings
             {
-                PersistentDataPath = options.DataDir ?? EngineSettings.DefaultPersistentDataPath(),
-                ScenesPath = Path.Combine(options.ContentDir, "scenes"),
-                ResourcesPath = Path.Combine(options.ContentDir, "resources"),
+                PersistentDataPath = dataDir,
+                ScenesPath = Path.Combine(contentDir, "scenes"),
+                ResourcesPath = Path.Combine(contentDir, "resources"),
+                IsDevelopmentBuild = options.DevelopmentBuild,
+                Platform = options.Platform == AppPlatformChoice.PhoneExpansion ? AppPlatform.Phone : AppPlatform.Desktop,
                 LogSinks = sinks,
             };
-            return options.Headless ? RunHeadless(options, settings) : RunWindowed(options, settings);
+            var run = options with { ContentDir = contentDir };
+            return options.Headless ? RunHeadless(run, settings, steps) : RunWindowed(run, settings, steps);
         }
         finally
         {
             file?.Dispose();
+            layers?.Dispose();
         }
     }
 
-    private static int RunHeadless(AppOptions options, EngineSettings settings)
+    /// <summary>Creates the folder and writes a probe file; the reason when that fails, else null.</summary>
+    internal static string? DataFolderProblem(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".write-probe-" + Guid.NewGuid().ToString("N"));
+            File.WriteAllText(probe, "ok");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static int RunHeadless(AppOptions options, EngineSettings settings, IReadOnlyList<ScenarioStep>? steps)
     {
         using var host = new HeadlessHost(settings);
         if (!Prepare(host.Engine, options))
@@ -118,11 +240,22 @@ public static class Program
             return 1;
         }
 
-        host.Advance(options.Seconds);
-        return 0;
+        if (steps is null)
+        {
+            host.Advance(options.Seconds);
+            return 0;
+        }
+
+        var runner = ScenarioRunner.Start(host.Engine, steps, options.ScenarioFile!);
+        while (!runner.IsFinished)
+        {
+            host.Step();
+        }
+
+        return runner.ExitCode;
     }
 
-    private static int RunWindowed(AppOptions options, EngineSettings settings)
+    private static int RunWindowed(AppOptions options, EngineSettings settings, IReadOnlyList<ScenarioStep>? steps)
     {
         var engine = new Engine(settings);
         engine.MakeCurrent();
@@ -151,6 +284,7 @@ public static class Program
                 return 1;
             }
 
+            var runner = steps is null ? null : ScenarioRunner.Start(engine, steps, options.ScenarioFile!, new WindowForScenario(host));
             var ok = true;
             if (options.FrameLimit is { } limit)
             {
@@ -175,7 +309,7 @@ public static class Program
             }
 
             host.Run();
-            return ok ? 0 : 1;
+            return !ok ? 1 : runner is { IsFinished: true, ExitCode: not 0 } ? runner.ExitCode : 0;
         }
         finally
         {
@@ -184,12 +318,13 @@ public static class Program
         }
     }
 
-    /// <summary>Registers the app's components, plugs in the vector pictures and loads the start-up scene.</summary>
+    /// <summary>Registers the app's components, plugs in the vector pictures and the tracker, and loads the start-up scene.</summary>
     private static bool Prepare(Engine engine, AppOptions options)
     {
         engine.Kinds.RegisterAssembly(typeof(Stage.Media.VideoPlayer).Assembly);
         engine.Kinds.RegisterAssembly(typeof(Program).Assembly);
         SkiaVectorRasterizer.Install(engine);
+        InstallTracker(engine, options.Camera);
         if (!engine.Scenes.LoadBuildList(Path.Combine(options.ContentDir, "scenes", "build.yaml")) || engine.Scenes.BuildList.Count == 0)
         {
             return false;
@@ -197,5 +332,42 @@ public static class Program
 
         engine.Scenes.LoadScene(0);
         return true;
+    }
+
+    /// <summary>The tracker for the chosen camera; sources the vision layer will bring fall back to the virtual street.</summary>
+    internal static TrackerManager? InstallTracker(Engine engine, AppCamera camera)
+    {
+        if (camera.Kind is AppCameraKind.Webcam or AppCameraKind.File)
+        {
+            engine.Log.Error($"The camera '{camera}' is not available yet; using the virtual street instead.");
+        }
+
+        // Without a dataset there is nothing to track; the tracker would only report the missing files as an error.
+        var dataset = TargetDataset.ChooseFolder(engine.Application);
+        if (!File.Exists(Path.Combine(dataset, TargetDataset.DescriptionFile)))
+        {
+            engine.Log.Warning($"No target dataset in '{dataset}': the viewer runs without the AR tracker.");
+            return null;
+        }
+
+        var backend = camera.Kind == AppCameraKind.Simulated ? TrackerBackendKind.Simulated : TrackerBackendKind.VirtualStreet;
+        return TrackerManager.Install(engine, new ArSettings { Backend = backend });
+    }
+
+    /// <summary>The window as a script sees it: captures after the frame is drawn, and quits.</summary>
+    private sealed class WindowForScenario(DesktopHost host) : IScenarioWindow
+    {
+        public void CaptureAtEndOfFrame(string file, Action<bool> done)
+        {
+            void Once()
+            {
+                host.FrameDrawn -= Once;
+                done(host.Capture.CaptureToFile(Path.GetDirectoryName(file)!, Path.GetFileName(file)) is not null);
+            }
+
+            host.FrameDrawn += Once;
+        }
+
+        public void Quit() => host.Quit();
     }
 }

@@ -1,0 +1,18 @@
+namespace Veq.Scenario;
+
+/// <summary>The steps a scenario script can take.</summary>
+public enum ScenarioStepKind
+{
+    Wait,
+    Track,
+    WalkTo,
+    WalkAway,
+    WalkPath,
+    Tap,
+    Drag,
+    Press,
+    Key,
+    Screenshot,
+    Dump,
+    Quit,
+}
