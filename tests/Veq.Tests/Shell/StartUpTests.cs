@@ -1,0 +1,107 @@
+using Stage;
+using Stage.Ar;
+using Veq.Shell;
+
+namespace Veq.Tests.Shell;
+
+[Collection("Statics")]
+public class StartUpTests
+{
+    private const string Bootstrap = "- name: Bootstrap\n  components: [AndroidSplitLoadFirstScene]";
+
+    [Fact]
+    public void OnTheDesktopTheLoadingSceneLoadsOnTheFirstFrameExactlyOnce()
+    {
+        using var rig = new ShellRig();
+        rig.Engine.Scenes.Register("VEQ_Loading_Scene", "[]");
+        rig.Host.LoadScene("First", Bootstrap);
+        rig.Host.Step(10);
+
+        Assert.Equal(["First", "VEQ_Loading_Scene"], rig.Loaded);
+    }
+
+    [Fact]
+    public void FromAnExpansionFileTheDatasetIsCopiedInOrderDespiteAReadErrorThenOneSecondPasses()
+    {
+        using var rig = new ShellRig(adjust: s => s with { Platform = AppPlatform.Phone, ExpansionFilePath = "/nowhere/main.obb" });
+        var streaming = rig.Engine.Application.StreamingAssetsPath;
+        Directory.CreateDirectory(Path.Combine(streaming, "Dataset"));
+        File.WriteAllText(Path.Combine(streaming, "Dataset", "VEQ.xml"), "<TargetDataset/>");
+        rig.Engine.Scenes.Register("VEQ_Loading_Scene", "[]");
+        rig.Host.LoadScene("First", Bootstrap);
+        Assert.True(rig.Host.RunUntil(() => rig.Log.Any(l => l.StartsWith("info: Extracting", StringComparison.Ordinal)), 3600));
+
+        Assert.Single(rig.Log, l => l.StartsWith("error: Error unpacking:", StringComparison.Ordinal) && l.EndsWith(" path: " + streaming + "/Dataset/VEQ.dat", StringComparison.Ordinal));
+        Assert.Contains("info: Extracting Dataset/VEQ.xml to Persistant Data", rig.Log);
+        Assert.Equal("<TargetDataset/>", File.ReadAllText(Path.Combine(rig.Engine.Application.PersistentDataPath, "Dataset", "VEQ.xml")));
+        rig.Host.Advance(0.9);
+        Assert.Equal(["First"], rig.Loaded);
+        rig.Host.Advance(0.2);
+        Assert.Equal(["First", "VEQ_Loading_Scene"], rig.Loaded);
+    }
+
+    [Fact]
+    public void TheIntroWithoutACheckPlaysAtItsDelayAndLoadsAfterTheSecond()
+    {
+        using var rig = new ShellRig();
+        rig.Engine.Scenes.Register("Next", "[]");
+        rig.Host.LoadScene("Intro", """
+            - name: A
+              components: [{type: Animation, PlayAutomatically: false, Clips: [{asset: Animations/Logo/Start}]}]
+            - name: Intro
+              components: [{type: IntroLoadScene, startWaitTime: 1, loadingWaitTime: 4, sceneToLoad: Next, anim1: {ref: A}}]
+            """);
+        var anim = rig.Engine.Find("A")!.GetComponent<Animation>()!;
+        rig.Host.Advance(0.9);
+        Assert.False(anim.IsPlaying("Start"));
+        rig.Host.Advance(0.2);
+        Assert.True(anim.IsPlaying("Start"));
+        rig.Host.Advance(3.8);
+        Assert.Equal("Intro", rig.ActiveScene);
+        rig.Host.Advance(0.2);
+        Assert.Equal("Next", rig.ActiveScene);
+    }
+
+    [Fact]
+    public void TheIntroOfflineShowsOnlyTheNoticeAndKeepsTheProbeFile()
+    {
+        using var rig = new ShellRig();
+        rig.Host.LoadScene("Intro", """
+            - name: Check
+              components: [InternetCheck]
+            - name: VEQ_Intro
+              components: [{type: MeshFilter, primitive: Cube}, MeshRenderer]
+            - name: Img_Connection
+              components: [Image]
+            """);
+        Assert.True(rig.Host.RunUntil(() => rig.Log.Contains("info: No Internet"), 3600));
+
+        Assert.False(rig.Engine.Find("VEQ_Intro")!.GetComponent<Renderer>()!.Enabled);
+        Assert.True(rig.Engine.Find("Img_Connection")!.GetComponent<Image>()!.Enabled);
+        Assert.True(File.Exists(Path.Combine(rig.Engine.Application.PersistentDataPath, "InternetCheck.txt")));
+    }
+
+    [Theory]
+    [InlineData(CameraSourceKind.VirtualStreet, "info: Autofocus set.")]
+    [InlineData(CameraSourceKind.StillImage, "info: This device doesn't support auto focus!")]
+    public void FocusIsAskedOnceAtStartAndOncePerResume(CameraSourceKind camera, string line)
+    {
+        using var rig = new ShellRig(camera: camera);
+        rig.Host.LoadScene("Cam", "- name: Cam\n  components: [CameraAutofocus, UICompatibility]");
+        rig.Host.Step();
+        for (var i = 0; i < 2; i++)
+        {
+            rig.Engine.SetPaused(true);
+            rig.Engine.SetPaused(false);
+        }
+
+        Assert.Equal(3, rig.Log.Count(l => l == line));
+        Assert.Equal(camera == CameraSourceKind.VirtualStreet, rig.Tracker.CameraDevice.FocusMode == FocusMode.ContinuousAuto);
+
+        var ui = rig.Engine.Find("Cam")!.GetComponent<UICompatibility>()!;
+        ui.SetCompatibility(false);
+        Assert.False(rig.Engine.Input.Gestures.UiCompatibilityMode);
+        ui.SetCompatibility(true);
+        Assert.True(rig.Engine.Input.Gestures.UiCompatibilityMode);
+    }
+}
