@@ -62,7 +62,8 @@ public sealed partial class MenuController
             return;
         }
 
-        if (self is not { IsAlive: true } menu || menu.pvMainButtons is not { IsAlive: true } pivot)
+        // A controller left from another engine (a finished run) is not the overlay of the loaded scenes.
+        if (self is not { IsAlive: true } menu || menu.Engine != Engine.Current || menu.pvMainButtons is not { IsAlive: true } pivot)
         {
             MenuLines.Error(nameof(AnimateMainButtons), "Pv_Main_Buttons cannot be found!!! Check your spelling or if the object is in the scene.");
             return;
