@@ -37,7 +37,7 @@ public sealed class Main : Behaviour
 
     public static bool internetActive { get; set; }
 
-    public static string? s_FirstRun { get; private set; }
+    public static string? s_FirstRun { get; internal set; }
 
     /// <summary>Each piece's download flag as it read at start-up, by piece title.</summary>
     public static IReadOnlyDictionary<string, string> pieceFlags { get; private set; } = new Dictionary<string, string>();
