@@ -4,6 +4,7 @@ using Stage.Ar;
 using Stage.Desktop;
 using Stage.Vector;
 using Veq.Scenario;
+using Veq.Shell;
 
 namespace Veq;
 
@@ -186,6 +187,18 @@ public static class Program
         }
 
         var contentDir = layers?.Folder ?? options.ContentDir;
+
+        // The embedded server answers the probes when no content server is named.
+        using var probe = options.ContentUrl is null ? ProbeServer.Start() : null;
+        var veq = new VeqSettings
+        {
+            ContentUrl = options.ContentUrl ?? probe?.BaseUrl,
+            SiteUrl = options.SiteUrl,
+            StartWithIntro = options.Intro,
+            DevelopmentBuild = options.DevelopmentBuild,
+            Platform = options.Platform == AppPlatformChoice.PhoneExpansion ? AppPlatform.Phone : AppPlatform.Desktop,
+        };
+        VeqSettings.Use(veq);
         var sinks = new List<ILogSink> { new ConsoleLogSink() };
         FileLogSink? file = null;
         if (options.LogFile is not null)
@@ -196,15 +209,14 @@ public static class Program
 
         try
         {
-            var settings = new EngineSettings
+            var settings = veq.ApplyTo(new EngineSettings
             {
                 PersistentDataPath = dataDir,
                 ScenesPath = Path.Combine(contentDir, "scenes"),
                 ResourcesPath = Path.Combine(contentDir, "resources"),
-                IsDevelopmentBuild = options.DevelopmentBuild,
-                Platform = options.Platform == AppPlatformChoice.PhoneExpansion ? AppPlatform.Phone : AppPlatform.Desktop,
+                StreamingAssetsPath = Path.Combine(contentDir, "StreamingAssets"),
                 LogSinks = sinks,
-            };
+            });
             var run = options with { ContentDir = contentDir };
             return options.Headless ? RunHeadless(run, settings, steps) : RunWindowed(run, settings, steps);
         }
@@ -284,6 +296,8 @@ public static class Program
                 return 1;
             }
 
+            CameraImageWiring.ShowCameraImage(engine, host);
+
             var runner = steps is null ? null : ScenarioRunner.Start(engine, steps, options.ScenarioFile!, new WindowForScenario(host));
             var ok = true;
             if (options.FrameLimit is { } limit)
@@ -322,6 +336,7 @@ public static class Program
     private static bool Prepare(Engine engine, AppOptions options)
     {
         engine.Kinds.RegisterAssembly(typeof(Stage.Media.VideoPlayer).Assembly);
+        engine.Kinds.RegisterAssembly(typeof(ImageTarget).Assembly);
         engine.Kinds.RegisterAssembly(typeof(Program).Assembly);
         SkiaVectorRasterizer.Install(engine);
         InstallTracker(engine, options.Camera);
@@ -330,7 +345,9 @@ public static class Program
             return false;
         }
 
-        engine.Scenes.LoadScene(0);
+        // A content folder with a build list of its own (a test, an author's sketch) starts at its first scene.
+        var first = VeqSettings.Current.FirstScene;
+        engine.Scenes.LoadScene(engine.Scenes.BuildList.Contains(first) ? first : engine.Scenes.BuildList[0]);
         return true;
     }
 

@@ -55,13 +55,14 @@ public sealed class WindowedRunTests : IDisposable
     [Fact]
     public void The_start_up_scene_runs_in_the_window_without_errors()
     {
-        var shot = Path.Combine(_dir, "demo.png");
+        var shot = Path.Combine(_dir, "start.png");
 
-        var (code, output) = ViewerProcess.Run(Args("--screenshot", shot, "--frames", "3"));
+        var (code, output) = ViewerProcess.Run(Args("--screenshot", shot, "--frames", "90"));
 
+        // By then the bootstrap's second has passed and the loading scene's root has seen its scene load.
         Assert.True(code == 0, output);
         Assert.DoesNotContain("error:", output, StringComparison.Ordinal);
-        Assert.Contains("Demo scene started", output, StringComparison.Ordinal);
+        Assert.Contains("LevelChanged!!!", output, StringComparison.Ordinal);
         Assert.True(new FileInfo(shot).Length > 0);
     }
 
