@@ -18,6 +18,12 @@ public sealed class ShaderLibrary : IDisposable
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownLogged = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The one directional light of lit programs, in engine space, pointing from the light: from above, a little
+    /// right of and behind the default camera, so the faces it looks at are lit.
+    /// </summary>
+    public static readonly Vector3 LightDirection = new(-0.3f, -1f, 0.5f);
+
     public ShaderLibrary(Log log)
         : this(log, ShaderTable.Sources, ShaderTable.Names)
     {
@@ -124,7 +130,9 @@ public sealed class ShaderLibrary : IDisposable
         shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = p.Location("_MainTex");
         p.SetVector("_MainTex_ST", new Vector4(1, 1, 0, 0));
         p.SetVector("_FlickerTex_ST", new Vector4(1, 1, 0, 0));
-        p.SetVector("_LightDir", new Vector3(-0.3f, -1f, 0.5f));
+
+        // Lit programs compare it with normals in Raylib space.
+        p.SetVector("_LightDir", SpaceConversion.ToRaylib(LightDirection));
         foreach (var u in p.Uniforms)
         {
             var d = UniformDefaults.Get(u.Name);

@@ -1,6 +1,6 @@
 namespace Stage.Desktop;
 
-/// <summary>One directional light ("_LightDir", world space, pointing from the light) and an ambient term.</summary>
+/// <summary>One directional light ("_LightDir", world space on Raylib's axes, pointing from the light) and an ambient term.</summary>
 internal static class LitGlsl
 {
     private const string Light = """
