@@ -8,6 +8,9 @@ namespace Stage.Ar;
 /// <summary>Builds "VEQ.xml" and "VEQ.dat" from target pictures; for tests and the content builder.</summary>
 public sealed class TargetDatasetWriter
 {
+    // Entries carry a fixed time so the same targets always give the same bytes (builds skip unchanged output).
+    private static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     private readonly List<(string Name, float Width, string Picture, byte[] Png)> _targets = new();
 
     public TargetDatasetWriter(string name = "VEQ")
@@ -41,6 +44,7 @@ public sealed class TargetDatasetWriter
         foreach (var t in _targets)
         {
             var entry = zip.CreateEntry(t.Picture, CompressionLevel.Optimal);
+            entry.LastWriteTime = EntryTime;
             using (var s = entry.Open())
             {
                 s.Write(t.Png);
@@ -50,7 +54,9 @@ public sealed class TargetDatasetWriter
             index.Append(CultureInfo.InvariantCulture, $"{t.Picture}\t{w}\t{h}\n");
         }
 
-        using var indexStream = zip.CreateEntry(TargetDataset.IndexEntry).Open();
+        var indexEntry = zip.CreateEntry(TargetDataset.IndexEntry);
+        indexEntry.LastWriteTime = EntryTime;
+        using var indexStream = indexEntry.Open();
         indexStream.Write(Encoding.UTF8.GetBytes(index.ToString()));
     }
 

@@ -1,0 +1,2 @@
+// The runs share the built viewer and its content folder; one at a time keeps their logs apart.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,31 @@
+using System.CommandLine;
+
+namespace Veq.ContentBuilder;
+
+/// <summary>Command line of the content builder: turns a content folder into the files the viewer ships.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var content = new Option<DirectoryInfo>("--content") { Description = "The content source folder (holds targets/targets.yaml).", Required = true };
+        var output = new Option<DirectoryInfo>("--out") { Description = "Where the built content goes (e.g. build/content).", Required = true };
+        var force = new Option<bool>("--force") { Description = "Build even when the outputs are up to date." };
+        var root = new RootCommand("Builds the viewer's generated content: the target dataset.") { content, output, force };
+        root.SetAction(result =>
+        {
+            var build = new TargetDatasetBuild(result.GetValue(content)!.FullName, result.GetValue(output)!.FullName);
+            var outcome = build.Run(result.GetValue(force));
+            if (outcome.Problem is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 1;
+            }
+
+            Console.WriteLine(outcome.Built
+                ? $"content builder: wrote {outcome.Targets} targets to {build.DatasetFolder}"
+                : $"content builder: {build.DatasetFolder} is up to date");
+            return 0;
+        });
+        return root.Parse(args).Invoke();
+    }
+}

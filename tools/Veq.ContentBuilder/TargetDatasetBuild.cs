@@ -1,0 +1,149 @@
+using System.Security.Cryptography;
+using Stage;
+using Stage.Ar;
+using Stage.Vector;
+
+namespace Veq.ContentBuilder;
+
+/// <summary>
+/// Builds the target dataset ("VEQ.xml", "VEQ.dat" under StreamingAssets/Dataset) from content/targets: SVG
+/// pictures drawn with the vector rasteriser, generated murals painted from their seeds. A stamp beside the output
+/// holds a hash of every input (the list, the SVG files, the builder itself); when it matches and both files are
+/// there, nothing is done. Files are written to a side folder and moved in, the stamp last, so a build that stops
+/// half-way runs again next time.
+/// </summary>
+public sealed class TargetDatasetBuild
+{
+    public const string TargetsFolder = "targets";
+    public const string StampFile = "dataset.stamp";
+
+    // Part of the hash: a change to how pictures are made must rebuild them.
+    private static readonly string BuilderIdentity = typeof(TargetDatasetBuild).Assembly.ManifestModule.ModuleVersionId.ToString();
+
+    public TargetDatasetBuild(string contentFolder, string outputFolder)
+    {
+        ContentFolder = contentFolder;
+        OutputFolder = outputFolder;
+    }
+
+    public string ContentFolder { get; }
+
+    public string OutputFolder { get; }
+
+    public string DatasetFolder => Path.Combine(OutputFolder, "StreamingAssets", TargetDataset.DefaultFolderName);
+
+    public string StampPath => Path.Combine(OutputFolder, StampFile);
+
+    private string ListPath => Path.Combine(ContentFolder, TargetsFolder, TargetList.FileName);
+
+    public BuildOutcome Run(bool force = false)
+    {
+        try
+        {
+            var targets = TargetList.Read(ListPath);
+            var hash = InputHash(targets);
+            if (!force && IsUpToDate(hash))
+            {
+                return new BuildOutcome(false, targets.Count, null);
+            }
+
+            var writer = new TargetDatasetWriter();
+            foreach (var t in targets)
+            {
+                writer.Add(t.Name, t.Width, Picture(t));
+            }
+
+            Publish(writer, hash);
+            return new BuildOutcome(true, targets.Count, null);
+        }
+        catch (TargetListException e)
+        {
+            return new BuildOutcome(false, 0, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new BuildOutcome(false, 0, $"content builder: cannot write '{OutputFolder}': {e.Message}");
+        }
+    }
+
+    private bool IsUpToDate(string hash) =>
+        File.Exists(StampPath) && File.ReadAllText(StampPath).Trim() == hash
+        && File.Exists(Path.Combine(DatasetFolder, TargetDataset.DescriptionFile))
+        && File.Exists(Path.Combine(DatasetFolder, TargetDataset.DataFile));
+
+    private string InputHash(IReadOnlyList<TargetSource> targets)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(System.Text.Encoding.UTF8.GetBytes(BuilderIdentity + "\n"));
+        sha.AppendData(File.ReadAllBytes(ListPath));
+        foreach (var t in targets.Where(t => t.SvgFile is not null))
+        {
+            sha.AppendData(System.Text.Encoding.UTF8.GetBytes("\n" + t.SvgFile + "\n"));
+            sha.AppendData(ReadSvg(t));
+        }
+
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+
+    private byte[] ReadSvg(TargetSource t)
+    {
+        var path = Path.Combine(ContentFolder, TargetsFolder, t.SvgFile!);
+        if (!File.Exists(path))
+        {
+            throw new TargetListException($"{TargetList.FileName}: the picture '{t.SvgFile}' of target '{t.Name}' is missing");
+        }
+
+        return File.ReadAllBytes(path);
+    }
+
+    private byte[] Picture(TargetSource t)
+    {
+        if (t.MuralSeed is { } seed)
+        {
+            return PngWriter.Encode(t.PixelWidth, t.PixelHeight, MuralPainter.Paint(t.PixelWidth, t.PixelHeight, seed));
+        }
+
+        var log = new Log();
+        var errors = new MemoryLogSink();
+        log.AddSink(errors);
+        var text = System.Text.Encoding.UTF8.GetString(ReadSvg(t));
+        var texture = new SkiaVectorRasterizer(log).Rasterize(new VectorPicture(t.SvgFile!, text), t.PixelWidth, t.PixelHeight)
+            ?? throw new TargetListException($"{TargetList.FileName}: target '{t.Name}': {string.Join(" ", errors.Texts(LogLevel.Error))}");
+
+        // A tracker's picture is opaque: whatever the SVG leaves clear (a size of another shape) becomes grey.
+        var px = texture.Pixels;
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            var a = px[i + 3];
+            for (var k = 0; k < 3; k++)
+            {
+                px[i + k] = (byte)(((px[i + k] * a) + (128 * (255 - a)) + 127) / 255);
+            }
+
+            px[i + 3] = 255;
+        }
+
+        return PngWriter.Encode(texture.Width, texture.Height, px);
+    }
+
+    private void Publish(TargetDatasetWriter writer, string hash)
+    {
+        Directory.CreateDirectory(OutputFolder);
+        File.Delete(StampPath);
+        var side = DatasetFolder + ".new";
+        if (Directory.Exists(side))
+        {
+            Directory.Delete(side, recursive: true);
+        }
+
+        writer.Write(side);
+        Directory.CreateDirectory(DatasetFolder);
+        foreach (var name in new[] { TargetDataset.DataFile, TargetDataset.DescriptionFile })
+        {
+            File.Move(Path.Combine(side, name), Path.Combine(DatasetFolder, name), overwrite: true);
+        }
+
+        Directory.Delete(side, recursive: true);
+        File.WriteAllText(StampPath, hash + "\n");
+    }
+}
