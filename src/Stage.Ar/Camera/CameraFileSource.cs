@@ -18,7 +18,7 @@ public static class CameraFileSource
             return null;
         }
 
-        return IsPicture(path) ? OpenPicture(path, log, calibration) : VideoFileSource.Open(path, log, calibration);
+        return IsPictureFile(path) ? OpenPicture(path, log, calibration) : VideoFileSource.Open(path, log, calibration);
     }
 
     /// <summary>A still picture decoded through OpenCV; null with one error line when it cannot be.</summary>
@@ -46,7 +46,7 @@ public static class CameraFileSource
     }
 
     /// <summary>True for a picture file: by its extension, or for an unknown one by its first bytes (PNG, JPEG, BMP).</summary>
-    internal static bool IsPicture(string path)
+    public static bool IsPictureFile(string path)
     {
         var extension = Path.GetExtension(path);
         if (PictureExtensions.Contains(extension, StringComparer.OrdinalIgnoreCase))
