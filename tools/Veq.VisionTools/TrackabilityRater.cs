@@ -13,6 +13,7 @@ public static class TrackabilityRater
     internal const int WorkingSize = 640;
     internal const int Grid = 8;
     internal const int FewFeatures = 150;
+    internal const int SomeFeatures = 30;
     internal const double BunchedCoverage = 0.35;
     internal const double RepetitiveShare = 0.3;
     internal const double LowContrast = 25;
@@ -49,7 +50,9 @@ public static class TrackabilityRater
         {
             reasons.Add($"too few features ({points.Length}; a good target has {FewFeatures} or more)");
         }
-        else if (coverage < BunchedCoverage)
+
+        // Where there are hardly any features, saying where they sit tells an author nothing more.
+        if (points.Length >= SomeFeatures && coverage < BunchedCoverage)
         {
             reasons.Add($"features bunched in one area (they cover {coverage:P0} of the picture's {Grid}x{Grid} grid)");
         }

@@ -16,8 +16,8 @@ public sealed class VisionToolsTests : IDisposable
         using var flat = VisionPictures.Flat(640, 480);
         using var tiled = VisionPictures.Tiled(640, 480, tile: 80);
         using var bunched = VisionPictures.Flat(640, 480);
-        using (var corner = VisionPictures.Rich(160, 120, seed: 3))
-        using (var into = new Mat(bunched, new OpenCvSharp.Rect(0, 0, 160, 120)))
+        using (var corner = VisionPictures.Rich(240, 180, seed: 3))
+        using (var into = new Mat(bunched, new OpenCvSharp.Rect(0, 0, 240, 180)))
         {
             corner.CopyTo(into);
         }
