@@ -44,7 +44,7 @@ public static class Program
 
             var r = TrackabilityRater.Rate(grey);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{path}: {r.Score}/100 ({r.Features} features, coverage {r.Coverage:P0}, repeated {r.Repeated:P0}, contrast {r.Contrast:F0})"));
+                $"{path}: {r.Score}/100 ({r.Features} features, coverage {r.Coverage * 100:F0}%, repeated {r.Repeated * 100:F0}%, contrast {r.Contrast:F0})"));
             foreach (var reason in r.Reasons)
             {
                 output.WriteLine($"  - {reason}");

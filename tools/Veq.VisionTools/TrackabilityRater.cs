@@ -40,10 +40,10 @@ public static class TrackabilityRater
 
         var featureScore = Math.Clamp(points.Length / 500.0, 0, 1);
         var coverageScore = Math.Clamp(coverage / 0.6, 0, 1);
-        // With few features there is little to call distinct; scale that part by how many there are.
-        var distinctScore = Math.Clamp(1 - ((repeated - 0.1) / 0.4), 0, 1) * Math.Clamp(points.Length / (double)FewFeatures, 0, 1);
         var contrastScore = Math.Clamp((contrast - 10) / 40, 0, 1);
-        var score = (int)Math.Round(100 * ((0.35 * featureScore) + (0.25 * coverageScore) + (0.25 * distinctScore) + (0.15 * contrastScore)));
+        var distinctScore = Math.Clamp(1 - ((repeated - 0.1) / 0.4), 0, 1);
+        // Repeats scale the whole score down: however rich, a pattern whose parts look alike gives no single pose.
+        var score = (int)Math.Round(100 * ((0.45 * featureScore) + (0.3 * coverageScore) + (0.25 * contrastScore)) * (0.3 + (0.7 * distinctScore)));
 
         var reasons = new List<string>();
         if (points.Length < FewFeatures)
@@ -54,12 +54,12 @@ public static class TrackabilityRater
         // Where there are hardly any features, saying where they sit tells an author nothing more.
         if (points.Length >= SomeFeatures && coverage < BunchedCoverage)
         {
-            reasons.Add($"features bunched in one area (they cover {coverage:P0} of the picture's {Grid}x{Grid} grid)");
+            reasons.Add($"features bunched in one area (they cover {coverage * 100:F0}% of the picture's {Grid}x{Grid} grid)");
         }
 
         if (points.Length >= FewFeatures && repeated > RepetitiveShare)
         {
-            reasons.Add($"repetitive pattern ({repeated:P0} of the features look like another part of the picture)");
+            reasons.Add($"repetitive pattern ({repeated * 100:F0}% of the features look like another part of the picture)");
         }
 
         if (contrast < LowContrast)
