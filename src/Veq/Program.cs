@@ -351,12 +351,22 @@ public static class Program
         return true;
     }
 
-    /// <summary>The tracker for the chosen camera; sources the vision layer will bring fall back to the virtual street.</summary>
+    /// <summary>
+    /// The tracker for the chosen camera. A webcam or file that cannot be opened has logged its error; the viewer
+    /// then runs on the virtual street. Until the recognising backend arrives, a real source's targets stay at no
+    /// pose unless scenario steps set them.
+    /// </summary>
     internal static TrackerManager? InstallTracker(Engine engine, AppCamera camera)
     {
-        if (camera.Kind is AppCameraKind.Webcam or AppCameraKind.File)
+        ICameraSource? source = camera.Kind switch
         {
-            engine.Log.Error($"The camera '{camera}' is not available yet; using the virtual street instead.");
+            AppCameraKind.Webcam => WebcamSource.Open(camera.WebcamIndex, engine.Log, camera.Calibration),
+            AppCameraKind.File => CameraFileSource.Open(camera.FilePath!, engine.Log, camera.Calibration),
+            _ => null,
+        };
+        if (camera.Kind is AppCameraKind.Webcam or AppCameraKind.File && source is null)
+        {
+            engine.Log.Info($"The camera '{camera}' is not used; the viewer runs on the virtual street instead.");
         }
 
         // Without a dataset there is nothing to track; the tracker would only report the missing files as an error.
@@ -364,7 +374,13 @@ public static class Program
         if (!File.Exists(Path.Combine(dataset, TargetDataset.DescriptionFile)))
         {
             engine.Log.Warning($"No target dataset in '{dataset}': the viewer runs without the AR tracker.");
+            (source as IDisposable)?.Dispose();
             return null;
+        }
+
+        if (source is not null)
+        {
+            return TrackerManager.Install(engine, new ArSettings { Backend = TrackerBackendKind.Simulated, CameraSource = source.Kind }, cameraSource: source);
         }
 
         var backend = camera.Kind == AppCameraKind.Simulated ? TrackerBackendKind.Simulated : TrackerBackendKind.VirtualStreet;

@@ -15,6 +15,13 @@ public readonly record struct CameraIntrinsics(int Width, int Height, float Fx, 
         return new CameraIntrinsics(width, height, f, f, width * 0.5f, height * 0.5f);
     }
 
+    /// <summary>A centred camera with the given horizontal field of view in degrees and square pixels.</summary>
+    public static CameraIntrinsics FromHorizontalFieldOfView(int width, int height, float degrees)
+    {
+        var f = width * 0.5f / MathF.Tan(degrees * MathF.PI / 360f);
+        return new CameraIntrinsics(width, height, f, f, width * 0.5f, height * 0.5f);
+    }
+
     public float VerticalFieldOfView => 2f * MathF.Atan(Height * 0.5f / Fy) * 180f / MathF.PI;
 
     public float HorizontalFieldOfView => 2f * MathF.Atan(Width * 0.5f / Fx) * 180f / MathF.PI;

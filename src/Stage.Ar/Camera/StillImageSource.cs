@@ -9,6 +9,12 @@ public sealed class StillImageSource : ICameraSource
         Intrinsics = CameraIntrinsics.FromVerticalFieldOfView(picture.Width, picture.Height, verticalFieldOfView);
     }
 
+    public StillImageSource(Texture2D picture, CameraIntrinsics intrinsics)
+    {
+        Picture = picture;
+        Intrinsics = intrinsics;
+    }
+
     public CameraSourceKind Kind => CameraSourceKind.StillImage;
 
     public Texture2D Picture { get; }

@@ -123,11 +123,13 @@ public sealed class HeadlessStartTests : IDisposable
     }
 
     [Fact]
-    public void Cameras_not_built_yet_fall_back_to_the_virtual_street_with_one_error()
+    public void A_camera_that_cannot_be_opened_falls_back_to_the_virtual_street_with_one_error()
     {
-        var (code, _) = Start("--camera webcam:1 --seconds 0.1");
+        var (code, _) = Start("--camera webcam:97 --seconds 0.1");
 
         Assert.Equal(0, code);
-        Assert.Contains("error: The camera 'webcam:1' is not available yet; using the virtual street instead.", File.ReadAllLines(At("run.log")));
+        var log = File.ReadAllLines(At("run.log"));
+        Assert.Equal(["error: Cannot open webcam 97 (/dev/video97): no such webcam."], log.Where(l => l.StartsWith("error:", StringComparison.Ordinal)));
+        Assert.Contains("info: The camera 'webcam:97' is not used; the viewer runs on the virtual street instead.", log);
     }
 }
