@@ -6,6 +6,8 @@ namespace Veq.Server;
 /// </summary>
 internal sealed class FaultStream : Stream
 {
+    private static readonly TimeSpan DrainTime = TimeSpan.FromMilliseconds(50);
+
     private readonly Stream _inner;
 
     private readonly long? _rate;
@@ -85,6 +87,9 @@ internal sealed class FaultStream : Stream
 
                 await _inner.FlushAsync(cancellationToken).ConfigureAwait(false);
                 _cut = true;
+                // An abort drops what the transport has not sent yet; give it a moment so the client sees the
+                // head and the bytes before the cut, as it would from a server that dies mid-answer.
+                await Task.Delay(DrainTime, CancellationToken.None).ConfigureAwait(false);
                 _abort();
             }
         }
