@@ -1,0 +1,174 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
+
+namespace Veq.Server;
+
+/// <summary>
+/// The content server: a plain folder of static files over HTTP with ETag and Range, the SHA-256 of every pack,
+/// and injectable faults. The viewer runs it in-process; it also runs on its own (see Program).
+/// </summary>
+public sealed class ContentServer : IAsyncDisposable
+{
+    private const string ProbeBody = "OK\n";
+
+    private const string SitePage =
+        "<!DOCTYPE html>\n<html><head><title>Murals</title></head><body><p>Murals content server.</p></body></html>\n";
+
+    private readonly WebApplication _app;
+
+    private ContentServer(WebApplication app, string baseUrl, FaultSettings faults)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        Faults = faults;
+        Port = new Uri(baseUrl).Port;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
+    public string BaseUrl { get; }
+
+    public int Port { get; }
+
+    /// <summary>The live fault settings; changes apply to the next request.</summary>
+    public FaultSettings Faults { get; }
+
+    public static async Task<ContentServer> StartAsync(ContentServerOptions options, CancellationToken token = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!IPAddress.IsLoopback(options.Address) && !options.AllowRemote)
+        {
+            throw new ArgumentException(
+                $"Refusing to bind {options.Address}: the content server listens on loopback unless remote access is allowed.",
+                nameof(options));
+        }
+
+        if (!Directory.Exists(options.Root))
+        {
+            throw new DirectoryNotFoundException($"The content root '{options.Root}' does not exist.");
+        }
+
+        var paths = new ServedPaths(options.Root, options.PacksPath, options.FilmsPath);
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = paths.Root });
+        builder.Services.AddLogging();
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = 0;
+            kestrel.Listen(options.Address, options.Port, listen => listen.Use(next => connection =>
+            {
+                if (options.Faults.RefuseConnections)
+                {
+                    connection.Abort();
+                    return Task.CompletedTask;
+                }
+
+                return next(connection);
+            }));
+        });
+
+        var app = builder.Build();
+        Configure(app, paths, options);
+        await app.StartAsync(token).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
+            .Addresses.First();
+        return new ContentServer(app, address.TrimEnd('/'), options.Faults);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static void Configure(WebApplication app, ServedPaths paths, ContentServerOptions options)
+    {
+        var faults = new FaultMiddleware(options.Faults, options.Delay);
+        var hashes = new PackHashes();
+        app.Use(faults.InvokeAsync);
+        app.Use(async (context, next) =>
+        {
+            var path = context.Request.Path.Value ?? "/";
+            if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+            {
+                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                context.Response.Headers.Allow = "GET, HEAD";
+                return;
+            }
+
+            if (!paths.IsAllowed(path) || (path != "/" && paths.FileFor(path) is null))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+
+            await next(context).ConfigureAwait(false);
+        });
+        app.Use(async (context, next) =>
+        {
+            var path = context.Request.Path.Value!;
+            if (path.Equals(paths.Catalogue, StringComparison.OrdinalIgnoreCase))
+            {
+                var body = await hashes.CatalogueAsync(paths.FileFor(paths.Packs)!, context.RequestAborted)
+                    .ConfigureAwait(false);
+                await Answer(context, "application/json", body).ConfigureAwait(false);
+                return;
+            }
+
+            // A sidecar on disk is served as a static file; a missing one is computed from its pack.
+            if (paths.IsHashed(path) && path.EndsWith(ServedPaths.SidecarSuffix, StringComparison.OrdinalIgnoreCase) &&
+                !File.Exists(paths.FileFor(path)))
+            {
+                var pack = paths.FileFor(path[..^ServedPaths.SidecarSuffix.Length]);
+                if (pack is not null && File.Exists(pack) && paths.IsAllowed(path[..^ServedPaths.SidecarSuffix.Length]))
+                {
+                    var hex = await hashes.HashAsync(pack, context.RequestAborted).ConfigureAwait(false);
+                    await Answer(context, "text/plain", System.Text.Encoding.ASCII.GetBytes(hex + "\n"))
+                        .ConfigureAwait(false);
+                    return;
+                }
+            }
+
+            await next(context).ConfigureAwait(false);
+        });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(paths.Root, ExclusionFilters.Sensitive),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+        });
+        app.Run(context =>
+        {
+            var path = context.Request.Path.Value!;
+            if (path == "/")
+            {
+                return Answer(context, "text/html; charset=utf-8", System.Text.Encoding.UTF8.GetBytes(SitePage));
+            }
+
+            // The probes must answer even from a root that does not ship them.
+            if (ServedPaths.Under(path, ServedPaths.ProbeFolder) &&
+                path[ServedPaths.ProbeFolder.Length..] is "InternetCheck.txt" or "IntenetCheck.txt")
+            {
+                return Answer(context, "text/plain", System.Text.Encoding.ASCII.GetBytes(ProbeBody));
+            }
+
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
+    }
+
+    private static Task Answer(HttpContext context, string type, byte[] body)
+    {
+        context.Response.ContentType = type;
+        context.Response.ContentLength = body.Length;
+        context.Response.Headers.CacheControl = "no-cache";
+        return HttpMethods.IsHead(context.Request.Method)
+            ? Task.CompletedTask
+            : context.Response.Body.WriteAsync(body, context.RequestAborted).AsTask();
+    }
+}

@@ -1,0 +1,29 @@
+using System.Net;
+
+namespace Veq.Server;
+
+public sealed class ContentServerOptions
+{
+    /// <summary>The folder served: probe files, packs below <see cref="PacksPath"/>, films below "VideoTextures/".</summary>
+    public required string Root { get; init; }
+
+    /// <summary>Where the packs sit below the root.</summary>
+    public string PacksPath { get; init; } = "AssetBundles/";
+
+    /// <summary>Where the films sit below the root.</summary>
+    public string FilmsPath { get; init; } = "VideoTextures/";
+
+    /// <summary>The address bound; anything but loopback needs <see cref="AllowRemote"/>.</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>The port bound; 0 takes a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Allows binding an address other people can reach.</summary>
+    public bool AllowRemote { get; init; }
+
+    public FaultSettings Faults { get; init; } = new();
+
+    /// <summary>How the fault middleware waits (latency, bandwidth); tests swap in a recorder.</summary>
+    public Func<TimeSpan, CancellationToken, Task> Delay { get; init; } = Task.Delay;
+}

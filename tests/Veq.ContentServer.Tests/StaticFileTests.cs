@@ -1,0 +1,166 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+
+namespace Veq.Server.Tests;
+
+public class StaticFileTests
+{
+    [Theory]
+    [InlineData("InternetCheck/InternetCheck.txt")]
+    [InlineData("InternetCheck/IntenetCheck.txt")]
+    public async Task Probe_files_answer_from_the_root_or_with_a_stand_in(string probe)
+    {
+        await using (var bare = await Served.StartAsync())
+        {
+            var answer = await bare.Client.GetAsync(probe);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            Assert.False(string.IsNullOrEmpty(await answer.Content.ReadAsStringAsync()));
+        }
+
+        await using var shipped = await Served.StartAsync(r => r.Write(probe, "shipped probe"u8.ToArray()));
+        Assert.Equal("shipped probe", await shipped.Client.GetStringAsync(probe));
+    }
+
+    [Fact]
+    public async Task Site_page_answers_and_the_server_binds_loopback()
+    {
+        await using var s = await Served.StartAsync();
+        Assert.StartsWith("http://127.0.0.1:", s.Server.BaseUrl, StringComparison.Ordinal);
+        var page = await s.Client.GetAsync("/");
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+    }
+
+    [Fact]
+    public async Task Pack_and_film_are_served_whole_with_length_and_an_etag_that_gives_304()
+    {
+        byte[] pack = [], film = [];
+        await using var s = await Served.StartAsync(r =>
+        {
+            pack = r.Add("AssetBundles/soplin.pack", 70_000);
+            film = r.Add("VideoTextures/intro.mp4", 5_000, seed: 2);
+        });
+
+        var answer = await s.Client.GetAsync("AssetBundles/soplin.pack");
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(pack.Length, answer.Content.Headers.ContentLength);
+        Assert.Equal(pack, await answer.Content.ReadAsByteArrayAsync());
+        Assert.Equal(film, await s.Client.GetByteArrayAsync("VideoTextures/intro.mp4"));
+
+        var etag = answer.Headers.ETag;
+        Assert.NotNull(etag);
+        using var again = new HttpRequestMessage(HttpMethod.Get, "AssetBundles/soplin.pack");
+        again.Headers.IfNoneMatch.Add(etag);
+        var notModified = await s.Client.SendAsync(again);
+        Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
+        Assert.Empty(await notModified.Content.ReadAsByteArrayAsync());
+
+        using var stale = new HttpRequestMessage(HttpMethod.Get, "AssetBundles/soplin.pack");
+        stale.Headers.IfNoneMatch.Add(new EntityTagHeaderValue("\"other\""));
+        Assert.Equal(HttpStatusCode.OK, (await s.Client.SendAsync(stale)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData(100L, 199L, 100, 100)]
+    [InlineData(9_990L, null, 9_990, 10)]
+    [InlineData(9_000L, 20_000L, 9_000, 1_000)]
+    [InlineData(null, 25L, 9_975, 25)]
+    public async Task Range_answers_206_with_exactly_the_asked_bytes(long? from, long? to, int start, int length)
+    {
+        byte[] pack = [];
+        await using var s = await Served.StartAsync(r => pack = r.Add("AssetBundles/p.pack", 10_000));
+        using var request = new HttpRequestMessage(HttpMethod.Get, "AssetBundles/p.pack");
+        request.Headers.Range = new RangeHeaderValue(from, to);
+
+        var answer = await s.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.PartialContent, answer.StatusCode);
+        Assert.Equal(length, answer.Content.Headers.ContentLength);
+        Assert.Equal(start, answer.Content.Headers.ContentRange?.From);
+        Assert.Equal(10_000, answer.Content.Headers.ContentRange?.Length);
+        Assert.Equal(pack.AsSpan(start, length).ToArray(), await answer.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Range_past_the_end_is_416()
+    {
+        await using var s = await Served.StartAsync(r => r.Add("AssetBundles/p.pack", 10_000));
+        using var request = new HttpRequestMessage(HttpMethod.Get, "AssetBundles/p.pack");
+        request.Headers.Range = new RangeHeaderValue(10_000, null);
+
+        var answer = await s.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, answer.StatusCode);
+        Assert.Equal(10_000, answer.Content.Headers.ContentRange?.Length);
+    }
+
+    [Fact]
+    public async Task Sidecar_is_computed_when_missing_and_a_shipped_one_wins_in_sidecar_and_catalogue()
+    {
+        byte[] a = [], b = [];
+        var shipped = new string('a', 64);
+        await using var s = await Served.StartAsync(r =>
+        {
+            a = r.Add("AssetBundles/a.pack", 3_000);
+            b = r.Add("AssetBundles/sub/b.pack", 40, seed: 3);
+            r.Add("AssetBundles/c.pack", 10, seed: 4);
+            r.Write("AssetBundles/c.pack.sha256", System.Text.Encoding.ASCII.GetBytes(shipped + "  c.pack\n"));
+            r.Add("AssetBundles/.hidden.pack", 10);
+        });
+
+        Assert.Equal(ContentRoot.Sha256(a), (await s.Client.GetStringAsync("AssetBundles/a.pack.sha256")).Trim());
+        Assert.Equal(ContentRoot.Sha256(b), (await s.Client.GetStringAsync("AssetBundles/sub/b.pack.sha256")).Trim());
+        Assert.StartsWith(shipped, await s.Client.GetStringAsync("AssetBundles/c.pack.sha256"), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Client.GetAsync("AssetBundles/none.pack.sha256")).StatusCode);
+
+        using var catalogue = JsonDocument.Parse(await s.Client.GetStringAsync("AssetBundles/catalogue.json"));
+        var packs = catalogue.RootElement.GetProperty("packs").EnumerateArray()
+            .Select(p => (p.GetProperty("name").GetString(), p.GetProperty("size").GetInt64(),
+                p.GetProperty("sha256").GetString()))
+            .ToArray();
+        Assert.Equal(
+            [("a.pack", 3_000L, ContentRoot.Sha256(a)), ("c.pack", 10L, shipped), ("sub/b.pack", 40L, ContentRoot.Sha256(b))],
+            packs);
+    }
+
+    [Fact]
+    public async Task Computed_hash_follows_a_pack_that_changes()
+    {
+        await using var s = await Served.StartAsync(r => r.Add("AssetBundles/a.pack", 100));
+        var before = await s.Client.GetStringAsync("AssetBundles/a.pack.sha256");
+
+        var changed = s.Root.Add("AssetBundles/a.pack", 120, seed: 9);
+
+        Assert.NotEqual(before, await s.Client.GetStringAsync("AssetBundles/a.pack.sha256"));
+        Assert.Equal(ContentRoot.Sha256(changed), (await s.Client.GetStringAsync("AssetBundles/a.pack.sha256")).Trim());
+    }
+
+    [Theory]
+    [InlineData("GET", "AssetBundles/missing.pack", HttpStatusCode.NotFound)]
+    [InlineData("GET", "AssetBundles/", HttpStatusCode.NotFound)]
+    [InlineData("GET", "AssetBundles", HttpStatusCode.NotFound)]
+    [InlineData("GET", "VideoTextures/", HttpStatusCode.NotFound)]
+    [InlineData("GET", "notes.txt", HttpStatusCode.NotFound)]
+    [InlineData("GET", "InternetCheck/other.txt", HttpStatusCode.NotFound)]
+    [InlineData("POST", "AssetBundles/p.pack", HttpStatusCode.MethodNotAllowed)]
+    [InlineData("DELETE", "AssetBundles/p.pack", HttpStatusCode.MethodNotAllowed)]
+    [InlineData("HEAD", "AssetBundles/p.pack", HttpStatusCode.OK)]
+    public async Task Only_known_files_and_read_methods_are_answered(string method, string path, HttpStatusCode expected)
+    {
+        await using var s = await Served.StartAsync(r =>
+        {
+            r.Add("AssetBundles/p.pack", 500);
+            r.Add("notes.txt", 10);
+        });
+
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        var answer = await s.Client.SendAsync(request);
+
+        Assert.Equal(expected, answer.StatusCode);
+        if (method == "HEAD")
+        {
+            Assert.Equal(500, answer.Content.Headers.ContentLength);
+        }
+    }
+}
