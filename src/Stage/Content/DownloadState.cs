@@ -1,0 +1,9 @@
+namespace Stage;
+
+public enum DownloadState
+{
+    NotRequested,
+    InProgress,
+    Finished,
+    Failed,
+}
