@@ -126,6 +126,8 @@ public sealed class ContentPack
         var unpacked = System.IO.File.Exists(Path.Combine(folder, CompleteMark));
         var staging = unpacked ? null : $"{folder}.{Guid.NewGuid():N}.tmp";
         var texts = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var resources = new Resources(engine.Resources, folder);
+        var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
         var templatePaths = manifest.Templates.Values.ToHashSet(StringComparer.Ordinal);
         try
         {
@@ -134,6 +136,19 @@ public sealed class ContentPack
                 if (Verify(entries[asset.Path], asset, name, staging, templatePaths.Contains(asset.Path)) is { } bytes)
                 {
                     texts[asset.Path] = bytes;
+                }
+            }
+
+            foreach (var (templateName, path) in manifest.Templates)
+            {
+                try
+                {
+                    var spec = SceneFile.ParseTemplate(Encoding.UTF8.GetString(texts[path]), $"{name}/{path}", engine.Kinds);
+                    templates[templateName] = new Template(templateName, spec) { Assets = resources };
+                }
+                catch (SceneFileException e)
+                {
+                    throw new ContentPackException(name, $"template '{templateName}' is not valid: {e.Message}");
                 }
             }
 
@@ -150,21 +165,6 @@ public sealed class ContentPack
             if (staging is not null && Directory.Exists(staging))
             {
                 TryDelete(staging);
-            }
-        }
-
-        var resources = new Resources(engine.Resources, folder);
-        var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
-        foreach (var (templateName, path) in manifest.Templates)
-        {
-            try
-            {
-                var spec = SceneFile.ParseTemplate(Encoding.UTF8.GetString(texts[path]), $"{name}/{path}", engine.Kinds);
-                templates[templateName] = new Template(templateName, spec) { Assets = resources };
-            }
-            catch (SceneFileException e)
-            {
-                throw new ContentPackException(name, $"template '{templateName}' is not valid: {e.Message}");
             }
         }
 

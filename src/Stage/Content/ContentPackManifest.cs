@@ -63,7 +63,7 @@ public sealed class ContentPackManifest
         }
 
         var templates = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (Child(root, "templates") is { } t)
+        if (Child(root, "templates") is { } t && !IsEmpty(t))
         {
             if (t is not YamlMappingNode map)
             {
@@ -82,7 +82,7 @@ public sealed class ContentPackManifest
         }
 
         var assets = new List<ContentPackAsset>();
-        if (Child(root, "assets") is { } a)
+        if (Child(root, "assets") is { } a && !IsEmpty(a))
         {
             if (a is not YamlSequenceNode list)
             {
@@ -102,13 +102,13 @@ public sealed class ContentPackManifest
     {
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"format: {Format}\n");
-        sb.Append("templates:\n");
+        sb.Append(Templates.Count == 0 ? "templates: {}\n" : "templates:\n");
         foreach (var (name, path) in Templates.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             sb.Append(CultureInfo.InvariantCulture, $"  {Quote(name)}: {Quote(path)}\n");
         }
 
-        sb.Append("assets:\n");
+        sb.Append(Assets.Count == 0 ? "assets: []\n" : "assets:\n");
         foreach (var asset in Assets)
         {
             sb.Append(CultureInfo.InvariantCulture, $"  - {{path: {Quote(asset.Path)}, size: {asset.Size}, sha256: {asset.Sha256}}}\n");
@@ -135,6 +135,8 @@ public sealed class ContentPackManifest
 
         return new ContentPackAsset(path, bytes, hash.ToLowerInvariant());
     }
+
+    private static bool IsEmpty(YamlNode node) => node is YamlScalarNode { Value: null or "" or "~" or "null" };
 
     private static YamlNode? Child(YamlMappingNode map, string key) =>
         map.Children.TryGetValue(new YamlScalarNode(key), out var node) ? node : null;
