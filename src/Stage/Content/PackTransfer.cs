@@ -312,6 +312,11 @@ internal sealed class PackTransfer
             return null;
         }
 
+        if (status == 404)
+        {
+            return PackTransferOutcome.Fatal("it does not exist on the server");
+        }
+
         var text = $"the server answered {status} {response.ReasonPhrase} for {what}".TrimEnd();
         return status >= 500 || status == 408 || status == 429 ? PackTransferOutcome.Again(text) : PackTransferOutcome.Fatal(text);
     }
