@@ -16,9 +16,9 @@ public sealed class AssetBundleDownload : IAsyncOperation
     /// <summary>The file name relative to the download root, "NAME.assetBundle".</summary>
     public string File { get; }
 
-    public DownloadState State { get; internal set; } = DownloadState.InProgress;
+    public BundleDownloadState State { get; internal set; } = BundleDownloadState.InProgress;
 
-    public bool IsDone => State is DownloadState.Finished or DownloadState.Failed;
+    public bool IsDone => State is BundleDownloadState.Finished or BundleDownloadState.Failed;
 
     /// <summary>The opened pack once finished; null otherwise.</summary>
     public ContentPack? Pack { get; internal set; }
@@ -31,7 +31,7 @@ public sealed class AssetBundleDownload : IAsyncOperation
 
     public DownloadProgress Bytes => new(Interlocked.Read(ref _done), Interlocked.Read(ref _total));
 
-    public float Progress => State == DownloadState.Finished ? 1f : Bytes.Fraction;
+    public float Progress => State == BundleDownloadState.Finished ? 1f : Bytes.Fraction;
 
     /// <summary>
     /// Completes when the transfer has ended and its outcome waits for the next frame; a headless host steps once

@@ -78,10 +78,10 @@ public sealed class AssetBundleManager
 
     /// <summary>The file's opened pack once its download finished in this run; null otherwise.</summary>
     public ContentPack? GetFinishedFile(string file) =>
-        file is not null && _files.TryGetValue(file, out var d) && d.State == DownloadState.Finished ? d.Pack : null;
+        file is not null && _files.TryGetValue(file, out var d) && d.State == BundleDownloadState.Finished ? d.Pack : null;
 
-    public DownloadState GetState(string file) =>
-        file is not null && _files.TryGetValue(file, out var d) ? d.State : DownloadState.NotRequested;
+    public BundleDownloadState GetState(string file) =>
+        file is not null && _files.TryGetValue(file, out var d) ? d.State : BundleDownloadState.NotRequested;
 
     /// <summary>Bytes received and expected; for a pack taken from the cache both are its size.</summary>
     public DownloadProgress GetProgress(string file) =>
@@ -121,7 +121,7 @@ public sealed class AssetBundleManager
                 var size = new FileInfo(path).Length;
                 download.Report(size, size);
                 download.FromCache = true;
-                download.State = DownloadState.Finished;
+                download.State = BundleDownloadState.Finished;
                 download.EndTransfer();
                 return true;
             }
@@ -204,19 +204,19 @@ public sealed class AssetBundleManager
         {
             // A pack that cannot be used must not be offered from the cache next time.
             Forget(path);
-            download.State = DownloadState.Failed;
+            download.State = BundleDownloadState.Failed;
             download.Error = e.Problem;
             _engine.Log.Error($"Asset bundle '{download.File}' was downloaded but cannot be used: {e.Problem}.");
             return;
         }
 
-        download.State = DownloadState.Finished;
+        download.State = BundleDownloadState.Finished;
         _engine.Log.Info($"Asset bundle '{download.File}' downloaded ({download.Bytes.BytesTotal} bytes).");
     }
 
     private void Fail(AssetBundleDownload download, string problem)
     {
-        download.State = DownloadState.Failed;
+        download.State = BundleDownloadState.Failed;
         download.Error = problem;
         download.EndTransfer();
         _engine.Log.Error($"Asset bundle '{ResourcePath.Printable(download.File)}' could not be downloaded: {problem}.");

@@ -60,7 +60,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         var second = Run();
         var download = second.Engine.AssetBundles.WaitForFile(File);
 
-        Assert.Equal(DownloadState.Finished, download.State);
+        Assert.Equal(BundleDownloadState.Finished, download.State);
         Assert.True(download.FromCache);
         Assert.NotNull(download.Pack!.LoadTemplate("Cube"));
         Assert.Empty(second.Errors());
@@ -75,7 +75,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         var download = host.Engine.AssetBundles.StartDownload(File);
         Settle(host, download);
 
-        Assert.Equal(DownloadState.Finished, download.State);
+        Assert.Equal(BundleDownloadState.Finished, download.State);
         var gets = _server.Requests.Where(r => r.Path == File).ToList();
         Assert.Equal(2, gets.Count);
         Assert.Null(gets[0].Range);
@@ -94,7 +94,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         var download = host.Engine.AssetBundles.StartDownload(File);
         Settle(host, download);
 
-        Assert.Equal(DownloadState.Failed, download.State);
+        Assert.Equal(BundleDownloadState.Failed, download.State);
         Assert.Null(host.Engine.AssetBundles.GetFinishedFile(File));
         Assert.Equal(3, _server.RequestsFor(File));
         Assert.Equal(["Asset bundle 'Piece.assetBundle' could not be downloaded: it does not match the server's SHA-256."], host.Errors());
@@ -112,10 +112,10 @@ public sealed class AssetBundleManagerTests : IDisposable
 
         var second = Run();
         var download = second.Engine.AssetBundles.StartDownload(File);
-        Assert.Equal(DownloadState.InProgress, download.State);
+        Assert.Equal(BundleDownloadState.InProgress, download.State);
         Settle(second, download);
 
-        Assert.Equal(DownloadState.Finished, download.State);
+        Assert.Equal(BundleDownloadState.Finished, download.State);
         Assert.False(download.FromCache);
         Assert.Equal(2, _server.RequestsFor(File));
         Assert.Equal(["Cached asset bundle 'Piece.assetBundle' is damaged (it does not match its SHA-256); fetching it again."], second.LogCapture.Texts(LogLevel.Warning));
@@ -153,7 +153,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         Settle(host, download);
         host.Step(3);
 
-        Assert.Equal(DownloadState.Failed, download.State);
+        Assert.Equal(BundleDownloadState.Failed, download.State);
         Assert.Null(host.Engine.AssetBundles.GetFinishedFile(File));
         var error = Assert.Single(host.Errors());
         Assert.StartsWith("Asset bundle 'Piece.assetBundle' ", error, StringComparison.Ordinal);

@@ -1,9 +1,0 @@
-namespace Stage;
-
-public enum DownloadState
-{
-    NotRequested,
-    InProgress,
-    Finished,
-    Failed,
-}
