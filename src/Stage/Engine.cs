@@ -48,6 +48,7 @@ public sealed partial class Engine
         Particles = new Particles(this);
         Audio = new Audio(this);
         Kinds.RegisterAssembly(typeof(Engine).Assembly);
+        AssetBundles = new AssetBundleManager(this);
     }
 
     /// <summary>The engine of this thread: the one most recently created or stepped on it.</summary>
@@ -93,6 +94,9 @@ public sealed partial class Engine
     public Particles Particles { get; }
 
     public Audio Audio { get; }
+
+    /// <summary>Fetches and caches content packs.</summary>
+    public AssetBundleManager AssetBundles { get; }
 
     /// <summary>Advances legacy animations and animators.</summary>
     public Animations Animations { get; }

@@ -19,6 +19,9 @@ public sealed class Resources
     private readonly List<ResourceKind> _kinds;
     private readonly Dictionary<(string Path, Type Type), object> _cache = new();
 
+    // A pack's own resources: its folder first, then the engine's, with the engine's kinds (so its decoders too).
+    private readonly Resources? _fallback;
+
     public Resources(Engine engine, string? root)
     {
         _engine = engine;
@@ -27,12 +30,21 @@ public sealed class Resources
         // The order decides which kind a path gives when the asked type is a common base such as object.
         _kinds =
         [
-            new(typeof(Texture2D), ImageExtensions, DecodeTexture),
-            new(typeof(Sprite), ImageExtensions, f => Load<Texture2D>(f.Path) is { } t ? new Sprite(t) : null),
-            new(typeof(AudioClip), AudioExtensions, DecodeAudio),
-            new(typeof(Template), TemplateExtensions, DecodeTemplate),
-            new(typeof(TextAsset), TextExtensions, f => new TextAsset(f.Name, File.ReadAllBytes(f.File))),
+            new(typeof(Texture2D), ImageExtensions, (_, f) => DecodeTexture(f)),
+            new(typeof(Sprite), ImageExtensions, (r, f) => r.Load<Texture2D>(f.Path) is { } t ? new Sprite(t) : null),
+            new(typeof(AudioClip), AudioExtensions, (_, f) => DecodeAudio(f)),
+            new(typeof(Template), TemplateExtensions, (r, f) => r.DecodeTemplate(f)),
+            new(typeof(TextAsset), TextExtensions, (_, f) => new TextAsset(f.Name, File.ReadAllBytes(f.File))),
         ];
+    }
+
+    /// <summary>Resources below <paramref name="root"/> that decode with the kinds of <paramref name="fallback"/> and fall back to it.</summary>
+    internal Resources(Resources fallback, string root)
+    {
+        _engine = fallback._engine;
+        _kinds = fallback._kinds;
+        _fallback = fallback;
+        Root = root;
     }
 
     /// <summary>The resources folder, or null when the app has none (then nothing is found).</summary>
@@ -49,7 +61,7 @@ public sealed class Resources
         ArgumentNullException.ThrowIfNull(extensions);
         ArgumentNullException.ThrowIfNull(decode);
         _kinds.RemoveAll(k => k.Type == type);
-        _kinds.Add(new ResourceKind(type, [.. extensions], f => decode(f.Name, f.File)));
+        _kinds.Add(new ResourceKind(type, [.. extensions], (_, f) => decode(f.Name, f.File)));
     }
 
     public T? Load<T>(string path)
@@ -89,7 +101,7 @@ public sealed class Resources
             }
         }
 
-        return null;
+        return _fallback?.Load(relative, type);
     }
 
     /// <summary>Every resource of the type directly in a folder ("" for the top), in file-name order.</summary>
@@ -235,7 +247,7 @@ public sealed class Resources
         object? result;
         try
         {
-            result = kind.Decode(file);
+            result = kind.Decode(this, file);
         }
         catch (SceneFileException e)
         {
@@ -261,7 +273,7 @@ public sealed class Resources
     private void Refuse(string path, string problem) =>
         _engine.Log.Warning($"Resource path '{ResourcePath.Printable(path)}' was refused: {problem}.");
 
-    private Texture2D DecodeTexture(ResourceFile file)
+    private static Texture2D DecodeTexture(ResourceFile file)
     {
         if (file.Extension != ".png")
         {
@@ -285,5 +297,8 @@ public sealed class Resources
     }
 
     private Template DecodeTemplate(ResourceFile file) =>
-        Template.Parse(new TextAsset(file.Name, File.ReadAllBytes(file.File)).Text, file.Name, file.File, _engine.Kinds);
+        new(file.Name, SceneFile.ParseTemplate(new TextAsset(file.Name, File.ReadAllBytes(file.File)).Text, file.File, _engine.Kinds))
+        {
+            Assets = _fallback is null ? null : this,
+        };
 }

@@ -8,9 +8,16 @@ public sealed class BuildContext
 {
     private readonly List<(SceneObject Root, string Name)> _rootNames = new();
 
-    internal BuildContext(Engine engine) => Engine = engine;
+    internal BuildContext(Engine engine, Resources? assets = null)
+    {
+        Engine = engine;
+        Assets = assets ?? engine.Resources;
+    }
 
     public Engine Engine { get; }
+
+    /// <summary>Where assets and nested templates resolve: a content pack's resources, or the engine's.</summary>
+    public Resources Assets { get; }
 
     /// <summary>Problems reported during this build.</summary>
     public int Problems { get; private set; }

@@ -125,7 +125,7 @@ public static class FieldBinder
                 return null;
             }
 
-            var asset = context.Engine.Resources.Load(assetPath, type);
+            var asset = context.Assets.Load(assetPath, type);
             if (asset is null)
             {
                 context.Report(Fail(source, node, field, $"asset '{assetPath}' ({type.Name}) was not found"));

@@ -35,7 +35,7 @@ internal static class SceneBuilder
 
     public static SceneObject BuildTemplate(Engine engine, Template template, Transform? parent, Action<SceneObject>? place)
     {
-        var context = new BuildContext(engine);
+        var context = new BuildContext(engine, template.Assets);
         var bindings = new List<(Component Component, ComponentSpec Spec)>();
         SceneObject? root = null;
         engine.BeginConstruction();
@@ -92,7 +92,7 @@ internal static class SceneBuilder
     {
         // Templates may include templates; a cycle must end in an error, not a stack overflow.
         const int MaxDepth = 16;
-        var template = depth < MaxDepth ? context.Engine.Resources.Load<Template>(spec.TemplatePath!) : null;
+        var template = depth < MaxDepth ? context.Assets.Load<Template>(spec.TemplatePath!) : null;
         if (template is null)
         {
             var why = depth < MaxDepth ? $"template '{spec.TemplatePath}' was not found" : $"templates nest deeper than {MaxDepth}";

@@ -18,6 +18,9 @@ public sealed class Template
 
     public ObjectSpec Root { get; }
 
+    /// <summary>Where its <c>{asset: path}</c> fields and nested templates are looked up first (a pack's); null for the engine's resources.</summary>
+    internal Resources? Assets { get; init; }
+
     /// <summary>Reads a template from YAML text; the name is usually the file's base name.</summary>
     public static Template Parse(string yamlText, string name, string source, ComponentRegistry kinds) =>
         new(name, SceneFile.ParseTemplate(yamlText, source, kinds));

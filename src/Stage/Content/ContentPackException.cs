@@ -1,0 +1,16 @@
+namespace Stage;
+
+/// <summary>A content pack that cannot be used; the message names the pack and the problem.</summary>
+public sealed class ContentPackException : Exception
+{
+    public ContentPackException(string pack, string problem)
+        : base($"Content pack '{pack}' cannot be used: {problem}.")
+    {
+        Pack = pack;
+        Problem = problem;
+    }
+
+    public string Pack { get; }
+
+    public string Problem { get; }
+}

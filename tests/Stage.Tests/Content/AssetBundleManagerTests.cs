@@ -1,0 +1,197 @@
+using System.Collections;
+using Stage.Tests.ResourceLoading;
+using Stage.Tests.Web;
+
+namespace Stage.Tests.Content;
+
+/// <summary>Downloads through a real loopback server: once per run, from the cache in the next run, resumed after a cut, and every failure as one error.</summary>
+public sealed class AssetBundleManagerTests : IDisposable
+{
+    private const string File = "Piece.assetBundle";
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "stage-dlm-" + Guid.NewGuid().ToString("N"));
+    private readonly PackServer _server = new();
+    private readonly byte[] _pack = Packs.Good(filler: 300_000).ToBytes();
+    private readonly List<HeadlessHost> _hosts = new();
+
+    public AssetBundleManagerTests() => _server.Put(File, _pack);
+
+    private string CacheFile => Path.Combine(_data, "AssetBundles", File);
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        foreach (var h in _hosts)
+        {
+            h.Dispose();
+        }
+
+        Directory.Delete(_data, recursive: true);
+    }
+
+    [Fact]
+    public void A_routine_waits_for_the_file_then_takes_the_pack_and_a_second_request_downloads_nothing()
+    {
+        var host = Run();
+        var fetcher = new SceneObject(host.Engine, "Fetcher").AddComponent<Quiet>();
+        var seen = new List<string>();
+        fetcher.StartRoutine(FetchAndShow(host.Engine, seen));
+        host.Step();
+        var again = host.Engine.AssetBundles.StartDownload(File);
+
+        Settle(host, again);
+
+        Assert.Equal(["waited Finished", "Cube(Clone)"], seen);
+        Assert.Same(again.Pack, host.Engine.AssetBundles.GetFinishedFile(File));
+        Assert.Equal(new DownloadProgress(_pack.Length, _pack.Length), host.Engine.AssetBundles.GetProgress(File));
+        Assert.Equal(1, _server.RequestsFor(File));
+        Assert.True(host.Engine.AssetBundles.IsCached(File));
+        Assert.Empty(host.Errors());
+        Assert.Equal("Asset bundle 'Piece.assetBundle' downloaded (" + _pack.Length + " bytes).", host.LogCapture.Texts(LogLevel.Info).Single());
+    }
+
+    [Fact]
+    public void The_next_run_takes_the_pack_from_the_cache_with_the_server_gone()
+    {
+        var first = Run();
+        Settle(first, first.Engine.AssetBundles.StartDownload(File));
+        _server.Dispose();
+
+        var second = Run();
+        var download = second.Engine.AssetBundles.WaitForFile(File);
+
+        Assert.Equal(BundleDownloadState.Finished, download.State);
+        Assert.True(download.FromCache);
+        Assert.NotNull(download.Pack!.LoadTemplate("Cube"));
+        Assert.Empty(second.Errors());
+    }
+
+    [Fact]
+    public void A_cut_body_is_resumed_from_where_it_stopped()
+    {
+        _server.CutNextBodyAfter(100_000);
+        var host = Run();
+
+        var download = host.Engine.AssetBundles.StartDownload(File);
+        Settle(host, download);
+
+        Assert.Equal(BundleDownloadState.Finished, download.State);
+        var gets = _server.Requests.Where(r => r.Path == File).ToList();
+        Assert.Equal(2, gets.Count);
+        Assert.Null(gets[0].Range);
+        Assert.Equal("bytes=100000-", gets[1].Range);
+        Assert.NotNull(gets[1].IfRange);
+        Assert.Equal(_pack, System.IO.File.ReadAllBytes(CacheFile));
+        Assert.False(System.IO.File.Exists(CacheFile + ".part"));
+    }
+
+    [Fact]
+    public void A_download_that_does_not_match_the_servers_hash_is_retried_and_never_kept()
+    {
+        _server.PublishHash(File, new string('0', 64));
+        var host = Run();
+
+        var download = host.Engine.AssetBundles.StartDownload(File);
+        Settle(host, download);
+
+        Assert.Equal(BundleDownloadState.Failed, download.State);
+        Assert.Null(host.Engine.AssetBundles.GetFinishedFile(File));
+        Assert.Equal(3, _server.RequestsFor(File));
+        Assert.Equal(["Asset bundle 'Piece.assetBundle' could not be downloaded: it does not match the server's SHA-256."], host.Errors());
+        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(CacheFile)!));
+    }
+
+    [Fact]
+    public void A_damaged_cached_pack_is_dropped_and_fetched_again()
+    {
+        var first = Run();
+        Settle(first, first.Engine.AssetBundles.StartDownload(File));
+        var bytes = System.IO.File.ReadAllBytes(CacheFile);
+        bytes[bytes.Length / 2] ^= 0xFF;
+        System.IO.File.WriteAllBytes(CacheFile, bytes);
+
+        var second = Run();
+        var download = second.Engine.AssetBundles.StartDownload(File);
+        Assert.Equal(BundleDownloadState.InProgress, download.State);
+        Settle(second, download);
+
+        Assert.Equal(BundleDownloadState.Finished, download.State);
+        Assert.False(download.FromCache);
+        Assert.Equal(2, _server.RequestsFor(File));
+        Assert.Equal(["Cached asset bundle 'Piece.assetBundle' is damaged (it does not match its SHA-256); fetching it again."], second.LogCapture.Texts(LogLevel.Warning));
+        Assert.Equal(_pack, System.IO.File.ReadAllBytes(CacheFile));
+    }
+
+    public static TheoryData<string, int, string> Failures() => new()
+    {
+        { "404", 1, "it does not exist on the server" },
+        { "500", 3, "the server answered 500 Internal Server Error for its SHA-256" },
+        { "down", 0, "the server cannot be reached" },
+        { "not a zip", 2, "was downloaded but cannot be used: it is not a zip file" },
+        { "bad entry", 2, "was downloaded but cannot be used: entry '../x' leads outside the pack ('..')" },
+        { "unknown kind", 2, "was downloaded but cannot be used: template 'Cube' is not valid" },
+        { "cache blocked", 0, "it cannot be written to the cache" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_download_is_one_error_and_leaves_nothing_behind(string fault, int requests, string reason)
+    {
+        var cache = Path.Combine(_data, "AssetBundles");
+        switch (fault)
+        {
+            case "500": _server.FailNext(100, 500); break;
+            case "not a zip": _server.Put(File, Packs.Text("<html>gateway error</html>")); break;
+            case "bad entry": _server.Put(File, Packs.Zip([("../x", Packs.Text("x"))])); break;
+            case "unknown kind": _server.Put(File, Packs.Good().AddTemplate("Cube", "name: Cube\ncomponents:\n  - type: Launcher\n").ToBytes()); break;
+            case "cache blocked": Directory.CreateDirectory(_data); System.IO.File.WriteAllText(cache, "a file where the folder should be"); break;
+        }
+
+        using var empty = fault == "404" ? new PackServer() : null;
+        var host = Run(empty?.RootUrl ?? (fault == "down" ? $"http://127.0.0.1:{Ports.Free()}/" : null));
+        var download = host.Engine.AssetBundles.StartDownload(File);
+        Settle(host, download);
+        host.Step(3);
+
+        Assert.Equal(BundleDownloadState.Failed, download.State);
+        Assert.Null(host.Engine.AssetBundles.GetFinishedFile(File));
+        var error = Assert.Single(host.Errors());
+        Assert.StartsWith("Asset bundle 'Piece.assetBundle' ", error, StringComparison.Ordinal);
+        Assert.True(error.Contains(reason, StringComparison.Ordinal), error);
+        Assert.Equal(requests, (empty ?? _server).Requests.Count);
+        Assert.False(host.Engine.AssetBundles.IsCached(File));
+        Assert.False(Directory.Exists(cache) && Directory.EnumerateFiles(cache).Any());
+    }
+
+    private IEnumerator FetchAndShow(Engine engine, List<string> seen)
+    {
+        var download = engine.AssetBundles.WaitForFile(File);
+        yield return download;
+        seen.Add($"waited {download.State}");
+        var pack = engine.AssetBundles.GetFinishedFile(File)!;
+        seen.Add(engine.Instantiate(pack.LoadTemplate("Cube")!).Name);
+    }
+
+    private HeadlessHost Run(string? root = null)
+    {
+        var host = new HeadlessHost(new EngineSettings { PersistentDataPath = _data });
+        host.Engine.Kinds.Register<ThumbCell>();
+        host.Engine.Kinds.Register<Quiet>();
+        host.Engine.AssetBundles.Settings = new AssetBundleManagerSettings
+        {
+            DownloadRootUrl = root ?? _server.RootUrl,
+            Retries = 2,
+            RetryDelay = TimeSpan.Zero,
+            RequestTimeout = TimeSpan.FromSeconds(20),
+        };
+        _hosts.Add(host);
+        return host;
+    }
+
+    /// <summary>Waits for the background transfer, then steps the frame that takes its outcome over.</summary>
+    private static void Settle(HeadlessHost host, AssetBundleDownload download)
+    {
+        Assert.True(download.TransferEnded.Wait(TimeSpan.FromSeconds(60)), "the transfer did not end");
+        host.Step(2);
+    }
+}
