@@ -9,23 +9,8 @@ internal static class AnimationYaml
 {
     public static YamlMappingNode LoadMap(string text, string source, string what)
     {
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlException e)
-        {
-            throw new SceneFileException(source, e.Start.Line, null, $"not valid YAML: {e.Message}");
-        }
-
-        if (stream.Documents.Count == 0)
-        {
-            throw new SceneFileException(source, 1, null, "the file is empty");
-        }
-
-        return stream.Documents[0].RootNode as YamlMappingNode
-            ?? throw Error(source, stream.Documents[0].RootNode, null, $"{what} is a map of keys");
+        var root = SceneFile.LoadRoot(text, source) ?? throw new SceneFileException(source, 1, null, "the file is empty");
+        return root as YamlMappingNode ?? throw Error(source, root, null, $"{what} is a map of keys");
     }
 
     public static SceneFileException Error(string source, YamlNode node, string? field, string problem) =>

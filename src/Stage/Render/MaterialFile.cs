@@ -1,5 +1,4 @@
 using System.Numerics;
-using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Stage;
@@ -78,25 +77,9 @@ public static class MaterialFile
 
     private static YamlMappingNode Root(string text, string source)
     {
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlException e)
-        {
-            throw new SceneFileException(source, e.Start.Line, null, $"not valid YAML: {e.Message}");
-        }
-        catch (InvalidOperationException e)
-        {
-            // The YAML scanner gives up this way on some broken flow collections, without a position.
-            throw new SceneFileException(source, 1, null, $"not valid YAML: {e.Message}");
-        }
-
-        return stream.Documents.Count > 0 && stream.Documents[0].RootNode is YamlMappingNode map
-            ? map
-            : throw new SceneFileException(source, stream.Documents.Count > 0 ? stream.Documents[0].RootNode.Start.Line : 1, null,
-                "a material is a map of shader, colours, numbers, textures and keywords");
+        var root = SceneFile.LoadRoot(text, source);
+        return root as YamlMappingNode
+            ?? throw new SceneFileException(source, root?.Start.Line ?? 1, null, "a material is a map of shader, colours, numbers, textures and keywords");
     }
 
     private static YamlNode? Child(YamlMappingNode map, string key) =>

@@ -68,7 +68,8 @@ public static class SceneFile
     internal static SceneFileException Error(string source, YamlNode node, string? field, string problem) =>
         new(source, node.Start.Line, field, problem);
 
-    private static YamlNode? LoadRoot(string text, string source)
+    /// <summary>The first document's root node, or null for an empty file; broken YAML is one error naming the file and line.</summary>
+    internal static YamlNode? LoadRoot(string text, string source)
     {
         var stream = new YamlStream();
         try
