@@ -199,8 +199,13 @@ public sealed class VisionPipeline : IDisposable
         }
 
         var to = Array.Empty<Point2f>();
-        Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, new Size(21, 21), 3,
-            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.None, 1e-4);
+        var back = Array.Empty<Point2f>();
+        var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
+        Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, new Size(21, 21), 3, criteria, OpticalFlowFlags.None, 1e-4);
+
+        // Flowing back must return to the start: a point that slid onto other content (the target left or was
+        // covered) fails this even when its forward flow converged.
+        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, new Size(21, 21), 3, criteria, OpticalFlowFlags.None, 1e-4);
         var motion = new List<double>(from.Length);
         var offset = 0;
         foreach (var t in _tracks.Where(t => t.IsFollowed))
@@ -211,7 +216,9 @@ public sealed class VisionPipeline : IDisposable
             {
                 var k = offset + i;
                 var p = to[k];
-                if (status[k] == 1 && p.X >= 0 && p.Y >= 0 && p.X < current.Width && p.Y < current.Height)
+                var dx = back[k].X - from[k].X;
+                var dy = back[k].Y - from[k].Y;
+                if (status[k] == 1 && backStatus[k] == 1 && (dx * dx) + (dy * dy) < 1f && p.X >= 0 && p.Y >= 0 && p.X < current.Width && p.Y < current.Height)
                 {
                     picture.Add(t.PicturePoints[i]);
                     frame.Add(p);
