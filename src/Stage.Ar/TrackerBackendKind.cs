@@ -8,4 +8,7 @@ public enum TrackerBackendKind
 
     /// <summary>Statuses derived from the virtual street's geometry.</summary>
     VirtualStreet,
+
+    /// <summary>Targets recognised and followed in the camera source's pixels.</summary>
+    Vision,
 }

@@ -16,11 +16,14 @@ public sealed class TargetDataset
     public const string DataFile = "VEQ.dat";
     public const string IndexEntry = "index.txt";
 
+    /// <summary>Folder of VEQ.dat holding each target's precomputed features as "NAME.bin".</summary>
+    public const string FeaturesFolder = "features/";
+
     /// <summary>The dataset's subfolder under streaming assets and persistent data.</summary>
     public const string DefaultFolderName = "Dataset";
 
-    public const int MaxTargets = 512;
-    public const int MaxEntries = 2048;
+    public const int MaxTargets = 1024;
+    public const int MaxEntries = 4096;
     public const long MaxEntryBytes = 32L * 1024 * 1024;
     public const long MaxTotalBytes = 512L * 1024 * 1024;
     public const long MaxDescriptionBytes = 4L * 1024 * 1024;
@@ -30,16 +33,18 @@ public sealed class TargetDataset
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     private readonly Dictionary<string, byte[]> _pictures;
+    private readonly Dictionary<string, byte[]> _features;
 
-    private TargetDataset(string name, IReadOnlyList<DatasetTarget> targets, Dictionary<string, byte[]> pictures, string? folder)
+    private TargetDataset(string name, IReadOnlyList<DatasetTarget> targets, Dictionary<string, byte[]> pictures, Dictionary<string, byte[]> features, string? folder)
     {
         Name = name;
         Targets = targets;
         _pictures = pictures;
+        _features = features;
         Folder = folder;
     }
 
-    public static TargetDataset Empty { get; } = new("", Array.Empty<DatasetTarget>(), new(StringComparer.Ordinal), null);
+    public static TargetDataset Empty { get; } = new("", Array.Empty<DatasetTarget>(), new(StringComparer.Ordinal), new(StringComparer.Ordinal), null);
 
     public string Name { get; }
 
@@ -51,6 +56,12 @@ public sealed class TargetDataset
 
     /// <summary>The PNG bytes of a target's picture, or null.</summary>
     public byte[]? GetPicture(DatasetTarget target) => _pictures.GetValueOrDefault(target.Picture);
+
+    /// <summary>The raw bytes of a target's "features/NAME.bin", or null when the dataset has none for it.</summary>
+    public byte[]? GetFeatures(DatasetTarget target) => _features.GetValueOrDefault(target.Name);
+
+    /// <summary>The entry name of a target's features in VEQ.dat.</summary>
+    public static string FeaturesEntry(string targetName) => FeaturesFolder + targetName + ".bin";
 
     /// <summary>Persistent data when both files are there (a copy made at start-up), else the streaming assets.</summary>
     public static string ChooseFolder(AppInfo app, string folderName = DefaultFolderName)
@@ -90,7 +101,7 @@ public sealed class TargetDataset
         }
 
         var (name, entries) = ReadDescription(xmlPath);
-        var (pictures, sizes) = ReadData(datPath);
+        var (pictures, sizes, features) = ReadData(datPath);
         var targets = new List<DatasetTarget>(entries.Count);
         foreach (var (targetName, width, picture) in entries)
         {
@@ -108,7 +119,7 @@ public sealed class TargetDataset
             targets.Add(new DatasetTarget(targetName, width, width * ph / pw, picture, pw, ph));
         }
 
-        return new TargetDataset(name, targets, pictures, folder);
+        return new TargetDataset(name, targets, pictures, features, folder);
     }
 
     private static (string Name, List<(string Name, float Width, string Picture)> Targets) ReadDescription(string path)
@@ -190,9 +201,10 @@ public sealed class TargetDataset
         return (datasetName, list);
     }
 
-    private static (Dictionary<string, byte[]> Pictures, Dictionary<string, (int, int)> Sizes) ReadData(string path)
+    private static (Dictionary<string, byte[]> Pictures, Dictionary<string, (int, int)> Sizes, Dictionary<string, byte[]> Features) ReadData(string path)
     {
         var pictures = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var features = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var sizes = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
         try
         {
@@ -225,6 +237,12 @@ public sealed class TargetDataset
                 {
                     pictures[name] = bytes;
                 }
+                else if (name.StartsWith(FeaturesFolder, StringComparison.Ordinal) && name.EndsWith(".bin", StringComparison.Ordinal)
+                    && name.IndexOf('/', FeaturesFolder.Length) < 0)
+                {
+                    // Checked only when a tracker parses them: a bad features file costs its target, not the dataset.
+                    features[name[FeaturesFolder.Length..^4]] = bytes;
+                }
             }
         }
         catch (InvalidDataException e)
@@ -236,7 +254,7 @@ public sealed class TargetDataset
             throw new DatasetException($"{DataFile} could not be read ({e.Message})", e);
         }
 
-        return (pictures, sizes);
+        return (pictures, sizes, features);
     }
 
     /// <summary>Relative, forward-slash names only: no rooted paths, drive letters, backslashes or "..".</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Security;
 using System.Text;
+using Stage.Ar.Vision;
 
 namespace Stage.Ar;
 
@@ -19,6 +20,12 @@ public sealed class TargetDatasetWriter
     }
 
     public string Name { get; }
+
+    /// <summary>
+    /// Computes each target's recognition features into "features/NAME.bin" of VEQ.dat (on by default; off for
+    /// datasets only the geometric backends read).
+    /// </summary>
+    public bool ComputeFeatures { get; set; } = true;
 
     /// <summary>Adds a target: its name, physical width in metres and picture (PNG bytes) stored as "NAME.png".</summary>
     public TargetDatasetWriter Add(string name, float widthMetres, byte[] png)
@@ -40,6 +47,7 @@ public sealed class TargetDatasetWriter
         var dat = Path.Combine(folder, TargetDataset.DataFile);
         File.Delete(dat);
         using var zip = ZipFile.Open(dat, ZipArchiveMode.Create);
+        using var extractor = ComputeFeatures ? new FeatureExtractor() : null;
         var index = new StringBuilder("# picture\twidth\theight\n");
         foreach (var t in _targets)
         {
@@ -48,6 +56,14 @@ public sealed class TargetDatasetWriter
             using (var s = entry.Open())
             {
                 s.Write(t.Png);
+            }
+
+            var featuresEntry = TargetDataset.FeaturesEntry(t.Name);
+            if (extractor?.FromPicture(t.Png) is { } features && !t.Name.Contains('/', StringComparison.Ordinal) && TargetDataset.IsSafeEntryName(featuresEntry))
+            {
+                // Descriptors are close to random bits: compressing them costs load time and saves nothing.
+                using var s = zip.CreateEntry(featuresEntry, CompressionLevel.NoCompression).Open();
+                s.Write(features.ToBytes());
             }
 
             var (w, h) = TargetDataset.PngSize(t.Png)!.Value;

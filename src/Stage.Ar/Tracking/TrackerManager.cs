@@ -150,6 +150,10 @@ public sealed class TrackerManager
             CameraSource ??= _street.Camera;
             _backend = new VirtualStreetTracker(_street, Settings.Street.ReadInput ? Engine.Input : null);
         }
+        else if (Settings.Backend == TrackerBackendKind.Vision)
+        {
+            _backend = new Vision.VisionTracker(_dataset, Engine.Log);
+        }
         else
         {
             _backend = new SimulatedTracker();

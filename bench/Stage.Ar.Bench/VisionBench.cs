@@ -1,0 +1,167 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using OpenCvSharp;
+using Stage.Ar.Vision;
+
+namespace Stage.Ar.Bench;
+
+/// <summary>
+/// Per-frame cost with 1,000 targets in the dataset: following a found target, a full re-detection, and the plain
+/// reference (ORB, brute-force matching against every target, RANSAC) on the same 640x480 frame; and loading a
+/// written 1,000-target dataset with its features and index.
+/// </summary>
+[MedianColumn, StatisticalTestColumn, Config(typeof(PercentileConfig))]
+public class VisionBench
+{
+    private const int Targets = 1000;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vision-bench-" + Guid.NewGuid().ToString("N"));
+    private VisionPipeline _pipeline = null!;
+    private TargetFeatures?[] _features = null!;
+    private CameraFrame[] _frames = null!;
+    private int _next;
+    private ORB _orb = null!;
+    private BFMatcher _matcher = null!;
+    private Mat[] _descriptors = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var writer = new TargetDatasetWriter();
+        var pictures = new Mat[Targets];
+        for (var i = 0; i < Targets; i++)
+        {
+            pictures[i] = Picture(1000 + i);
+            writer.Add($"T{i}", 1f, pictures[i].ImEncode(".png"));
+        }
+
+        writer.Write(_folder);
+        var dataset = TargetDataset.Load(_folder);
+        _features = dataset.Targets.Select(t => TargetFeatures.Parse(dataset.GetFeatures(t)!)).ToArray();
+        _pipeline = new VisionPipeline(dataset.Targets, _features);
+        using var background = Picture(7, 640, 480);
+        _frames = Enumerable.Range(0, 30).Select(f => Frame(background, pictures[0], f)).ToArray();
+        _orb = ORB.Create(1000);
+        _matcher = new BFMatcher(NormTypes.Hamming);
+        _descriptors = _features.Select(f => Mat.FromPixelData(f!.Count, 32, MatType.CV_8UC1, f.Descriptors)).ToArray();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>Following: the target was found on the previous frame.</summary>
+    [Benchmark]
+    public int Track()
+    {
+        var frame = _frames[_next++ % _frames.Length];
+        if (_next % _frames.Length == 1)
+        {
+            _pipeline.Reset();
+            _pipeline.Process(_frames[^1]);
+        }
+
+        return _pipeline.Process(frame).Targets[0].Points;
+    }
+
+    /// <summary>A full detection: nothing followed.</summary>
+    [Benchmark]
+    public int Redetect()
+    {
+        _pipeline.Reset();
+        return _pipeline.Process(_frames[_next++ % _frames.Length]).Targets[0].Points;
+    }
+
+    /// <summary>ORB, brute-force k=2 matching against every target with the ratio test, RANSAC on the best-voted.</summary>
+    [Benchmark(Baseline = true)]
+    public int Reference()
+    {
+        var frame = _frames[_next++ % _frames.Length];
+        using var rgba = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC4, frame.Pixels!);
+        using var gray = new Mat();
+        Cv2.CvtColor(rgba, gray, ColorConversionCodes.RGBA2GRAY);
+        using var desc = new Mat();
+        _orb.DetectAndCompute(gray, null, out var keypoints, desc);
+        int best = -1, bestCount = 0;
+        List<(Point2f, Point2f)>? bestPairs = null;
+        for (var t = 0; t < _descriptors.Length; t++)
+        {
+            var pairs = new List<(Point2f, Point2f)>();
+            foreach (var m in _matcher.KnnMatch(desc, _descriptors[t], 2))
+            {
+                if (m.Length == 2 && m[0].Distance < 0.8f * m[1].Distance)
+                {
+                    var f = _features[t]!;
+                    pairs.Add((new Point2f(f.Points[2 * m[0].TrainIdx], f.Points[(2 * m[0].TrainIdx) + 1]), keypoints[m[0].QueryIdx].Pt));
+                }
+            }
+
+            if (pairs.Count > bestCount)
+            {
+                (best, bestCount, bestPairs) = (t, pairs.Count, pairs);
+            }
+        }
+
+        if (bestPairs is null || bestPairs.Count < 4)
+        {
+            return -1;
+        }
+
+        using var src = Mat.FromArray(bestPairs.Select(p => p.Item1).ToArray());
+        using var dst = Mat.FromArray(bestPairs.Select(p => p.Item2).ToArray());
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 4);
+        return best;
+    }
+
+    [Benchmark]
+    public int LoadDataset()
+    {
+        var dataset = TargetDataset.Load(_folder);
+        var features = dataset.Targets.Select(t => (TargetFeatures?)TargetFeatures.Parse(dataset.GetFeatures(t)!)).ToArray();
+        return new DescriptorIndex(features).Count;
+    }
+
+    private static Mat Picture(int seed, int width = 320, int height = 240)
+    {
+        var random = new Random(seed);
+        var m = new Mat(height, width, MatType.CV_8UC3, Scalar.All(random.Next(60, 200)));
+        for (var i = 0; i < 50; i++)
+        {
+            var c = new Scalar(random.Next(256), random.Next(256), random.Next(256));
+            var p = new Point(random.Next(width), random.Next(height));
+            if (random.Next(2) == 0)
+            {
+                Cv2.Rectangle(m, new OpenCvSharp.Rect(p.X, p.Y, random.Next(8, width / 3), random.Next(8, height / 3)), c, -1);
+            }
+            else
+            {
+                Cv2.Circle(m, p, random.Next(4, width / 6), c, random.Next(2) == 0 ? -1 : 3);
+            }
+        }
+
+        return m;
+    }
+
+    private static CameraFrame Frame(Mat background, Mat picture, int f)
+    {
+        using var frame = background.Clone();
+        var dx = f * 2f;
+        var src = new[] { new Point2f(0, 0), new Point2f(picture.Width, 0), new Point2f(picture.Width, picture.Height), new Point2f(0, picture.Height) };
+        var dst = new[] { new Point2f(180 + dx, 120), new Point2f(460 + dx, 110), new Point2f(470 + dx, 350), new Point2f(170 + dx, 340) };
+        using var h = Cv2.GetPerspectiveTransform(src, dst);
+        using var warped = new Mat();
+        using var mask = new Mat();
+        using var ones = new Mat(picture.Size(), MatType.CV_8UC1, Scalar.All(255));
+        Cv2.WarpPerspective(picture, warped, h, frame.Size());
+        Cv2.WarpPerspective(ones, mask, h, frame.Size(), InterpolationFlags.Nearest);
+        warped.CopyTo(frame, mask);
+        using var rgba = new Mat();
+        Cv2.CvtColor(frame, rgba, ColorConversionCodes.BGR2RGBA);
+        rgba.GetArray(out Vec4b[] px);
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(px.AsSpan()).ToArray();
+        return new CameraFrame(f / 30.0, CameraIntrinsics.FromVerticalFieldOfView(640, 480, 60f), bytes);
+    }
+
+    private sealed class PercentileConfig : BenchmarkDotNet.Configs.ManualConfig
+    {
+        public PercentileConfig() => AddColumn(StatisticColumn.P95);
+    }
+}

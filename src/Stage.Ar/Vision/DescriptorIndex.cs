@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Stage.Ar.Vision;
+
+/// <summary>
+/// Locality-sensitive hashing over 256-bit descriptors of every target, probed with the query's own bucket and the
+/// buckets one bit away (multi-probe), so the cost per query grows with the bucket size and not the dataset size.
+/// </summary>
+public sealed class DescriptorIndex
+{
+    public const int Tables = 8;
+    private const int Words = TargetFeatures.DescriptorBytes / 8;
+
+    private readonly ulong[] _bits;
+    private readonly int[] _owner;
+    private readonly int[] _local;
+    private readonly int[][] _keyBits;
+    private readonly int[][] _starts;
+    private readonly int[][] _items;
+    private readonly int[] _seen;
+    private int _stamp;
+
+    public DescriptorIndex(IReadOnlyList<TargetFeatures?> targets)
+    {
+        var total = targets.Sum(t => t?.Count ?? 0);
+        _bits = new ulong[total * Words];
+        _owner = new int[total];
+        _local = new int[total];
+        _seen = new int[total];
+        var n = 0;
+        for (var t = 0; t < targets.Count; t++)
+        {
+            if (targets[t] is not { } f)
+            {
+                continue;
+            }
+
+            for (var i = 0; i < f.Count; i++, n++)
+            {
+                Pack(f.Descriptors.AsSpan(i * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes), _bits.AsSpan(n * Words, Words));
+                _owner[n] = t;
+                _local[n] = i;
+            }
+        }
+
+        KeyBits = Math.Clamp(total <= 1 ? 8 : (int)Math.Floor(Math.Log2(total)), 8, 20);
+        var random = new Random(20240611);
+        _keyBits = new int[Tables][];
+        _starts = new int[Tables][];
+        _items = new int[Tables][];
+        var keys = new int[total];
+        for (var table = 0; table < Tables; table++)
+        {
+            _keyBits[table] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(KeyBits).ToArray();
+            var starts = new int[(1 << KeyBits) + 1];
+            for (var i = 0; i < total; i++)
+            {
+                keys[i] = Key(table, _bits.AsSpan(i * Words, Words));
+                starts[keys[i] + 1]++;
+            }
+
+            for (var b = 1; b < starts.Length; b++)
+            {
+                starts[b] += starts[b - 1];
+            }
+
+            var fill = starts.AsSpan(0, starts.Length - 1).ToArray();
+            var items = new int[total];
+            for (var i = 0; i < total; i++)
+            {
+                items[fill[keys[i]]++] = i;
+            }
+
+            _starts[table] = starts;
+            _items[table] = items;
+        }
+    }
+
+    public int Count => _owner.Length;
+
+    public int KeyBits { get; }
+
+    /// <summary>
+    /// The nearest stored descriptor found for a query (32 bytes): its target, its keypoint within the target, its
+    /// distance and the distance of the runner-up (int.MaxValue when there is none); target -1 when nothing was found.
+    /// </summary>
+    public (int Target, int Keypoint, int Distance, int Second) Nearest(ReadOnlySpan<byte> descriptor)
+    {
+        Span<ulong> q = stackalloc ulong[Words];
+        Pack(descriptor, q);
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            _stamp = 1;
+        }
+
+        int best = -1, d1 = int.MaxValue, d2 = int.MaxValue;
+        for (var table = 0; table < Tables; table++)
+        {
+            var key = Key(table, q);
+            for (var flip = -1; flip < KeyBits; flip++)
+            {
+                var probe = flip < 0 ? key : key ^ (1 << flip);
+                var items = _items[table];
+                for (int i = _starts[table][probe], end = _starts[table][probe + 1]; i < end; i++)
+                {
+                    var c = items[i];
+                    if (_seen[c] == _stamp)
+                    {
+                        continue;
+                    }
+
+                    _seen[c] = _stamp;
+                    var b = c * Words;
+                    var d = BitOperations.PopCount(q[0] ^ _bits[b]) + BitOperations.PopCount(q[1] ^ _bits[b + 1])
+                        + BitOperations.PopCount(q[2] ^ _bits[b + 2]) + BitOperations.PopCount(q[3] ^ _bits[b + 3]);
+                    if (d < d1)
+                    {
+                        d2 = d1;
+                        d1 = d;
+                        best = c;
+                    }
+                    else if (d < d2)
+                    {
+                        d2 = d;
+                    }
+                }
+            }
+        }
+
+        return best < 0 ? (-1, -1, int.MaxValue, int.MaxValue) : (_owner[best], _local[best], d1, d2);
+    }
+
+    private int Key(int table, ReadOnlySpan<ulong> d)
+    {
+        var positions = _keyBits[table];
+        var key = 0;
+        for (var j = 0; j < positions.Length; j++)
+        {
+            var p = positions[j];
+            key |= (int)((d[p >> 6] >> (p & 63)) & 1UL) << j;
+        }
+
+        return key;
+    }
+
+    private static void Pack(ReadOnlySpan<byte> bytes, Span<ulong> words)
+    {
+        for (var w = 0; w < Words; w++)
+        {
+            words[w] = BitConverter.ToUInt64(bytes.Slice(w * 8, 8));
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using OpenCvSharp;
+
+namespace Stage.Ar.Vision;
+
+/// <summary>
+/// ORB keypoints and descriptors over an image pyramid. Target pictures keep their strongest keypoints per grid
+/// cell, so the features cover the whole picture instead of bunching on its busiest corner.
+/// </summary>
+public sealed class FeatureExtractor : IDisposable
+{
+    /// <summary>Pictures are analysed at most this many pixels on their longest side.</summary>
+    public const int TargetSide = 640;
+
+    public const int TargetKeypoints = 1000;
+    private const int Grid = 8;
+
+    private readonly ORB _targetOrb = ORB.Create(TargetKeypoints * 3, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+    private readonly ORB _frameOrb;
+
+    public FeatureExtractor(int frameKeypoints = 1000) =>
+        _frameOrb = ORB.Create(frameKeypoints, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+
+    /// <summary>Features of a target picture given as encoded image bytes (PNG); null when it cannot be decoded.</summary>
+    public TargetFeatures? FromPicture(byte[] encoded)
+    {
+        using var gray = Cv2.ImDecode(encoded, ImreadModes.Grayscale);
+        return gray.Empty() ? null : FromPicture(gray);
+    }
+
+    public TargetFeatures FromPicture(Mat gray)
+    {
+        var scale = Math.Min(1.0, TargetSide / (double)Math.Max(gray.Width, gray.Height));
+        using var small = new Mat();
+        if (scale < 1.0)
+        {
+            Cv2.Resize(gray, small, new Size(0, 0), scale, scale, InterpolationFlags.Area);
+        }
+        else
+        {
+            gray.CopyTo(small);
+        }
+
+        using var descriptors = new Mat();
+        _targetOrb.DetectAndCompute(small, null, out var keypoints, descriptors);
+        var chosen = SpreadOverGrid(keypoints, small.Width, small.Height, TargetKeypoints);
+        var all = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
+        if (all.Length > 0)
+        {
+            System.Runtime.InteropServices.Marshal.Copy(descriptors.Data, all, 0, all.Length);
+        }
+
+        var points = new float[chosen.Count * 2];
+        var bytes = new byte[chosen.Count * TargetFeatures.DescriptorBytes];
+        for (var i = 0; i < chosen.Count; i++)
+        {
+            var k = keypoints[chosen[i]];
+            points[2 * i] = (float)Math.Clamp(k.Pt.X / scale, 0, gray.Width);
+            points[(2 * i) + 1] = (float)Math.Clamp(k.Pt.Y / scale, 0, gray.Height);
+            Array.Copy(all, chosen[i] * TargetFeatures.DescriptorBytes, bytes, i * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes);
+        }
+
+        return new TargetFeatures(gray.Width, gray.Height, points, bytes);
+    }
+
+    /// <summary>Keypoints and descriptors (count x 32 bytes) of a grayscale frame, outside the mask's zeros.</summary>
+    public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrame(Mat gray, Mat? mask = null)
+    {
+        using var descriptors = new Mat();
+        _frameOrb.DetectAndCompute(gray, mask!, out var keypoints, descriptors);
+        var bytes = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
+        if (keypoints.Length > 0)
+        {
+            System.Runtime.InteropServices.Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
+        }
+
+        return (keypoints, bytes);
+    }
+
+    /// <summary>Indices of at most max keypoints: the best of every grid cell first, then the best of the rest.</summary>
+    internal static List<int> SpreadOverGrid(KeyPoint[] keypoints, int width, int height, int max)
+    {
+        var order = Enumerable.Range(0, keypoints.Length).OrderByDescending(i => keypoints[i].Response).ToArray();
+        var perCell = Math.Max(1, max / (Grid * Grid));
+        var counts = new int[Grid * Grid];
+        var taken = new bool[keypoints.Length];
+        var chosen = new List<int>(Math.Min(max, keypoints.Length));
+        foreach (var i in order)
+        {
+            var cx = Math.Clamp((int)(keypoints[i].Pt.X * Grid / width), 0, Grid - 1);
+            var cy = Math.Clamp((int)(keypoints[i].Pt.Y * Grid / height), 0, Grid - 1);
+            if (counts[(cy * Grid) + cx] < perCell && chosen.Count < max)
+            {
+                counts[(cy * Grid) + cx]++;
+                taken[i] = true;
+                chosen.Add(i);
+            }
+        }
+
+        foreach (var i in order)
+        {
+            if (chosen.Count >= max)
+            {
+                break;
+            }
+
+            if (!taken[i])
+            {
+                chosen.Add(i);
+            }
+        }
+
+        return chosen;
+    }
+
+    public void Dispose()
+    {
+        _targetOrb.Dispose();
+        _frameOrb.Dispose();
+    }
+}

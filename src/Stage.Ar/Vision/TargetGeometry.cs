@@ -1,0 +1,121 @@
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Stage.Ar.Vision;
+
+/// <summary>
+/// Outline checks and pose for a planar target. Corners run top-left, top-right, bottom-right, bottom-left of the
+/// picture, in frame pixels (x right, y down).
+/// </summary>
+public static class TargetGeometry
+{
+    /// <summary>
+    /// A plausible view of a picture: convex, not mirrored, no corner sharper than about 15 degrees, and an area
+    /// between minArea and maxArea square pixels.
+    /// </summary>
+    public static bool IsSaneQuad(ReadOnlySpan<Vector2> c, float minArea, float maxArea)
+    {
+        if (c.Length != 4)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            var a = c[i];
+            var b = c[(i + 1) % 4];
+            var d = c[(i + 2) % 4];
+            var e1 = b - a;
+            var e2 = d - b;
+            var l1 = e1.Length();
+            var l2 = e2.Length();
+            if (!float.IsFinite(l1) || !float.IsFinite(l2) || l1 < 1e-3f || l2 < 1e-3f)
+            {
+                return false;
+            }
+
+            // With y down, an unmirrored TL-TR-BR-BL outline turns the same positive way at every corner.
+            var sine = ((e1.X * e2.Y) - (e1.Y * e2.X)) / (l1 * l2);
+            if (sine < 0.25f)
+            {
+                return false;
+            }
+        }
+
+        var area = Area(c);
+        return area >= minArea && area <= maxArea;
+    }
+
+    public static float Area(ReadOnlySpan<Vector2> c)
+    {
+        var sum = 0f;
+        for (var i = 0; i < c.Length; i++)
+        {
+            var a = c[i];
+            var b = c[(i + 1) % c.Length];
+            sum += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        return MathF.Abs(sum) * 0.5f;
+    }
+
+    /// <summary>
+    /// The pose (target space to AR-camera space, row vectors) that puts a picture of the given physical size on
+    /// the corners, or null when no solution has the picture in front of the camera and facing it. IPPE gives the
+    /// planar solution with the smaller reprojection error, which removes the mirror-tilt ambiguity.
+    /// </summary>
+    public static Matrix4x4? Pose(ReadOnlySpan<Vector2> corners, float width, float height, CameraIntrinsics k)
+    {
+        float hw = width * 0.5f, hh = height * 0.5f;
+        var objectPoints = new[]
+        {
+            new Point3f(-hw, -hh, 0), new Point3f(hw, -hh, 0), new Point3f(hw, hh, 0), new Point3f(-hw, hh, 0),
+        };
+        var imagePoints = new Point2f[4];
+        for (var i = 0; i < 4; i++)
+        {
+            imagePoints[i] = new Point2f(corners[i].X, corners[i].Y);
+        }
+
+        var camera = new double[,] { { k.Fx, 0, k.Cx }, { 0, k.Fy, k.Cy }, { 0, 0, 1 } };
+        var rvec = new double[3];
+        var tvec = new double[3];
+        Cv2.SolvePnP(objectPoints, imagePoints, camera, Array.Empty<double>(), ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+
+        // IPPE works from the homography at the picture's centre; a measured outline is not an exact rectangle,
+        // so a few Levenberg-Marquardt steps from there bring the reprojected corners onto it.
+        Cv2.SolvePnP(objectPoints, imagePoints, camera, Array.Empty<double>(), ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
+        Cv2.Rodrigues(rvec, out var r, out _);
+        if (!(tvec[2] > 0) || !(r[2, 2] > 0) || !double.IsFinite(tvec[0] + tvec[1] + tvec[2]))
+        {
+            return null;
+        }
+
+        return FromOpenCv(r, tvec);
+    }
+
+    /// <summary>
+    /// Converts OpenCV's camera (x right, y down, z forward) and its object frame (x along the picture, y down it,
+    /// z into it) into the AR layer's: camera y up, target X along, Z up and Y out of the picture.
+    /// </summary>
+    internal static Matrix4x4 FromOpenCv(double[,] r, double[] t) => new(
+        (float)r[0, 0], (float)-r[1, 0], (float)r[2, 0], 0f,
+        (float)-r[0, 2], (float)r[1, 2], (float)-r[2, 2], 0f,
+        (float)-r[0, 1], (float)r[1, 1], (float)-r[2, 1], 0f,
+        (float)t[0], (float)-t[1], (float)t[2], 1f);
+
+    /// <summary>Where the picture's corners land through a pose and intrinsics (for checks and drawing).</summary>
+    public static Vector2[] ProjectCorners(Matrix4x4 pose, float width, float height, CameraIntrinsics k)
+    {
+        float hw = width * 0.5f, hh = height * 0.5f;
+        Vector3[] local = [new(-hw, 0, hh), new(hw, 0, hh), new(hw, 0, -hh), new(-hw, 0, -hh)];
+        return local.Select(p => k.Project(Vector3.Transform(p, pose)) ?? new Vector2(float.NaN)).ToArray();
+    }
+
+    /// <summary>Applies a 3x3 homography (row-major) to a point.</summary>
+    public static Vector2 Apply(double[] h, double x, double y)
+    {
+        var w = (h[6] * x) + (h[7] * y) + h[8];
+        return new Vector2((float)(((h[0] * x) + (h[1] * y) + h[2]) / w), (float)(((h[3] * x) + (h[4] * y) + h[5]) / w));
+    }
+}

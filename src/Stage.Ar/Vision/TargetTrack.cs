@@ -1,0 +1,99 @@
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Stage.Ar.Vision;
+
+/// <summary>The tracking state of one target between frames.</summary>
+internal sealed class TargetTrack
+{
+    private readonly OneEuroFilter[] _filters;
+
+    public TargetTrack(DatasetTarget target, double minCutoff, double beta)
+    {
+        Target = target;
+        _filters = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(minCutoff, beta)).ToArray();
+    }
+
+    public DatasetTarget Target { get; }
+
+    public TrackingStatus Status { get; set; }
+
+    public bool EverFound { get; set; }
+
+    /// <summary>Found (detected or tracked) since it last had no pose; losing it then means extended tracking.</summary>
+    public bool FoundStretch { get; set; }
+
+    public double LostAt { get; set; }
+
+    /// <summary>Followed points: where they are on the picture (picture pixels) and in the last frame (processing pixels).</summary>
+    public Point2f[] PicturePoints { get; set; } = [];
+
+    public Point2f[] FramePoints { get; set; } = [];
+
+    public int StartPoints { get; set; }
+
+    public bool NeedsRefresh { get; set; }
+
+    /// <summary>Picture pixels to processing pixels, row-major, from the last fit.</summary>
+    public double[]? LastHomography { get; set; }
+
+    public Vector2[]? Corners { get; private set; }
+
+    public Matrix4x4 Pose { get; set; } = Matrix4x4.Identity;
+
+    public double LastTime { get; private set; }
+
+    public bool IsFollowed => PicturePoints.Length > 0;
+
+    public void Follow(Point2f[] picture, Point2f[] frame)
+    {
+        PicturePoints = picture;
+        FramePoints = frame;
+    }
+
+    public void Drop()
+    {
+        PicturePoints = [];
+        FramePoints = [];
+        StartPoints = 0;
+        NeedsRefresh = false;
+    }
+
+    /// <summary>Smooths the raw outline; a fresh detection starts the filters over so they do not lag into it.</summary>
+    public void SetCorners(Vector2[] raw, double time, bool fresh)
+    {
+        if (fresh)
+        {
+            foreach (var f in _filters)
+            {
+                f.Reset();
+            }
+        }
+
+        var dt = time - LastTime;
+        var smooth = new Vector2[4];
+        for (var i = 0; i < 4; i++)
+        {
+            smooth[i] = new Vector2((float)_filters[2 * i].Filter(raw[i].X, dt), (float)_filters[(2 * i) + 1].Filter(raw[i].Y, dt));
+        }
+
+        Corners = smooth;
+        LastTime = time;
+    }
+
+    public void SetOutline(Vector2[] corners) => Corners = corners;
+
+    public void Reset()
+    {
+        Drop();
+        Status = TrackingStatus.NoPose;
+        EverFound = false;
+        FoundStretch = false;
+        Corners = null;
+        Pose = Matrix4x4.Identity;
+        foreach (var f in _filters)
+        {
+            f.Reset();
+        }
+    }
+}

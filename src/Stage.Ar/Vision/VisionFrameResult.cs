@@ -1,0 +1,4 @@
+namespace Stage.Ar.Vision;
+
+/// <summary>What the pipeline made of one frame: a result per target (dataset order) and any problem with the frame.</summary>
+public sealed record VisionFrameResult(double Timestamp, VisionTargetResult[] Targets, string? Warning, bool Detected, int FrameFeatures);

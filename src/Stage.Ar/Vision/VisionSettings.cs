@@ -1,0 +1,54 @@
+namespace Stage.Ar.Vision;
+
+/// <summary>Thresholds of the vision tracker; the defaults suit 640-pixel frames.</summary>
+public sealed record VisionSettings
+{
+    /// <summary>Frames wider than this are scaled down before any analysis.</summary>
+    public int ProcessingWidth { get; init; } = 640;
+
+    public int FrameKeypoints { get; init; } = 1000;
+
+    /// <summary>Hamming distance above which a descriptor match is ignored, and the nearest/runner-up ratio.</summary>
+    public int MaxMatchDistance { get; init; } = 64;
+
+    public double MatchRatio { get; init; } = 0.8;
+
+    /// <summary>RANSAC inliers needed to accept a detection.</summary>
+    public int MinInliers { get; init; } = 15;
+
+    public double RansacPixels { get; init; } = 4.0;
+
+    /// <summary>Points followed by optical flow; below the lost count the target has left or is covered.</summary>
+    public int MaxTrackedPoints { get; init; } = 160;
+
+    public int LostPoints { get; init; } = 8;
+
+    /// <summary>Below this many points the pose is poor (limited) and a re-detection is asked for.</summary>
+    public int LimitedPoints { get; init; } = 15;
+
+    /// <summary>A re-detection refreshes the points once fewer than this share of them survive.</summary>
+    public double RefreshFraction { get; init; } = 0.5;
+
+    /// <summary>While something is tracked, the full detection runs only every this many frames.</summary>
+    public int DetectEveryFrames { get; init; } = 4;
+
+    /// <summary>Seconds a target stays extended tracked after leaving the view.</summary>
+    public double ExtendedSeconds { get; init; } = 1.5;
+
+    /// <summary>Mean luminance (0-255) under which a frame is too dark.</summary>
+    public double MinLuminance { get; init; } = 40;
+
+    /// <summary>Fewer frame keypoints than this means the view has too little texture.</summary>
+    public int MinFrameFeatures { get; init; } = 60;
+
+    /// <summary>Median flow per frame, in processing pixels, above which the image moves too fast.</summary>
+    public double MaxFlowPixels { get; init; } = 40;
+
+    /// <summary>Frames reported as initialising before the first detection.</summary>
+    public int InitializingFrames { get; init; } = 3;
+
+    /// <summary>The drawn corners' One Euro filter: minimum cut-off (Hz) and speed coefficient.</summary>
+    public double FilterMinCutoff { get; init; } = 1.0;
+
+    public double FilterBeta { get; init; } = 0.3;
+}
