@@ -5,14 +5,18 @@ namespace Stage.Ar;
 /// <summary>
 /// A straight street along +Z with the dataset's murals on its walls at their physical size, in dataset order,
 /// alternating left and right wall so no two murals face each other; and a walker whose eyes are the camera
-/// (position, yaw about up with 0 looking down the street, pitch with positive up). The walker starts at the
-/// street's start looking down it.
+/// (position, yaw about up with 0 looking down the street, pitch with positive up). The walker starts facing the
+/// start mural from down the street, too far round for it to be recognised; without murals, at the street's start
+/// looking down it.
 /// </summary>
 public sealed class VirtualStreet
 {
     private const float StartGap = 3f;
     private const float WallMargin = 0.3f;
     private const int Samples = 16;
+
+    // How far past the recognition angle the start pose sees its mural.
+    private const float StartAngleMargin = 10f;
 
     private readonly List<MuralPlacement> _murals = new();
     private readonly List<StreetWall> _walls = new();
@@ -44,6 +48,11 @@ public sealed class VirtualStreet
         _walls.Add(new StreetWall(new Vector3(half, 0f, 0f), new Vector3(half, 0f, end), top, -Vector3.UnitX));
         Length = end;
         Position = new Vector3(0f, Settings.EyeHeight, 0f);
+        var start = Settings.StartTarget is { } name ? GetMural(name) : _murals.FirstOrDefault();
+        if (start is not null)
+        {
+            (Position, Yaw, Pitch) = StartPose(start);
+        }
     }
 
     public VirtualStreetSettings Settings { get; }
@@ -98,15 +107,10 @@ public sealed class VirtualStreet
             return false;
         }
 
-        var tanH = Intrinsics.Width * 0.5f / Intrinsics.Fx;
-        var tanV = Intrinsics.Height * 0.5f / Intrinsics.Fy;
-        var fill = Math.Clamp(Settings.WalkToFill, 0.1f, 1f);
-        var d = Math.Max(m.Width / (2f * tanH), m.Height / (2f * tanV)) / fill;
-        d = Math.Clamp(d, 1f, Math.Min(Settings.StreetWidth - WallMargin, Settings.MaxDistance * 0.8f));
+        var d = WalkToDistance(m);
         var stand = m.Centre + (m.Normal * d);
         stand.Y = Settings.EyeHeight;
-        var yaw = MathF.Atan2(-m.Normal.X, -m.Normal.Z) * 180f / MathF.PI;
-        var pitch = MathF.Atan2(m.Centre.Y - Settings.EyeHeight, d) * 180f / MathF.PI;
+        var (yaw, pitch) = Facing(stand, m.Centre);
         SetPose(stand, yaw, pitch);
         return true;
     }
@@ -264,6 +268,35 @@ public sealed class VirtualStreet
 
     /// <summary>The mural's target space to the camera's space.</summary>
     public Matrix4x4 PoseInCamera(MuralPlacement mural) => mural.TargetToWorld * WorldToCamera;
+
+    private static (float Yaw, float Pitch) Facing(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        var yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        var pitch = MathF.Atan2(d.Y, MathF.Sqrt((d.X * d.X) + (d.Z * d.Z))) * 180f / MathF.PI;
+        return (yaw, pitch);
+    }
+
+    /// <summary>How far in front of a mural walk-to stands so the mural fills its part of the view.</summary>
+    private float WalkToDistance(MuralPlacement m)
+    {
+        var tanH = Intrinsics.Width * 0.5f / Intrinsics.Fx;
+        var tanV = Intrinsics.Height * 0.5f / Intrinsics.Fy;
+        var fill = Math.Clamp(Settings.WalkToFill, 0.1f, 1f);
+        var d = Math.Max(m.Width / (2f * tanH), m.Height / (2f * tanV)) / fill;
+        return Math.Clamp(d, 1f, Math.Min(Settings.StreetWidth - WallMargin, Settings.MaxDistance * 0.8f));
+    }
+
+    // Towards the street's start and round past the recognition angle, so the mural is in view but not yet found.
+    private (Vector3 Position, float Yaw, float Pitch) StartPose(MuralPlacement m)
+    {
+        var angle = Math.Min(Settings.MaxViewAngle + StartAngleMargin, 85f) * MathF.PI / 180f;
+        var distance = WalkToDistance(m) * Math.Max(Settings.StartDistanceFactor, 1f);
+        var stand = m.Centre + (((m.Normal * MathF.Cos(angle)) - (Vector3.UnitZ * MathF.Sin(angle))) * distance);
+        stand = ClampToStreet(stand with { Y = Settings.EyeHeight });
+        var (yaw, pitch) = Facing(stand, m.Centre);
+        return (stand, NormaliseYaw(yaw), Math.Clamp(pitch, -80f, 80f));
+    }
 
     private static float NormaliseYaw(float yaw)
     {

@@ -43,6 +43,15 @@ public sealed record VirtualStreetSettings
 
     public float WalkSpeed { get; init; } = 1.6f;
 
+    /// <summary>The mural a new run starts in view of; null for the dataset's first target.</summary>
+    public string? StartTarget { get; init; }
+
+    /// <summary>
+    /// How far from the start mural a new run stands, in multiples of the walk-to distance. The walker stands towards
+    /// the street's start and sees the mural at a steeper angle than recognition allows, so the user walks up to it.
+    /// </summary>
+    public float StartDistanceFactor { get; init; } = 2.5f;
+
     /// <summary>Degrees of turn per pixel of mouse drag.</summary>
     public float DragDegreesPerPixel { get; init; } = 0.2f;
 

@@ -13,6 +13,7 @@ internal static class ShaderTable
     [
         new("unlit texture", CommonGlsl.Vertex, UnlitGlsl.Texture),
         new("unlit colour", CommonGlsl.Vertex, UnlitGlsl.Color),
+        new("unlit colour strip", UnlitGlsl.StripVertex, UnlitGlsl.Strip),
         new("unlit cutout", CommonGlsl.Vertex, UnlitGlsl.Cutout),
         new("sprite", CommonGlsl.Vertex, UnlitGlsl.Sprite),
         new("depth mask", CommonGlsl.Vertex, UnlitGlsl.DepthMask),
@@ -54,8 +55,8 @@ internal static class ShaderTable
             ["Mobile/Bumped Specular"] = ("bumped specular", RenderState.Opaque),
             ["Legacy Shaders/Diffuse"] = ("diffuse", RenderState.Opaque),
             ["Legacy Shaders/Transparent/Diffuse"] = ("diffuse", Alpha),
-            ["Shader Forge/Unlit"] = ("unlit texture", RenderState.Opaque),
-            ["Shader Forge/Unlit_Op"] = ("unlit texture", Alpha),
+            ["Shader Forge/Unlit"] = ("unlit colour strip", RenderState.Opaque),
+            ["Shader Forge/Unlit_Op"] = ("unlit colour strip", Alpha),
             ["Shader Forge/Unlit_DS+Op"] = ("unlit texture", AlphaDoubleSided),
             ["Shader Forge/Unlit_DS_Color"] = ("unlit texture", new RenderState(BlendKind.Opaque, DoubleSided: true)),
             ["Shader Forge/Unlit_Spec+Gloss"] = ("bumped specular", RenderState.Opaque),

@@ -54,8 +54,10 @@ internal static class BuiltInShaders
         yield return new Shader("Legacy Shaders/Diffuse", Shader.GeometryQueue, [color, mainTex]);
         yield return new Shader("Legacy Shaders/Transparent/Diffuse", Shader.TransparentQueue, [color, mainTex]);
 
-        yield return new Shader("Shader Forge/Unlit", Shader.GeometryQueue, [color, mainTex]);
-        yield return new Shader("Shader Forge/Unlit_Op", Shader.TransparentQueue, [color, mainTex]);
+        // "_Texture" is a colour strip multiplied in; its offset picks the row.
+        var strip = ShaderProperty.Texture("_Texture");
+        yield return new Shader("Shader Forge/Unlit", Shader.GeometryQueue, [color, mainTex, strip]);
+        yield return new Shader("Shader Forge/Unlit_Op", Shader.TransparentQueue, [color, mainTex, strip]);
         yield return new Shader("Shader Forge/Unlit_DS+Op", Shader.TransparentQueue, [color, mainTex]);
         yield return new Shader("Shader Forge/Unlit_DS_Color", Shader.GeometryQueue, [color, mainTex]);
         yield return new Shader("Shader Forge/Unlit_Spec+Gloss", Shader.GeometryQueue,

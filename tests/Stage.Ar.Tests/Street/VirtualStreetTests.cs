@@ -136,6 +136,9 @@ public class VirtualStreetTests
     {
         using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
         rig.Host.Step();
+
+        // Looking down the street, so walking forwards is along it.
+        rig.Street.SetPose(rig.Street.Position, 0f, 0f);
         var start = rig.Street.Position;
         rig.Street.WalkPath([start + new Vector3(0f, 0f, 4f), start + new Vector3(2f, 0f, 4f)], 3f);
 

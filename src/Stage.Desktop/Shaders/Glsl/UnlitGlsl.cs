@@ -6,6 +6,41 @@ internal static class UnlitGlsl
         void main() { finalColor = texture(_MainTex, uv) * _Color; }
         """;
 
+    /// <summary>The shared vertex stage plus a second set of texture coordinates for "_Texture" with its own "_ST".</summary>
+    public const string StripVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 _Texture_ST;
+        out vec2 uv;
+        out vec2 stripUv;
+        out vec4 tint;
+        out vec3 normal;
+        out vec3 worldPos;
+        void main()
+        {
+            uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            stripUv = vertexTexCoord * _Texture_ST.xy + _Texture_ST.zw;
+            tint = vertexColor;
+            normal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // A missing "_Texture" binds white, so this is the plain textured colour then.
+    public const string Strip = CommonGlsl.FragmentHeader + """
+        in vec2 stripUv;
+        uniform sampler2D _Texture;
+        void main() { finalColor = texture(_MainTex, uv) * texture(_Texture, stripUv) * _Color; }
+        """;
+
     public const string Color = CommonGlsl.FragmentHeader + """
         void main() { finalColor = _Color; }
         """;
