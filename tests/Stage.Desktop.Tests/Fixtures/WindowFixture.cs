@@ -18,13 +18,17 @@ public sealed class WindowFixture : IDisposable
 
     public WindowFixture()
     {
-        _thread = new Thread(() =>
-        {
-            foreach (var job in _work.GetConsumingEnumerable())
+        // The main thread of a process has a large stack, and GL drivers that compile shaders on the calling thread
+        // expect one; the window's own thread gets the same.
+        _thread = new Thread(
+            () =>
             {
-                job();
-            }
-        }) { IsBackground = true, Name = "window" };
+                foreach (var job in _work.GetConsumingEnumerable())
+                {
+                    job();
+                }
+            },
+            maxStackSize: 16 * 1024 * 1024) { IsBackground = true, Name = "window" };
         _thread.Start();
         Do(() =>
         {
