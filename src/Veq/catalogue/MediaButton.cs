@@ -85,6 +85,11 @@ public sealed class MediaButton : Behaviour
             titleLabel.Content = buttonName;
         }
 
+        if (toggle is { Graphic: null } && toggle.Transform.ChildCount > 0 && toggle.Transform.GetChild(0).ChildCount > 0)
+        {
+            toggle.Graphic = toggle.Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<Graphic>();
+        }
+
         toggle?.OnValueChanged.AddListener(_ => addToDownloadList());
         if (ProgressBar is { } bar)
         {
