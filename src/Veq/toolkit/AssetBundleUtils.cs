@@ -149,5 +149,10 @@ public static class AssetBundleUtils
 
             yield return null;
         }
+
+        if (showProgress)
+        {
+            DownloadProgressView.Show("Img_Download", download.Progress);
+        }
     }
 }
