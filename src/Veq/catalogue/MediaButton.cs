@@ -76,7 +76,7 @@ public sealed class MediaButton : Behaviour
             thumbnailImage.Sprite = thumbnail.Length == 0 ? null : Engine.Resources.Load<Sprite>("Scene Thumbnails/" + thumbnail);
             if (thumbnail.Length > 0 && thumbnailImage.Sprite is null)
             {
-                Engine.Log.Error($"{MediaList.ResourcePath}: the thumbnail \"Scene Thumbnails/{thumbnail}\" of {buttonName} is missing; its cell shows no picture.");
+                Engine.Log.Warning($"{MediaList.ResourcePath}: the thumbnail \"Scene Thumbnails/{thumbnail}\" of {buttonName} is missing; its cell shows no picture.");
             }
         }
 
