@@ -70,6 +70,8 @@ public sealed partial class MenuController : Behaviour
         buttonDownloadSelected = Lookup("Btn_DownloadSelected")?.GetComponent<Button>();
         buttonDownloadAll = Lookup("Btn_DownloadAll")?.GetComponent<Button>();
         GridLayoutCMedia = gridLayoutCMedia;
+        downloadList = new List<MediaButton>();
+        WireDownloadButtons();
 
         Lookup("Btn_Sponsors")?.SetActive(false);
 
@@ -109,7 +111,9 @@ public sealed partial class MenuController : Behaviour
         }
 
         ShowResolution();
+        BuildMediaList();
         CheckFirstRun();
+        CountDownloaded();
     }
 
     /// <summary>The tutorial is closed at once on a first run; a later run only sets the overlay as it was left.</summary>
@@ -141,7 +145,11 @@ public sealed partial class MenuController : Behaviour
         }
     }
 
-    protected override void Start() => InitMenu();
+    protected override void Start()
+    {
+        Engine.Scenes.SceneLoaded += OnSceneLoaded;
+        InitMenu();
+    }
 
     private Log Log => Engine.Log;
 
