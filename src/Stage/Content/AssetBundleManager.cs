@@ -47,11 +47,14 @@ public sealed class AssetBundleManager
     /// <summary>The cache folder in use.</summary>
     public string CacheFolder => _settings.CacheFolder ?? Path.Combine(_engine.Application.PersistentDataPath, "AssetBundles");
 
-    /// <summary>Starts fetching a file unless this run has asked for it already; returns its download.</summary>
+    /// <summary>
+    /// Starts fetching a file unless this run has asked for it already; returns its download. A file whose earlier
+    /// download failed is tried again, so the next opening of a piece can still get its pack.
+    /// </summary>
     public AssetBundleDownload StartDownload(string file)
     {
         ArgumentNullException.ThrowIfNull(file);
-        if (_files.TryGetValue(file, out var known))
+        if (_files.TryGetValue(file, out var known) && known.State != BundleDownloadState.Failed)
         {
             return known;
         }

@@ -102,6 +102,23 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_download_is_tried_again_when_the_file_is_asked_for_again_in_the_same_run()
+    {
+        _server.PublishHash(File, new string('0', 64));
+        var host = Run();
+        var failed = host.Engine.AssetBundles.StartDownload(File);
+        Settle(host, failed);
+        _server.PublishHash(File, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(_pack)));
+
+        var again = host.Engine.AssetBundles.WaitForFile(File);
+        Settle(host, again);
+
+        Assert.Equal(BundleDownloadState.Failed, failed.State);
+        Assert.NotSame(failed, again);
+        Assert.NotNull(host.Engine.AssetBundles.GetFinishedFile(File));
+    }
+
+    [Fact]
     public void A_damaged_cached_pack_is_dropped_and_fetched_again()
     {
         var first = Run();
