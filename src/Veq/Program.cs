@@ -188,11 +188,11 @@ public static class Program
 
         var contentDir = layers?.Folder ?? options.ContentDir;
 
-        // The embedded server answers the probes when no content server is named.
-        using var probe = options.ContentUrl is null ? ProbeServer.Start() : null;
+        // Without a named content server the embedded one serves the built packs (and answers the probes).
+        var embedded = options.ContentUrl is null ? StartEmbeddedServer(contentDir, error) : null;
         var veq = new VeqSettings
         {
-            ContentUrl = options.ContentUrl ?? probe?.BaseUrl,
+            ContentUrl = options.ContentUrl ?? embedded?.BaseUrl,
             SiteUrl = options.SiteUrl,
             StartWithIntro = options.Intro,
             DevelopmentBuild = options.DevelopmentBuild,
@@ -224,6 +224,23 @@ public static class Program
         {
             file?.Dispose();
             layers?.Dispose();
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The content server on loopback over the app's built server folder; null (after one line) when it cannot start.</summary>
+    internal static Veq.Server.ContentServer? StartEmbeddedServer(string contentDir, TextWriter error)
+    {
+        var root = Path.Combine(contentDir, "server");
+        try
+        {
+            Directory.CreateDirectory(root);
+            return Veq.Server.ContentServer.StartAsync(new Veq.Server.ContentServerOptions { Root = root }).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            error.WriteLine($"The embedded content server could not start: {e.Message}");
+            return null;
         }
     }
 
@@ -338,6 +355,7 @@ public static class Program
         engine.Kinds.RegisterAssembly(typeof(Stage.Media.VideoPlayer).Assembly);
         engine.Kinds.RegisterAssembly(typeof(ImageTarget).Assembly);
         engine.Kinds.RegisterAssembly(typeof(Program).Assembly);
+        engine.AssetBundles.Settings = engine.AssetBundles.Settings with { DownloadRootUrl = VeqSettings.Current.ContentPath("/AssetBundles/") };
         SkiaVectorRasterizer.Install(engine);
         InstallTracker(engine, options.Camera);
         if (!engine.Scenes.LoadBuildList(Path.Combine(options.ContentDir, "scenes", "build.yaml")) || engine.Scenes.BuildList.Count == 0)

@@ -10,11 +10,23 @@ public static class Program
         var content = new Option<DirectoryInfo>("--content") { Description = "The content source folder (holds targets/targets.yaml).", Required = true };
         var output = new Option<DirectoryInfo>("--out") { Description = "Where the built content goes (e.g. build/content).", Required = true };
         var force = new Option<bool>("--force") { Description = "Build even when the outputs are up to date." };
-        var root = new RootCommand("Builds the viewer's generated content: the target dataset.") { content, output, force };
+        var root = new RootCommand("Builds the viewer's generated content: the target dataset, the content packs and their thumbnails.") { content, output, force };
         root.SetAction(result =>
         {
             var build = new TargetDatasetBuild(result.GetValue(content)!.FullName, result.GetValue(output)!.FullName);
             var outcome = build.Run(result.GetValue(force));
+            var packs = new PackBuild(result.GetValue(content)!.FullName, result.GetValue(output)!.FullName);
+            try
+            {
+                var written = packs.Run(result.GetValue(force));
+                Console.WriteLine(written > 0 ? $"content builder: wrote {written} packs to {packs.PacksFolder}" : $"content builder: {packs.PacksFolder} is up to date");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"content builder: cannot build the packs: {e.Message}");
+                return 1;
+            }
+
             if (outcome.Problem is { } problem)
             {
                 Console.Error.WriteLine(problem);

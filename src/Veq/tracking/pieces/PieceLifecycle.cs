@@ -1,0 +1,79 @@
+using Stage;
+using Stage.Ar;
+using Veq.Catalogue;
+using Veq.Shell;
+using VEQ_Utilities;
+
+namespace Veq.Tracking.Pieces;
+
+/// <summary>The start-up and destruction steps every piece handler with a content pack shares.</summary>
+internal static class PieceLifecycle
+{
+    /// <summary>The unlit double-sided texture shader the pieces' content is drawn with.</summary>
+    public const string UnlitDoubleSided = "Shader Forge/Unlit_DS_Color";
+
+    public const string DepthMask = "Veq/Depth Mask";
+
+    public const string NotReady = "Asset not ready yet!";
+
+    /// <summary>
+    /// Registers the handler with the trackable on its own object and, outside test mode, starts the fetch with
+    /// <paramref name="init"/> as its completion. Without a trackable nothing happens at all. Returns the trackable.
+    /// </summary>
+    public static ImageTarget? StartUp(Behaviour handler, ITrackableEventHandler events, bool testing, string prefsValue, string assetBundle, string asset, Action init, bool hideHints = true)
+    {
+        var trackable = handler.GetComponent<ImageTarget>();
+        if (trackable is null)
+        {
+            return null;
+        }
+
+        trackable.RegisterTrackableEventHandler(events);
+        if (!testing)
+        {
+            AssetBundleUtils.GetAssetBundle(handler, prefsValue, assetBundle, asset, init, handler.SceneObject);
+        }
+
+        if (hideHints)
+        {
+            MenuController.HideInfoGraphics();
+        }
+
+        return trackable;
+    }
+
+    /// <summary>Drops the target's trackable behaviours with their objects and lets its loader listen again.</summary>
+    public static void Release(Engine engine, ImageTarget? trackable, string loaderName)
+    {
+        TrackerManager.Find(engine)?.StateManager.DestroyTrackableBehavioursForTrackable(trackable?.Trackable, true);
+        Main.EnableLoader(loaderName);
+    }
+
+    /// <summary>Shows or hides everything under the handler with its colliders; the scan hint shows while hidden.</summary>
+    public static void Show(SceneObject handlerObject, bool show, bool colliders)
+    {
+        ObjectUtils.ShowObject(handlerObject, true, show);
+        if (colliders)
+        {
+            ObjectUtils.EnableCollider(handlerObject, true, show);
+        }
+
+        MenuController.ShowScanImage(!show);
+    }
+
+    /// <summary>Switches an animator between two triggers: <paramref name="on"/> when on, <paramref name="off"/> when not.</summary>
+    public static void Switch(SceneObject? animatorObject, bool animate, string on, string off)
+    {
+        if (animatorObject is null)
+        {
+            return;
+        }
+
+        AnimationUtils.ResetAnimatorTriggerState(animatorObject, animate ? off : on);
+        AnimationUtils.SetAnimatorTriggerState(animatorObject, animate ? on : off);
+    }
+
+    /// <summary>The handler object's child at <paramref name="index"/>, where the content hangs after re-parenting.</summary>
+    public static Transform? Child(SceneObject handlerObject, int index) =>
+        index < handlerObject.Transform.ChildCount ? handlerObject.Transform.GetChild(index) : null;
+}
