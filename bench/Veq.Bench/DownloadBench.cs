@@ -1,0 +1,89 @@
+using System.Security.Cryptography;
+using BenchmarkDotNet.Attributes;
+using Stage;
+using Veq.Server;
+
+namespace Veq.Bench;
+
+/// <summary>
+/// A 50 MB pack from the embedded content server on loopback: through the asset-bundle download manager into a
+/// fresh cache each time (temporary file, hash check, move into the cache), next to a plain HttpClient copy of the
+/// same file to disk in the same run.
+/// </summary>
+[MemoryDiagnoser]
+public class DownloadBench
+{
+    private const string File = "big.assetBundle";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "veq-downloadbench-" + Environment.ProcessId);
+
+    private ContentServer? _server;
+    private HttpClient? _client;
+    private int _run;
+
+    private string Url => _server!.BaseUrl.TrimEnd('/') + "/AssetBundles/";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var packs = Path.Combine(_folder, "root", "AssetBundles");
+        Directory.CreateDirectory(packs);
+        var film = new byte[50 << 20];
+        new Random(50).NextBytes(film);
+        var bytes = new ContentPackWriter().AddTemplate("Big", "name: Big\n").AddFile("VideoTextures/Big.mp4", film).ToBytes();
+        System.IO.File.WriteAllBytes(Path.Combine(packs, File), bytes);
+        System.IO.File.WriteAllText(Path.Combine(packs, File + AssetBundleManager.HashSuffix), Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        _server = ContentServer.StartAsync(new ContentServerOptions { Root = Path.Combine(_folder, "root") }).GetAwaiter().GetResult();
+        _client = new HttpClient();
+        if (ThroughManager() != BundleDownloadState.Finished || PlainCopy() != bytes.Length)
+        {
+            throw new InvalidOperationException("the pack did not arrive");
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _client?.Dispose();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public long PlainCopy()
+    {
+        var target = Path.Combine(_folder, "plain.bin");
+        using (var response = _client!.GetAsync(Url + File, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult())
+        {
+            response.EnsureSuccessStatusCode();
+            using var body = response.Content.ReadAsStream();
+            using var output = System.IO.File.Create(target);
+            body.CopyTo(output);
+        }
+
+        return new FileInfo(target).Length;
+    }
+
+    [Benchmark]
+    public BundleDownloadState ThroughManager()
+    {
+        var data = Path.Combine(_folder, "data" + _run++);
+        try
+        {
+            var engine = new Engine(new EngineSettings { PersistentDataPath = data });
+            engine.AssetBundles.Settings = new AssetBundleManagerSettings { DownloadRootUrl = Url, RetryDelay = TimeSpan.Zero };
+            var download = engine.AssetBundles.StartDownload(File);
+            download.TransferEnded.GetAwaiter().GetResult();
+            for (var i = 0; i < 100 && !download.IsDone; i++)
+            {
+                engine.Step(1 / 60.0);
+            }
+
+            return download.State;
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
