@@ -27,7 +27,7 @@ public class OnTrack_Ikarn : VEQImageTrackerBase
     {
         if (!testing)
         {
-            TransformUtils.SetObjectParent(asset + "(Clone)", SceneObject.Name);
+            PiecePlacement.HangUnder(asset + "(Clone)", SceneObject.Name);
             foreach (var tile in TileNames)
             {
                 MaterialUtils.SetObjectShader(tile, false, PieceLifecycle.UnlitDoubleSided);

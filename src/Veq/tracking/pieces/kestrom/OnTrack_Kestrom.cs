@@ -33,7 +33,7 @@ public class OnTrack_Kestrom : VEQImageTrackerBase
         if (!testing)
         {
             var clone = asset + "(Clone)";
-            TransformUtils.SetObjectParent(clone, SceneObject.Name);
+            PiecePlacement.HangUnder(clone, SceneObject.Name);
             MaterialUtils.SetObjectShader(clone, true, PieceLifecycle.UnlitDoubleSided);
             MaterialUtils.SetObjectShader("Kestrom_Sky", true, "Veq/Star Field");
         }

@@ -50,7 +50,7 @@ public class OnTrack_Lodrin : Behaviour, ITrackableEventHandler
         if (!testing)
         {
             var clone = asset + "(Clone)";
-            TransformUtils.SetObjectParent(clone, SceneObject.Name);
+            PiecePlacement.HangUnder(clone, SceneObject.Name);
             MaterialUtils.SetObjectShader(clone, true, PieceLifecycle.UnlitDoubleSided);
         }
 

@@ -29,7 +29,7 @@ public class OnTrack_Orvane : VEQImageTrackerBase
         if (!testing)
         {
             var clone = asset + "(Clone)";
-            TransformUtils.SetObjectParent(clone, SceneObject.Name);
+            PiecePlacement.HangUnder(clone, SceneObject.Name);
             MaterialUtils.SetObjectShader(clone, true, PieceLifecycle.UnlitDoubleSided);
 
             // The vase's second material is its glaze.

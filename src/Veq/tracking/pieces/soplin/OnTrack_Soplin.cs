@@ -28,7 +28,7 @@ public class OnTrack_Soplin : VEQImageTrackerBase
         if (!testing)
         {
             var clone = asset + "(Clone)";
-            TransformUtils.SetObjectParent(clone, SceneObject.Name);
+            PiecePlacement.HangUnder(clone, SceneObject.Name);
             MaterialUtils.SetObjectShader(clone, true, PieceLifecycle.UnlitDoubleSided);
             MaterialUtils.SetObjectShaderMultiMat(FrameName, PieceLifecycle.UnlitDoubleSided);
             MaterialUtils.SetObjectShader(MaskName, false, PieceLifecycle.DepthMask);
