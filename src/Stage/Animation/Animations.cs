@@ -47,9 +47,10 @@ public sealed class Animations
         }
     }
 
-    private AnimatorController LoadController(string name, string file)
+    // Clips are looked up where the controller was found: a pack's controller finds the pack's clips first.
+    private AnimatorController LoadController(Resources resources, string name, string file)
     {
-        var controller = AnimatorControllerFile.Parse(File.ReadAllText(file), file, name, path => _engine.Resources.Load<AnimationClip>(path));
+        var controller = AnimatorControllerFile.Parse(File.ReadAllText(file), file, name, path => resources.Load<AnimationClip>(path));
         foreach (var layer in controller.Layers)
         {
             foreach (var state in layer.States)

@@ -57,11 +57,21 @@ public sealed class Resources
     /// </summary>
     public void RegisterKind(Type type, IReadOnlyList<string> extensions, Func<string, string, object?> decode)
     {
+        ArgumentNullException.ThrowIfNull(decode);
+        RegisterKind(type, extensions, (_, name, file) => decode(name, file));
+    }
+
+    /// <summary>
+    /// As the other form, with the resources that load the file given first: a file that names other resources
+    /// (a controller its clips) looks them up there, so one inside a pack finds the pack's own before the engine's.
+    /// </summary>
+    public void RegisterKind(Type type, IReadOnlyList<string> extensions, Func<Resources, string, string, object?> decode)
+    {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(extensions);
         ArgumentNullException.ThrowIfNull(decode);
         _kinds.RemoveAll(k => k.Type == type);
-        _kinds.Add(new ResourceKind(type, [.. extensions], (_, f) => decode(f.Name, f.File)));
+        _kinds.Add(new ResourceKind(type, [.. extensions], (r, f) => decode(r, f.Name, f.File)));
     }
 
     public T? Load<T>(string path)

@@ -48,6 +48,42 @@ public sealed class ContentPackTests : IDisposable
     }
 
     [Fact]
+    public void A_packs_animator_controller_finds_its_clips_in_the_pack_then_in_the_resources()
+    {
+        // "Rest" exists in both places with different lengths, so which one the controller took shows.
+        Directory.CreateDirectory(Path.Combine(_folder, "res", "Clips"));
+        File.WriteAllText(Path.Combine(_folder, "res", "Clips", "Rest.anim.yaml"), "curves: [{property: scale.x, keys: [[0, 1], [9, 1]]}]");
+        File.WriteAllText(Path.Combine(_folder, "res", "Clips", "Shared.anim.yaml"), "curves: [{property: scale.x, keys: [[0, 1], [4, 2]]}]");
+        const string controller = """
+            layers:
+              - name: Base Layer
+                defaultState: Rest
+                states:
+                  - {name: Rest, clip: Clips/Rest}
+                  - {name: Fly, clip: Clips/Fly}
+                  - {name: Shared, clip: Clips/Shared}
+            """;
+        var pack = Open(Packs.Good()
+            .AddFile("Clips/Rest.anim.yaml", Packs.Text("curves: [{property: scale.x, keys: [[0, 1], [2, 1]]}]"))
+            .AddFile("Clips/Fly.anim.yaml", Packs.Text("curves: [{property: position.y, keys: [[0, 0], [3, 1]]}]"))
+            .AddFile("Controllers/Kite.controller.yaml", Packs.Text(controller))
+            .AddTemplate("Kite", "name: Kite\ncomponents:\n  - {type: Animator, RuntimeAnimatorController: {asset: Controllers/Kite}}\n"));
+
+        var kite = _host.Engine.Instantiate(pack.LoadTemplate("Kite")!);
+        var states = kite.GetComponent<Animator>()!.RuntimeAnimatorController!.Layers[0].States.ToDictionary(s => s.Name, s => s.Clip);
+
+        Assert.Equal(2f, states["Rest"]!.Length);
+        Assert.Equal(3f, states["Fly"]!.Length);
+        Assert.Equal(4f, states["Shared"]!.Length);
+        Assert.Empty(_host.Errors());
+        Assert.Empty(_host.LogCapture.Texts(LogLevel.Warning));
+
+        // The pack's clips stay the pack's: the engine's resources still give their own.
+        Assert.Null(_host.Engine.Resources.Load<AnimationClip>("Clips/Fly"));
+        Assert.Equal(9f, _host.Engine.Resources.Load<AnimationClip>("Clips/Rest")!.Length);
+    }
+
+    [Fact]
     public void A_pack_opened_again_reuses_its_unpacked_files_and_a_new_version_replaces_them()
     {
         var file = Write("Piece.assetBundle", Packs.Good().ToBytes());

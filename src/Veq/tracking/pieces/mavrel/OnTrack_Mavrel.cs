@@ -9,7 +9,7 @@ namespace Veq.Tracking.Pieces.Mavrel;
 /// instantiates the panel under this target, calls <see cref="InitAugmentedPiece"/> and then allows tracking; the
 /// scene wires <see cref="AnimateAugmentedPiece"/> to the target's found and lost.
 /// </summary>
-public class OnTrack_Mavrel : Behaviour
+public class OnTrack_Mavrel : Behaviour, IAugmentedPiece
 {
     /// <summary>A panel template is named this prefix followed by its target's name.</summary>
     public const string PanelPrefix = "Mavrel_Panel_";
