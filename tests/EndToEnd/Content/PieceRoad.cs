@@ -28,6 +28,40 @@ internal sealed class PieceRoad : IDisposable
 
     public string Dump(string name) => At(name + ".json");
 
+    /// <summary>
+    /// Steps of one scan of a target: found, a wait for the download, lost and found again a frame apart (so the
+    /// content that came meanwhile is shown), a dump, then lost and a second dump.
+    /// </summary>
+    public string Scan(string target, string found, string lost, double download) => $"""
+        - wait: 8
+        - track: {"{"}target: {target}, status: 3{"}"}
+        - wait: {download}
+        - track: {"{"}target: {target}, status: 0{"}"}
+        - wait: 0.5
+        - track: {"{"}target: {target}, status: 3{"}"}
+        - wait: 0.5
+        - dump: {Dump(found)}
+        - track: {"{"}target: {target}, status: 0{"}"}
+        - wait: 0.5
+        - dump: {Dump(lost)}
+        """;
+
+    /// <summary>Whether each mesh renderer below <paramref name="under"/> is enabled.</summary>
+    public static bool[] Renderers(JsonElement dump, string under) =>
+        Objects(dump)
+            .Where(o => o.GetProperty("path").GetString()!.StartsWith(under + "/", StringComparison.Ordinal))
+            .Select(o => Component(o, "MeshRenderer"))
+            .Where(c => c is not null)
+            .Select(c => c!.Value.GetProperty("enabled").GetBoolean())
+            .ToArray();
+
+    /// <summary>Writes the preferences a run starts with, as an earlier run would have left them.</summary>
+    public void SetPrefs(params (string Key, string Value)[] prefs)
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "prefs.json"), JsonSerializer.Serialize(prefs.ToDictionary(p => p.Key, p => p.Value)));
+    }
+
     public JsonElement Prefs()
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "prefs.json")));
