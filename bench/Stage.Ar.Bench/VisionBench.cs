@@ -23,6 +23,8 @@ public class VisionBench
     private BFMatcher _matcher = null!;
     private Mat[] _descriptors = null!;
 
+    internal VisionPipeline Pipeline => _pipeline;
+
     [GlobalSetup]
     public void Setup()
     {
