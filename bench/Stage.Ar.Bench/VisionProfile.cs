@@ -1,10 +1,9 @@
 using System.Diagnostics;
-using OpenCvSharp;
 using Stage.Ar.Vision;
 
 namespace Stage.Ar.Bench;
 
-/// <summary>A quick breakdown of the vision benchmark's frames by stage (`-- profile`), on one core.</summary>
+/// <summary>A quick breakdown of the vision benchmark's frames by stage (`-- profile`), on one OpenCV thread.</summary>
 public static class VisionProfile
 {
     public static void Run()
@@ -13,12 +12,15 @@ public static class VisionProfile
         var setup = Stopwatch.GetTimestamp();
         bench.Setup();
         Console.WriteLine($"setup {Stopwatch.GetElapsedTime(setup).TotalSeconds:F1} s");
-        Cv2.SetNumThreads(1);
         try
         {
             var timings = new PipelineTimings();
-            bench.Pipeline.Timings = timings;
-            foreach (var (name, run) in new (string, Func<int>)[] { ("track", bench.Track), ("redetect", bench.Redetect), ("reference", bench.Reference) })
+            foreach (var p in bench.Pipelines)
+            {
+                p.Timings = timings;
+            }
+
+            foreach (var (name, run) in new (string, Func<int>)[] { ("track", bench.Track), ("search", bench.Search), ("redetect", bench.Redetect), ("reference", bench.Reference) })
             {
                 for (var i = 0; i < 5; i++)
                 {

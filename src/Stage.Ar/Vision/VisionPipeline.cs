@@ -14,6 +14,8 @@ namespace Stage.Ar.Vision;
 public sealed class VisionPipeline : IDisposable
 {
     private const int MaxCandidates = 8;
+    private const int FlowLevels = 3;
+    private static readonly Size FlowWindow = new(15, 15);
 
     private readonly IReadOnlyList<DatasetTarget> _targets;
     private readonly TargetFeatures?[] _features;
@@ -214,11 +216,11 @@ public sealed class VisionPipeline : IDisposable
         var to = Array.Empty<Point2f>();
         var back = Array.Empty<Point2f>();
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
-        Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, new Size(21, 21), 3, criteria, OpticalFlowFlags.None, 1e-4);
+        Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.None, 1e-4);
 
         // Flowing back must return to the start: a point that slid onto other content (the target left or was
         // covered) fails this even when its forward flow converged.
-        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, new Size(21, 21), 3, criteria, OpticalFlowFlags.None, 1e-4);
+        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.None, 1e-4);
         var motion = new List<double>(from.Length);
         var offset = 0;
         foreach (var t in _tracks.Where(t => t.IsFollowed))
