@@ -6,9 +6,10 @@ using Stage.Ar.Vision;
 namespace Stage.Ar.Bench;
 
 /// <summary>
-/// Per-frame cost with 1,000 targets in the dataset: following a found target, a full re-detection, and the plain
-/// reference (ORB, brute-force matching against every target, RANSAC) on the same 640x480 frame; and loading a
-/// written 1,000-target dataset with its features and index.
+/// Per-frame cost with 1,000 targets in the dataset, on one OpenCV thread: following a found target (a frame
+/// between searches), a search frame (following plus looking for the other targets, every few frames), a full
+/// re-detection, and the plain reference (ORB, brute-force matching against every target, RANSAC) on the same
+/// 640x480 frames; and loading a written 1,000-target dataset with its features and index.
 /// </summary>
 [MedianColumn, StatisticalTestColumn, Config(typeof(PercentileConfig))]
 public class VisionBench
@@ -16,12 +17,16 @@ public class VisionBench
     private const int Targets = 1000;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vision-bench-" + Guid.NewGuid().ToString("N"));
     private VisionPipeline _pipeline = null!;
+    private VisionPipeline _follower = null!;
+    private VisionPipeline _searcher = null!;
     private TargetFeatures?[] _features = null!;
     private CameraFrame[] _frames = null!;
     private int _next;
     private ORB _orb = null!;
     private BFMatcher _matcher = null!;
     private Mat[] _descriptors = null!;
+
+    internal IEnumerable<VisionPipeline> Pipelines => [_pipeline, _follower, _searcher];
 
     [GlobalSetup]
     public void Setup()
@@ -38,28 +43,39 @@ public class VisionBench
         var dataset = TargetDataset.Load(_folder);
         _features = dataset.Targets.Select(t => TargetFeatures.Parse(dataset.GetFeatures(t)!)).ToArray();
         _pipeline = new VisionPipeline(dataset.Targets, _features);
+
+        // Never searches while it follows something: its frames are the ones between searches.
+        _follower = new VisionPipeline(dataset.Targets, _features, new VisionSettings { DetectEveryFrames = int.MaxValue });
+
+        // Searches on every frame while it follows: each of its frames costs what a search frame costs.
+        _searcher = new VisionPipeline(dataset.Targets, _features, new VisionSettings { DetectEveryFrames = 1 });
         using var background = Picture(7, 640, 480);
-        _frames = Enumerable.Range(0, 30).Select(f => Frame(background, pictures[0], f)).ToArray();
+        // There and back again, so following never jumps and never has to start over.
+        var sweep = Enumerable.Range(0, 30).Select(f => Frame(background, pictures[0], f)).ToArray();
+        _frames = [.. sweep, .. sweep.Reverse().Skip(1).Take(28)];
         _orb = ORB.Create(1000);
         _matcher = new BFMatcher(NormTypes.Hamming);
         _descriptors = _features.Select(f => Mat.FromPixelData(f!.Count, 32, MatType.CV_8UC1, f.Descriptors)).ToArray();
+        _follower.Process(_frames[^1]);
+        _searcher.Process(_frames[^1]);
+        Cv2.SetNumThreads(1);
     }
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>Following: the target was found on the previous frame.</summary>
+    /// <summary>Following: the target was found on an earlier frame; no search for the others.</summary>
     [Benchmark]
     public int Track()
     {
-        var frame = _frames[_next++ % _frames.Length];
-        if (_next % _frames.Length == 1)
-        {
-            _pipeline.Reset();
-            _pipeline.Process(_frames[^1]);
-        }
+        return _follower.Process(_frames[_next++ % _frames.Length]).Targets[0].Points;
+    }
 
-        return _pipeline.Process(frame).Targets[0].Points;
+    /// <summary>A search frame: the found target is followed and masked out, the rest of the view is searched.</summary>
+    [Benchmark]
+    public int Search()
+    {
+        return _searcher.Process(_frames[_next++ % _frames.Length]).Targets[0].Points;
     }
 
     /// <summary>A full detection: nothing followed.</summary>

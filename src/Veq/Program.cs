@@ -357,7 +357,7 @@ public static class Program
         engine.Kinds.RegisterAssembly(typeof(Program).Assembly);
         engine.AssetBundles.Settings = engine.AssetBundles.Settings with { DownloadRootUrl = VeqSettings.Current.ContentPath("/AssetBundles/") };
         SkiaVectorRasterizer.Install(engine);
-        InstallTracker(engine, options.Camera);
+        InstallTracker(engine, options.Camera, rendersFrames: !options.Headless);
         if (!engine.Scenes.LoadBuildList(Path.Combine(options.ContentDir, "scenes", "build.yaml")) || engine.Scenes.BuildList.Count == 0)
         {
             return false;
@@ -372,9 +372,10 @@ public static class Program
     /// <summary>
     /// The tracker for the chosen camera. A webcam or file that cannot be opened has logged its error; the viewer
     /// then runs on the virtual street. Until the recognising backend arrives, a real source's targets stay at no
-    /// pose unless scenario steps set them.
+    /// pose unless scenario steps set them. On the virtual street in a window, whose camera renders real pixels,
+    /// targets are recognised from those pixels; headless runs have none and keep the street's geometric tracker.
     /// </summary>
-    internal static TrackerManager? InstallTracker(Engine engine, AppCamera camera)
+    internal static TrackerManager? InstallTracker(Engine engine, AppCamera camera, bool rendersFrames = false)
     {
         ICameraSource? source = camera.Kind switch
         {
@@ -401,7 +402,9 @@ public static class Program
             return TrackerManager.Install(engine, new ArSettings { Backend = TrackerBackendKind.Simulated, CameraSource = source.Kind }, cameraSource: source);
         }
 
-        var backend = camera.Kind == AppCameraKind.Simulated ? TrackerBackendKind.Simulated : TrackerBackendKind.VirtualStreet;
+        var backend = camera.Kind == AppCameraKind.Simulated ? TrackerBackendKind.Simulated
+            : rendersFrames ? TrackerBackendKind.Vision
+            : TrackerBackendKind.VirtualStreet;
         return TrackerManager.Install(engine, new ArSettings { Backend = backend });
     }
 

@@ -17,6 +17,8 @@ public sealed class TrackerManager
     private TargetDataset? _dataset;
     private List<Trackable> _trackables = new();
     private TrackerUpdate? _update;
+    private VirtualStreetTracker? _groundTruth;
+    private TrackerUpdate? _truthUpdate;
     private VirtualStreet? _street;
     private VirtualStreetScene? _streetScene;
     private bool _started;
@@ -99,6 +101,22 @@ public sealed class TrackerManager
         }
     }
 
+    /// <summary>
+    /// On the virtual street with the vision backend: the street's geometric tracker, run beside it on targets of
+    /// its own (it also moves the walker), as the truth the vision results are scored against; else null.
+    /// </summary>
+    public VirtualStreetTracker? GroundTruth
+    {
+        get
+        {
+            EnsureDataset();
+            return _groundTruth;
+        }
+    }
+
+    /// <summary>The ground truth's statuses and poses, one per target in dataset order; empty without it.</summary>
+    public IReadOnlyList<Trackable> GroundTruthTrackables => _truthUpdate?.Trackables ?? [];
+
     /// <summary>True from the first AR update on.</summary>
     public bool IsStarted => _started;
 
@@ -141,17 +159,29 @@ public sealed class TrackerManager
         }
         else if (Settings.Backend == TrackerBackendKind.VirtualStreet)
         {
-            _street = new VirtualStreet(_dataset.Targets, Settings.Street);
-            if (Settings.Street.BuildScene)
-            {
-                _streetScene = VirtualStreetScene.Build(Engine, _street, _dataset, Settings.ArCameraName);
-            }
-
-            CameraSource ??= _street.Camera;
-            _backend = new VirtualStreetTracker(_street, Settings.Street.ReadInput ? Engine.Input : null);
+            _backend = BuildStreet();
         }
         else if (Settings.Backend == TrackerBackendKind.Vision)
         {
+            // Without a source of its own the vision backend looks at the street's rendered frames; the street's
+            // geometric tracker keeps walking the camera and serves as the truth.
+            var onStreet = CameraSource is null && Settings.CameraSource == CameraSourceKind.VirtualStreet;
+            if (onStreet && !_dataset.Targets.Any(t => _dataset.GetFeatures(t) is not null))
+            {
+                Engine.Log.Info("The dataset has no target features: the virtual street keeps its geometric tracker.");
+                _backend = BuildStreet();
+                _backend.Start(_trackables);
+                return;
+            }
+
+            if (onStreet)
+            {
+                _groundTruth = BuildStreet();
+                var truth = _dataset.Targets.Select((t, i) => new Trackable(i, t)).ToList();
+                _truthUpdate = new TrackerUpdate(truth);
+                _groundTruth.Start(truth);
+            }
+
             _backend = new Vision.VisionTracker(_dataset, Engine.Log);
         }
         else
@@ -160,6 +190,18 @@ public sealed class TrackerManager
         }
 
         _backend.Start(_trackables);
+    }
+
+    private VirtualStreetTracker BuildStreet()
+    {
+        _street = new VirtualStreet(_dataset!.Targets, Settings.Street);
+        if (Settings.Street.BuildScene)
+        {
+            _streetScene = VirtualStreetScene.Build(Engine, _street, _dataset, Settings.ArCameraName);
+        }
+
+        CameraSource ??= _street.Camera;
+        return new VirtualStreetTracker(_street, Settings.Street.ReadInput ? Engine.Input : null);
     }
 
     private void Update()
@@ -182,11 +224,20 @@ public sealed class TrackerManager
         {
             _wasStopped = false;
             _backend!.Restart();
+            _groundTruth?.Restart();
         }
 
         var update = _update!;
         update.Time = Engine.Time.UnscaledTime;
         update.DeltaSeconds = Engine.Time.UnscaledDeltaTime;
+        if (_truthUpdate is { } truth)
+        {
+            // The walker moves first; the rendered pixels read below are the last frame's, one frame behind.
+            truth.Time = update.Time;
+            truth.DeltaSeconds = update.DeltaSeconds;
+            _groundTruth!.Update(truth);
+        }
+
         update.Frame = CameraSource?.ReadFrame(update.Time);
         var arCamera = FindArCamera();
         if (arCamera is not null && (update.Frame?.Intrinsics ?? CameraSource?.Intrinsics) is { } intrinsics)

@@ -4,11 +4,20 @@ namespace Stage.Ar.Vision;
 
 /// <summary>
 /// Locality-sensitive hashing over 256-bit descriptors of every target, probed with the query's own bucket and the
-/// buckets one bit away (multi-probe), so the cost per query grows with the bucket size and not the dataset size.
+/// buckets one bit away on the first few key bits (multi-probe), so the cost per query grows with the bucket size
+/// and not the dataset size. Keys take bits that are set in about half the descriptors, and buckets holding more
+/// than a few dozen descriptors are left empty: such common patterns match everything and tell nothing.
 /// </summary>
 public sealed class DescriptorIndex
 {
     public const int Tables = 8;
+
+    /// <summary>A bucket with more descriptors than this is not kept.</summary>
+    public const int MaxBucket = 24;
+
+    /// <summary>Key bits flipped one at a time when probing.</summary>
+    public const int ProbedBits = 8;
+
     private const int Words = TargetFeatures.DescriptorBytes / 8;
 
     private readonly ulong[] _bits;
@@ -43,15 +52,16 @@ public sealed class DescriptorIndex
             }
         }
 
-        KeyBits = Math.Clamp(total <= 1 ? 8 : (int)Math.Floor(Math.Log2(total)), 8, 20);
+        KeyBits = Math.Clamp(total <= 1 ? 8 : (int)Math.Floor(Math.Log2(total)) + 1, 8, 21);
         var random = new Random(20240611);
+        var balanced = BalancedBits(total);
         _keyBits = new int[Tables][];
         _starts = new int[Tables][];
         _items = new int[Tables][];
         var keys = new int[total];
         for (var table = 0; table < Tables; table++)
         {
-            _keyBits[table] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(KeyBits).ToArray();
+            _keyBits[table] = balanced.OrderBy(_ => random.Next()).Take(KeyBits).ToArray();
             var starts = new int[(1 << KeyBits) + 1];
             for (var i = 0; i < total; i++)
             {
@@ -64,11 +74,28 @@ public sealed class DescriptorIndex
                 starts[b] += starts[b - 1];
             }
 
+            // Over-full buckets become empty ones: the counts are redone without them.
+            var sizes = new int[1 << KeyBits];
+            for (var b = 0; b < sizes.Length; b++)
+            {
+                var size = starts[b + 1] - starts[b];
+                sizes[b] = size > MaxBucket ? 0 : size;
+            }
+
+            starts[0] = 0;
+            for (var b = 0; b < sizes.Length; b++)
+            {
+                starts[b + 1] = starts[b] + sizes[b];
+            }
+
             var fill = starts.AsSpan(0, starts.Length - 1).ToArray();
-            var items = new int[total];
+            var items = new int[starts[^1]];
             for (var i = 0; i < total; i++)
             {
-                items[fill[keys[i]]++] = i;
+                if (sizes[keys[i]] > 0)
+                {
+                    items[fill[keys[i]]++] = i;
+                }
             }
 
             _starts[table] = starts;
@@ -98,7 +125,7 @@ public sealed class DescriptorIndex
         for (var table = 0; table < Tables; table++)
         {
             var key = Key(table, q);
-            for (var flip = -1; flip < KeyBits; flip++)
+            for (var flip = -1; flip < Math.Min(KeyBits, ProbedBits); flip++)
             {
                 var probe = flip < 0 ? key : key ^ (1 << flip);
                 var items = _items[table];
@@ -129,6 +156,31 @@ public sealed class DescriptorIndex
         }
 
         return best < 0 ? (-1, -1, int.MaxValue, int.MaxValue) : (_owner[best], _local[best], d1, d2);
+    }
+
+    /// <summary>The 128 bits whose share of ones over the stored descriptors is nearest a half (all 256 when few are stored).</summary>
+    private int[] BalancedBits(int total)
+    {
+        if (total < 1000)
+        {
+            return Enumerable.Range(0, 256).ToArray();
+        }
+
+        var ones = new int[256];
+        for (var i = 0; i < total; i++)
+        {
+            for (var w = 0; w < Words; w++)
+            {
+                var v = _bits[(i * Words) + w];
+                while (v != 0)
+                {
+                    ones[(w * 64) + BitOperations.TrailingZeroCount(v)]++;
+                    v &= v - 1;
+                }
+            }
+        }
+
+        return Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - (total / 2))).Take(128).ToArray();
     }
 
     private int Key(int table, ReadOnlySpan<ulong> d)

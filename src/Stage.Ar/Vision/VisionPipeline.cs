@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
 
@@ -13,6 +14,8 @@ namespace Stage.Ar.Vision;
 public sealed class VisionPipeline : IDisposable
 {
     private const int MaxCandidates = 8;
+    private const int FlowLevels = 3;
+    private static readonly Size FlowWindow = new(15, 15);
 
     private readonly IReadOnlyList<DatasetTarget> _targets;
     private readonly TargetFeatures?[] _features;
@@ -41,6 +44,9 @@ public sealed class VisionPipeline : IDisposable
     public VisionSettings Settings { get; }
 
     public DescriptorIndex Index => _index;
+
+    /// <summary>When set, every stage adds its time here (profiling runs).</summary>
+    internal PipelineTimings? Timings { get; set; }
 
     /// <summary>
     /// A pipeline for a loaded dataset. Features come from "features/" in VEQ.dat; a target without them has them
@@ -105,6 +111,7 @@ public sealed class VisionPipeline : IDisposable
         }
 
         _frames++;
+        var clock = Stopwatch.GetTimestamp();
         using var rgba = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC4, frame.Pixels!);
         var gray = new Mat();
         Cv2.CvtColor(rgba, gray, ColorConversionCodes.RGBA2GRAY);
@@ -116,7 +123,9 @@ public sealed class VisionPipeline : IDisposable
         }
 
         var dark = Cv2.Mean(gray).Val0 < Settings.MinLuminance;
+        Lap(ref clock, (t, ms) => t.Prepare += ms);
         var flow = _previous is null ? 0.0 : Follow(_previous, gray);
+        Lap(ref clock, (t, ms) => t.Flow += ms);
         var followed = _tracks.Count(t => t.IsFollowed);
         var detect = followed == 0 || _tracks.Any(t => t.NeedsRefresh) || _frames % Settings.DetectEveryFrames == 0;
         var frameFeatures = -1;
@@ -124,6 +133,7 @@ public sealed class VisionPipeline : IDisposable
         if (detect)
         {
             frameFeatures = Detect(gray, fresh);
+            clock = Stopwatch.GetTimestamp();
         }
 
         var time = frame.Timestamp;
@@ -161,6 +171,11 @@ public sealed class VisionPipeline : IDisposable
 
         _previous?.Dispose();
         _previous = gray;
+        Lap(ref clock, (t, ms) => t.Pose += ms);
+        if (Timings is not null)
+        {
+            Timings.Frames++;
+        }
 
         var detail = dark ? TrackingStatusDetail.InsufficientLight
             : frameFeatures >= 0 && frameFeatures < Settings.MinFrameFeatures ? TrackingStatusDetail.InsufficientFeatures
@@ -201,11 +216,11 @@ public sealed class VisionPipeline : IDisposable
         var to = Array.Empty<Point2f>();
         var back = Array.Empty<Point2f>();
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
-        Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, new Size(21, 21), 3, criteria, OpticalFlowFlags.None, 1e-4);
+        Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.None, 1e-4);
 
         // Flowing back must return to the start: a point that slid onto other content (the target left or was
         // covered) fails this even when its forward flow converged.
-        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, new Size(21, 21), 3, criteria, OpticalFlowFlags.None, 1e-4);
+        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.None, 1e-4);
         var motion = new List<double>(from.Length);
         var offset = 0;
         foreach (var t in _tracks.Where(t => t.IsFollowed))
@@ -272,7 +287,9 @@ public sealed class VisionPipeline : IDisposable
             Cv2.FillConvexPoly(mask, [.. c.ToArray().Select(p => new Point((int)p.X, (int)p.Y))], Scalar.All(0));
         }
 
+        var clock = Stopwatch.GetTimestamp();
         var (keypoints, descriptors) = _extractor.FromFrame(gray, mask);
+        Lap(ref clock, (t, ms) => t.Features += ms);
         var votes = new List<(int Keypoint, int Frame)>?[_tracks.Length];
         for (var i = 0; i < keypoints.Length; i++)
         {
@@ -291,6 +308,7 @@ public sealed class VisionPipeline : IDisposable
             (votes[target] ??= new()).Add((keypoint, i));
         }
 
+        Lap(ref clock, (t, ms) => t.Index += ms);
         var candidates = Enumerable.Range(0, _tracks.Length)
             .Where(t => votes[t] is { } v && v.Count >= Settings.MinInliers)
             .OrderByDescending(t => votes[t]!.Count)
@@ -315,7 +333,17 @@ public sealed class VisionPipeline : IDisposable
             fresh[t] = true;
         }
 
+        Lap(ref clock, (t, ms) => t.Verify += ms);
         return keypoints.Length;
+    }
+
+    private void Lap(ref long clock, Action<PipelineTimings, double> add)
+    {
+        if (Timings is not null)
+        {
+            add(Timings, PipelineTimings.Since(clock));
+            clock = Stopwatch.GetTimestamp();
+        }
     }
 
     private static (double[]? H, List<int> Inliers) Homography(List<Point2f> picture, List<Point2f> frame, double threshold)

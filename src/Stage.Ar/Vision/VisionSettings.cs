@@ -19,7 +19,7 @@ public sealed record VisionSettings
     public double RansacPixels { get; init; } = 4.0;
 
     /// <summary>Points followed by optical flow; below the lost count the target has left or is covered.</summary>
-    public int MaxTrackedPoints { get; init; } = 160;
+    public int MaxTrackedPoints { get; init; } = 100;
 
     public int LostPoints { get; init; } = 8;
 
@@ -29,8 +29,11 @@ public sealed record VisionSettings
     /// <summary>A re-detection refreshes the points once fewer than this share of them survive.</summary>
     public double RefreshFraction { get; init; } = 0.5;
 
-    /// <summary>While something is tracked, the full detection runs only every this many frames.</summary>
-    public int DetectEveryFrames { get; init; } = 4;
+    /// <summary>
+    /// While something is tracked, the search for the targets not yet found runs only every this many frames; the
+    /// frames between only follow.
+    /// </summary>
+    public int DetectEveryFrames { get; init; } = 8;
 
     /// <summary>Seconds a target stays extended tracked after leaving the view.</summary>
     public double ExtendedSeconds { get; init; } = 1.5;
