@@ -277,13 +277,13 @@ public sealed class ContentPack
         {
             var path = Path.Combine(staging, asset.Path.Replace('/', Path.DirectorySeparatorChar));
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            target = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+            target = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
         }
 
         try
         {
             using var source = OpenEntry(entry, name);
-            var buffer = new byte[Math.Clamp(asset.Size + 1, 1, 1 << 16)];
+            var buffer = new byte[Math.Clamp(asset.Size + 1, 1, 1 << 17)];
             long total = 0;
             int n;
             while ((n = ReadChunk(source, buffer, entry, name)) > 0)
@@ -294,9 +294,12 @@ public sealed class ContentPack
                     throw new ContentPackException(name, $"entry '{asset.Path}' unpacks to more than the {asset.Size} bytes it declares");
                 }
 
-                hash.AppendData(buffer, 0, n);
-                target?.Write(buffer, 0, n);
-                kept?.Write(buffer, 0, n);
+                // The unpacked copy is written while the chunk is hashed; both only read the buffer.
+                var count = n;
+                var writing = target is null ? null : Task.Run(() => target.Write(buffer, 0, count));
+                hash.AppendData(buffer, 0, count);
+                kept?.Write(buffer, 0, count);
+                writing?.GetAwaiter().GetResult();
             }
 
             if (total != asset.Size || Convert.ToHexStringLower(hash.GetHashAndReset()) != asset.Sha256)

@@ -7,13 +7,14 @@ namespace Stage;
 
 /// <summary>
 /// Fetches one pack into the cache on a background task, touching no engine state: the server's SHA-256 from the
-/// "FILE.sha256" beside it, then the file into "FILE.part" (resumed with Range and If-Range after a cut), checked
-/// against the hash, and only then renamed into place with its hash beside it. Failed attempts are retried with
+/// "FILE.sha256" beside it, then the file into "FILE.part" (resumed with Range and If-Range after a cut), hashed as
+/// it arrives and checked against the hash, and only then renamed into place with its hash beside it. Failed attempts are retried with
 /// back-off; when the last one fails, the partial file is removed.
 /// </summary>
 internal sealed class PackTransfer
 {
-    private const int ChunkSize = 81920;
+    // Large chunks keep the per-read and per-write overhead small next to the copy itself.
+    private const int ChunkSize = 128 * 1024;
 
     private readonly Uri _fileUri;
     private readonly Uri _hashUri;
@@ -177,7 +178,8 @@ internal sealed class PackTransfer
             File.Delete(PartTag);
         }
 
-        var received = await ReceiveAsync(response.Content, start, total, ct).ConfigureAwait(false);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var received = await ReceiveAsync(response.Content, start, total, hash, ct).ConfigureAwait(false);
         if (received < 0)
         {
             return PackTransferOutcome.Again($"the connection was lost after {-received - 1} of {(total < 0 ? "?" : total)} bytes");
@@ -188,7 +190,7 @@ internal sealed class PackTransfer
             return PackTransferOutcome.Again($"the body was cut after {received} of {total} bytes");
         }
 
-        if (!await MatchesHashAsync(ct).ConfigureAwait(false))
+        if (Convert.ToHexStringLower(hash.GetCurrentHash()) != _expected)
         {
             Discard();
             return PackTransferOutcome.Again("it does not match the server's SHA-256");
@@ -198,52 +200,96 @@ internal sealed class PackTransfer
         return PackTransferOutcome.Done;
     }
 
-    /// <summary>The file's length once the body ended, or -(length + 1) when the connection broke.</summary>
-    private async Task<long> ReceiveAsync(HttpContent content, long start, long total, CancellationToken ct)
+    /// <summary>
+    /// The file's length once the body ended, or -(length + 1) when the connection broke. Everything in the part
+    /// file goes through <paramref name="hash"/>: on a resume the bytes already on disk first, then the rest as it
+    /// is written, so the file is never read back whole after the transfer.
+    /// </summary>
+    private async Task<long> ReceiveAsync(HttpContent content, long start, long total, IncrementalHash hash, CancellationToken ct)
     {
         var length = start;
         _progress.Report(length, Math.Max(total, 0));
         var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            var file = new FileStream(Part, start > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, useAsync: true);
+            // Unbuffered: whole chunks are written straight through, the stream's own buffer would only copy them.
+            var file = new FileStream(Part, new FileStreamOptions
+            {
+                Mode = start > 0 ? FileMode.Open : FileMode.Create,
+                Access = start > 0 ? FileAccess.ReadWrite : FileAccess.Write,
+                Share = FileShare.None,
+                BufferSize = 0,
+                Options = FileOptions.Asynchronous | FileOptions.SequentialScan,
+            });
             await using (file.ConfigureAwait(false))
             {
-                var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                // Two chunks: the next one is read from the network while the last one is written and hashed.
+                var chunks = new[] { ArrayPool<byte>.Shared.Rent(ChunkSize), ArrayPool<byte>.Shared.Rent(ChunkSize) };
+                using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                Task<int>? reading = null;
                 try
                 {
+                    if (start > 0)
+                    {
+                        await HashExistingAsync(file, start, hash, chunks[0], ct).ConfigureAwait(false);
+                    }
+
+                    var current = 0;
+                    reading = stream.ReadAsync(chunks[current].AsMemory(0, ChunkSize), stop.Token).AsTask();
                     while (true)
                     {
                         int n;
                         try
                         {
-                            n = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), ct).ConfigureAwait(false);
+                            n = await reading.ConfigureAwait(false);
                         }
                         catch (Exception e) when (e is IOException or HttpRequestException)
                         {
-                            await file.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+                            reading = null;
                             return -(length + 1);
                         }
 
+                        reading = null;
                         if (n == 0)
                         {
                             break;
                         }
 
-                        // Disk errors are not network errors: they end as a cache problem, without retries.
-                        await file.WriteAsync(chunk.AsMemory(0, n), ct).ConfigureAwait(false);
-                        length += n;
-                        if (length > _settings.MaxPackBytes)
+                        if (length + n > _settings.MaxPackBytes)
                         {
                             throw new IOException($"the body grew past the {_settings.MaxPackBytes} bytes allowed");
                         }
 
+                        var data = chunks[current];
+                        current ^= 1;
+                        reading = stream.ReadAsync(chunks[current].AsMemory(0, ChunkSize), stop.Token).AsTask();
+
+                        // Disk errors are not network errors: they end as a cache problem, without retries.
+                        var writing = file.WriteAsync(data.AsMemory(0, n), ct);
+                        hash.AppendData(data, 0, n);
+                        await writing.ConfigureAwait(false);
+                        length += n;
                         _progress.Report(length, Math.Max(total, 0));
                     }
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(chunk);
+                    // A read still in flight may write into its chunk: end it before the chunks go back to the pool.
+                    if (reading is not null)
+                    {
+                        await stop.CancelAsync().ConfigureAwait(false);
+                        try
+                        {
+                            await reading.ConfigureAwait(false);
+                        }
+                        catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
+                        {
+                            // The transfer already ends with the error that got us here.
+                        }
+                    }
+
+                    ArrayPool<byte>.Shared.Return(chunks[0]);
+                    ArrayPool<byte>.Shared.Return(chunks[1]);
                 }
             }
         }
@@ -251,14 +297,24 @@ internal sealed class PackTransfer
         return length;
     }
 
-    private async Task<bool> MatchesHashAsync(CancellationToken ct)
+    /// <summary>Hashes the first <paramref name="length"/> bytes of the part and leaves the stream at their end.</summary>
+    private static async Task HashExistingAsync(FileStream file, long length, IncrementalHash hash, byte[] chunk, CancellationToken ct)
     {
-        var file = new FileStream(Part, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
-        await using (file.ConfigureAwait(false))
+        var left = length;
+        while (left > 0)
         {
-            var hash = await SHA256.HashDataAsync(file, ct).ConfigureAwait(false);
-            return Convert.ToHexStringLower(hash) == _expected;
+            var n = await file.ReadAsync(chunk.AsMemory(0, (int)Math.Min(left, ChunkSize)), ct).ConfigureAwait(false);
+            if (n == 0)
+            {
+                throw new IOException("the partial file became shorter while it was resumed");
+            }
+
+            hash.AppendData(chunk, 0, n);
+            left -= n;
         }
+
+        // Anything past the resume point is not part of what the server sends next.
+        file.SetLength(length);
     }
 
     /// <summary>The pack, then its hash, each by rename: a pack without its hash beside it is not taken from the cache.</summary>
