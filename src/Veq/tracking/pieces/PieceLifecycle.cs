@@ -76,4 +76,21 @@ internal static class PieceLifecycle
     /// <summary>The handler object's child at <paramref name="index"/>, where the content hangs after re-parenting.</summary>
     public static Transform? Child(SceneObject handlerObject, int index) =>
         index < handlerObject.Transform.ChildCount ? handlerObject.Transform.GetChild(index) : null;
+
+    /// <summary>
+    /// A scan of a ready piece: its content shown or hidden with its colliders, the scan hint the opposite, and its
+    /// mechanism started or stopped; before it is ready a scan only says so.
+    /// </summary>
+    public static void Scan(Behaviour handler, bool ready, bool track, Action<bool> animate)
+    {
+        if (!ready)
+        {
+            handler.Engine.Log.Info(NotReady);
+            return;
+        }
+
+        ObjectUtils.ShowObject(handler.SceneObject, true, track);
+        MenuController.ShowScanImage(!track);
+        animate(track);
+    }
 }

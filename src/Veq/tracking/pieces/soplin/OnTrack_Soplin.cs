@@ -54,18 +54,7 @@ public class OnTrack_Soplin : VEQImageTrackerBase
         onScan(false);
     }
 
-    public override void onScan(bool track)
-    {
-        if (!allowTracking)
-        {
-            Engine.Log.Info(PieceLifecycle.NotReady);
-            return;
-        }
-
-        ObjectUtils.ShowObject(SceneObject, true, track);
-        MenuController.ShowScanImage(!track);
-        animate(track);
-    }
+    public override void onScan(bool track) => PieceLifecycle.Scan(this, allowTracking, track, animate);
 
     public override void animate(bool animate)
     {
