@@ -6,9 +6,9 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        if (args is ["profile"])
+        if (args is ["profile"] or ["accuracy"])
         {
-            VisionProfile.Run();
+            VisionProfile.Run(timings: args[0] == "profile");
             return;
         }
 

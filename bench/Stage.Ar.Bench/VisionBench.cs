@@ -1,3 +1,4 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using OpenCvSharp;
@@ -21,12 +22,22 @@ public class VisionBench
     private VisionPipeline _searcher = null!;
     private TargetFeatures?[] _features = null!;
     private CameraFrame[] _frames = null!;
+    private Vector2[][] _truth = null!;
     private int _next;
     private ORB _orb = null!;
     private BFMatcher _matcher = null!;
     private Mat[] _descriptors = null!;
 
     internal IEnumerable<VisionPipeline> Pipelines => [_pipeline, _follower, _searcher];
+
+    internal IReadOnlyList<CameraFrame> Frames => _frames;
+
+    /// <summary>Where each frame's target corners really are (top-left, top-right, bottom-right, bottom-left).</summary>
+    internal IReadOnlyList<Vector2[]> Truth => _truth;
+
+    internal IReadOnlyList<DatasetTarget> DatasetTargets { get; private set; } = [];
+
+    internal IReadOnlyList<TargetFeatures?> Features => _features;
 
     [GlobalSetup]
     public void Setup()
@@ -52,7 +63,11 @@ public class VisionBench
         using var background = Picture(7, 640, 480);
         // There and back again, so following never jumps and never has to start over.
         var sweep = Enumerable.Range(0, 30).Select(f => Frame(background, pictures[0], f)).ToArray();
-        _frames = [.. sweep, .. sweep.Reverse().Skip(1).Take(28)];
+        // Each frame its own time, always later: going back in time freezes the pose filter.
+        _frames = [.. sweep.Concat(sweep.Reverse().Skip(1).Take(28)).Select((f, i) => f with { Timestamp = i / 30.0 })];
+        var truth = Enumerable.Range(0, 30).Select(Outline).ToArray();
+        _truth = [.. truth, .. truth.Reverse().Skip(1).Take(28)];
+        DatasetTargets = dataset.Targets;
         _orb = ORB.Create(1000);
         _matcher = new BFMatcher(NormTypes.Hamming);
         _descriptors = _features.Select(f => Mat.FromPixelData(f!.Count, 32, MatType.CV_8UC1, f.Descriptors)).ToArray();
@@ -88,9 +103,11 @@ public class VisionBench
 
     /// <summary>ORB, brute-force k=2 matching against every target with the ratio test, RANSAC on the best-voted.</summary>
     [Benchmark(Baseline = true)]
-    public int Reference()
+    public int Reference() => ReferenceFind(_frames[_next++ % _frames.Length]).Target;
+
+    /// <summary>The reference pipeline on one frame: the best-voted target and its outline (null without a homography).</summary>
+    internal (int Target, Vector2[]? Corners) ReferenceFind(CameraFrame frame)
     {
-        var frame = _frames[_next++ % _frames.Length];
         using var rgba = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC4, frame.Pixels!);
         using var gray = new Mat();
         Cv2.CvtColor(rgba, gray, ColorConversionCodes.RGBA2GRAY);
@@ -118,13 +135,21 @@ public class VisionBench
 
         if (bestPairs is null || bestPairs.Count < 4)
         {
-            return -1;
+            return (-1, null);
         }
 
         using var src = Mat.FromArray(bestPairs.Select(p => p.Item1).ToArray());
         using var dst = Mat.FromArray(bestPairs.Select(p => p.Item2).ToArray());
         using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 4);
-        return best;
+        if (h.Empty())
+        {
+            return (best, null);
+        }
+
+        var picture = _features[best]!;
+        var corners = Cv2.PerspectiveTransform(
+            [new Point2f(0, 0), new Point2f(picture.PictureWidth, 0), new Point2f(picture.PictureWidth, picture.PictureHeight), new Point2f(0, picture.PictureHeight)], h);
+        return (best, corners.Select(c => new Vector2(c.X, c.Y)).ToArray());
     }
 
     [Benchmark]
@@ -156,12 +181,28 @@ public class VisionBench
         return m;
     }
 
+    /// <summary>
+    /// The target (1 m by 0.75 m) 1.5 m ahead, turned 15 degrees about the vertical and 5 in the image plane, sliding
+    /// right about 2 px a frame, projected by the frames' pinhole: an outline a real camera could see.
+    /// </summary>
+    private static Vector2[] Outline(int f)
+    {
+        var k = CameraIntrinsics.FromVerticalFieldOfView(640, 480, 60f);
+        float yaw = 15f * MathF.PI / 180f, roll = 5f * MathF.PI / 180f, tx = f * 0.0072f, z = 1.5f;
+        return [.. new Vector2[] { new(-0.5f, -0.375f), new(0.5f, -0.375f), new(0.5f, 0.375f), new(-0.5f, 0.375f) }.Select(c =>
+        {
+            var x = (c.X * MathF.Cos(roll)) - (c.Y * MathF.Sin(roll));
+            var y = (c.X * MathF.Sin(roll)) + (c.Y * MathF.Cos(roll));
+            var (cx, cz) = ((x * MathF.Cos(yaw)) + tx, z + (x * MathF.Sin(yaw)));
+            return new Vector2((k.Fx * cx / cz) + k.Cx, (k.Fy * y / cz) + k.Cy);
+        })];
+    }
+
     private static CameraFrame Frame(Mat background, Mat picture, int f)
     {
         using var frame = background.Clone();
-        var dx = f * 2f;
         var src = new[] { new Point2f(0, 0), new Point2f(picture.Width, 0), new Point2f(picture.Width, picture.Height), new Point2f(0, picture.Height) };
-        var dst = new[] { new Point2f(180 + dx, 120), new Point2f(460 + dx, 110), new Point2f(470 + dx, 350), new Point2f(170 + dx, 340) };
+        var dst = Outline(f).Select(v => new Point2f(v.X, v.Y)).ToArray();
         using var h = Cv2.GetPerspectiveTransform(src, dst);
         using var warped = new Mat();
         using var mask = new Mat();

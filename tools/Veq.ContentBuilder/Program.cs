@@ -27,6 +27,11 @@ public static class Program
                 return 1;
             }
 
+            foreach (var warning in outcome.Warnings.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                Console.Error.WriteLine(warning);
+            }
+
             if (outcome.Problem is { } problem)
             {
                 Console.Error.WriteLine(problem);

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Stage;
 using Stage.Ar;
+using Stage.Ar.Vision;
 using Stage.Vector;
 
 namespace Veq.ContentBuilder;
@@ -44,17 +45,23 @@ public sealed class TargetDatasetBuild
             var hash = InputHash(targets);
             if (!force && IsUpToDate(hash))
             {
-                return new BuildOutcome(false, targets.Count, null);
+                return new BuildOutcome(false, targets.Count, null, StampedWarnings());
             }
 
             var writer = new TargetDatasetWriter();
+            var warnings = new List<string>();
             foreach (var t in targets)
             {
-                writer.Add(t.Name, t.Width, Picture(t));
+                var picture = Picture(t);
+                writer.Add(t.Name, t.Width, picture);
+                if (Weakness(t, picture) is { } warning)
+                {
+                    warnings.Add(warning);
+                }
             }
 
-            Publish(writer, hash);
-            return new BuildOutcome(true, targets.Count, null);
+            Publish(writer, hash, warnings);
+            return new BuildOutcome(true, targets.Count, null, string.Join("\n", warnings));
         }
         catch (TargetListException e)
         {
@@ -66,8 +73,26 @@ public sealed class TargetDatasetBuild
         }
     }
 
+    /// <summary>A warning line when the target's picture rates as a weak target, else null.</summary>
+    private static string? Weakness(TargetSource t, byte[] picture)
+    {
+        var rating = Trackability.Rate(picture);
+        if (rating is null || rating.Score >= Trackability.WeakScore)
+        {
+            return null;
+        }
+
+        var reasons = rating.Reasons.Count > 0 ? string.Join("; ", rating.Reasons) : "no single measure stands out; all are middling";
+        return $"content builder: warning: target '{t.Name}' scores {rating.Score}/100 for tracking (under {Trackability.WeakScore}): {reasons}";
+    }
+
+    // The stamp is the input hash on its first line, then the build's warnings, so an up-to-date run repeats them.
+    private string[] StampLines() => File.Exists(StampPath) ? File.ReadAllLines(StampPath) : [];
+
+    private string StampedWarnings() => string.Join("\n", StampLines().Skip(1).Where(l => l.Length > 0));
+
     private bool IsUpToDate(string hash) =>
-        File.Exists(StampPath) && File.ReadAllText(StampPath).Trim() == hash
+        StampLines() is [var stamped, ..] && stamped.Trim() == hash
         && File.Exists(Path.Combine(DatasetFolder, TargetDataset.DescriptionFile))
         && File.Exists(Path.Combine(DatasetFolder, TargetDataset.DataFile));
 
@@ -126,7 +151,7 @@ public sealed class TargetDatasetBuild
         return PngWriter.Encode(texture.Width, texture.Height, px);
     }
 
-    private void Publish(TargetDatasetWriter writer, string hash)
+    private void Publish(TargetDatasetWriter writer, string hash, List<string> warnings)
     {
         Directory.CreateDirectory(OutputFolder);
         File.Delete(StampPath);
@@ -144,6 +169,6 @@ public sealed class TargetDatasetBuild
         }
 
         Directory.Delete(side, recursive: true);
-        File.WriteAllText(StampPath, hash + "\n");
+        File.WriteAllLines(StampPath, [hash, .. warnings]);
     }
 }

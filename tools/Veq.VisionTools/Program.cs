@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using OpenCvSharp;
+using Stage.Ar.Vision;
 
 namespace Veq.VisionTools;
 
@@ -42,7 +43,7 @@ public static class Program
                 continue;
             }
 
-            var r = TrackabilityRater.Rate(grey);
+            var r = Trackability.Rate(grey);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{path}: {r.Score}/100 ({r.Features} features, coverage {r.Coverage * 100:F0}%, repeated {r.Repeated * 100:F0}%, contrast {r.Contrast:F0})"));
             foreach (var reason in r.Reasons)

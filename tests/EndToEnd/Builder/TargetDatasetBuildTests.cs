@@ -27,7 +27,7 @@ public sealed class TargetDatasetBuildTests : IDisposable
     {
         var outcome = Build("out").Run();
 
-        Assert.Equal(new BuildOutcome(true, 2, null), outcome);
+        Assert.Equal((true, 2, null), (outcome.Built, outcome.Targets, outcome.Problem));
         var dataset = TargetDataset.Load(Build("out").DatasetFolder);
         Assert.Equal(["VEQ", "Wall_1"], dataset.Targets.Select(t => t.Name));
         Assert.Equal((420, 155, 2.1f), (dataset.Targets[0].PixelWidth, dataset.Targets[0].PixelHeight, dataset.Targets[0].Width));
@@ -90,6 +90,34 @@ public sealed class TargetDatasetBuildTests : IDisposable
 
         Assert.False(outcome.Built);
         Assert.StartsWith("targets.yaml: target 'VEQ': Vector picture 'VEQ.svg' could not be drawn", outcome.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_weak_target_gets_one_warning_line_with_its_score_and_reasons_repeated_until_it_is_fixed()
+    {
+        File.WriteAllText(At("content/targets/Plain.svg"),
+            "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"100\"><rect width=\"100\" height=\"100\" fill=\"#808080\"/><rect x=\"40\" y=\"40\" width=\"20\" height=\"20\" fill=\"#868686\"/></svg>");
+        const string list = """
+            - {name: Wall_1, width: 4, pixels: [320, 200], mural: {seed: 9}}
+            - {name: Plain, width: 2, pixels: [300, 300], svg: Plain.svg}
+            """;
+        File.WriteAllText(At("content/targets/targets.yaml"), list);
+        var build = Build("out");
+
+        var built = build.Run();
+        var again = build.Run();
+
+        Assert.True(built.Built);
+        var line = Assert.Single(built.Warnings.Split('\n'));
+        Assert.Matches(@"^content builder: warning: target 'Plain' scores (\d|[1-5]\d)/100 for tracking \(under 60\): .*too few features.*low contrast", line);
+        Assert.False(again.Built);
+        Assert.Equal(built.Warnings, again.Warnings);
+
+        File.WriteAllText(At("content/targets/targets.yaml"), list.Replace("svg: Plain.svg", "mural: {seed: 4}", StringComparison.Ordinal));
+        var fixedUp = build.Run();
+        Assert.True(fixedUp.Built);
+        Assert.Equal("", fixedUp.Warnings);
+        Assert.Equal("", build.Run().Warnings);
     }
 
     private TargetDatasetBuild Build(string output) => new(At("content"), At(output));

@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using Stage.Ar.Vision;
 using Veq.VisionTools;
 
 namespace Stage.Ar.Tests;
@@ -146,7 +147,7 @@ public sealed class VisionToolsTests : IDisposable
     private static TrackabilityRating Rate(Mat colour)
     {
         using var grey = VisionPictures.Grey(colour);
-        return TrackabilityRater.Rate(grey);
+        return Trackability.Rate(grey);
     }
 
     /// <summary>The target warped onto a cluttered background so its corners land on <paramref name="truth"/>, then noise and a little blur.</summary>

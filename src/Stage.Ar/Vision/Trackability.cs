@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Veq.VisionTools;
+namespace Stage.Ar.Vision;
 
 /// <summary>
 /// Rates a picture as an image target from its ORB features: how many there are, how evenly they cover the picture
@@ -8,8 +8,11 @@ namespace Veq.VisionTools;
 /// feature elsewhere in the same picture) and the grey-level contrast. Pictures are first scaled to one size so
 /// the measures do not depend on the file's resolution.
 /// </summary>
-public static class TrackabilityRater
+public static class Trackability
 {
+    /// <summary>Under this score a picture is a weak target: authors are warned when they build it.</summary>
+    public const int WeakScore = 60;
+
     internal const int WorkingSize = 640;
     internal const int Grid = 8;
     internal const int FewFeatures = 150;
@@ -24,6 +27,14 @@ public static class TrackabilityRater
 
     // Features closer than this (working pixels) are the same corner found at another scale, not a repeat.
     private const float SamePlace = 12f;
+
+    /// <summary>Rates an encoded picture (PNG, JPEG); null when it cannot be decoded.</summary>
+    public static TrackabilityRating? Rate(byte[] encoded)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        using var grey = Cv2.ImDecode(encoded, ImreadModes.Grayscale);
+        return grey.Empty() ? null : Rate(grey);
+    }
 
     public static TrackabilityRating Rate(Mat grey)
     {
