@@ -79,7 +79,15 @@ public sealed class FeatureExtractor : IDisposable
     /// <summary>Indices of at most max keypoints: the best of every grid cell first, then the best of the rest.</summary>
     internal static List<int> SpreadOverGrid(KeyPoint[] keypoints, int width, int height, int max)
     {
-        var order = Enumerable.Range(0, keypoints.Length).OrderByDescending(i => keypoints[i].Response).ToArray();
+        // A total order: OpenCV may hand the keypoints over in another order from run to run, and a dataset built
+        // twice from the same pictures must come out the same.
+        var order = Enumerable.Range(0, keypoints.Length)
+            .OrderByDescending(i => keypoints[i].Response)
+            .ThenBy(i => keypoints[i].Pt.Y)
+            .ThenBy(i => keypoints[i].Pt.X)
+            .ThenBy(i => keypoints[i].Octave)
+            .ThenBy(i => keypoints[i].Angle)
+            .ToArray();
         var perCell = Math.Max(1, max / (Grid * Grid));
         var counts = new int[Grid * Grid];
         var taken = new bool[keypoints.Length];
