@@ -58,7 +58,7 @@ public sealed class Animator : Behaviour
         }
 
         var l = _layers[layerIndex];
-        return new AnimatorStateInfo(l.State.Name, l.Spec.Name, l.Time / l.State.Length, l.State.Length, l.State.Speed, l.State.Loop);
+        return new AnimatorStateInfo(l.State.Name, l.Entry.Name, l.Time / l.State.Length, l.State.Length, l.State.Speed, l.State.Loop);
     }
 
     public void SetTrigger(string name) => Set(name, 1f, bools: true);
@@ -89,8 +89,8 @@ public sealed class Animator : Behaviour
             }
 
             var l = _layers[i];
-            var name = stateName.StartsWith(l.Spec.Name + ".", StringComparison.Ordinal) ? stateName[(l.Spec.Name.Length + 1)..] : stateName;
-            if (l.Spec.FindState(name) is { } s)
+            var name = stateName.StartsWith(l.Entry.Name + ".", StringComparison.Ordinal) ? stateName[(l.Entry.Name.Length + 1)..] : stateName;
+            if (l.Entry.FindState(name) is { } s)
             {
                 l.Enter(s, normalizedTime * s.Length);
                 return;
@@ -156,7 +156,7 @@ public sealed class Animator : Behaviour
     /// <summary>The state the first transition that holds leads to, with its triggers cleared; null when none holds.</summary>
     private AnimatorState? Fire(Layer l)
     {
-        foreach (var t in l.Spec.AnyStateTransitions)
+        foreach (var t in l.Entry.AnyStateTransitions)
         {
             if ((t.CanTransitionToSelf || t.Destination != l.State.Name) && Holds(t, l))
             {
@@ -185,7 +185,7 @@ public sealed class Animator : Behaviour
             }
         }
 
-        return l.Spec.FindState(t.Destination);
+        return l.Entry.FindState(t.Destination);
     }
 
     private bool Holds(AnimatorTransition t, Layer l)
@@ -254,14 +254,14 @@ public sealed class Animator : Behaviour
     /// <summary>One layer's place in its state machine.</summary>
     private sealed class Layer
     {
-        public Layer(AnimatorControllerLayer spec)
+        public Layer(AnimatorControllerLayer entry)
         {
-            Spec = spec;
-            State = spec.FindState(spec.DefaultState) ?? spec.States[0];
+            Entry = entry;
+            State = entry.FindState(entry.DefaultState) ?? entry.States[0];
             Fresh = true;
         }
 
-        public AnimatorControllerLayer Spec { get; }
+        public AnimatorControllerLayer Entry { get; }
 
         public AnimatorState State { get; private set; }
 

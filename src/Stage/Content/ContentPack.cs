@@ -143,8 +143,8 @@ public sealed class ContentPack
             {
                 try
                 {
-                    var spec = SceneFile.ParseTemplate(Encoding.UTF8.GetString(texts[path]), $"{name}/{path}", engine.Kinds);
-                    templates[templateName] = new Template(templateName, spec) { Assets = resources };
+                    var entry = SceneFile.ParseTemplate(Encoding.UTF8.GetString(texts[path]), $"{name}/{path}", engine.Kinds);
+                    templates[templateName] = new Template(templateName, entry) { Assets = resources };
                 }
                 catch (SceneFileException e)
                 {

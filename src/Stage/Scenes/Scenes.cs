@@ -83,10 +83,10 @@ public sealed class Scenes
     /// <summary>Loads a scene from YAML text at once, outside the build list; for hosts and tests.</summary>
     public bool LoadSceneNow(string name, string yamlText)
     {
-        SceneSpec spec;
+        SceneOutline entry;
         try
         {
-            spec = SceneFile.ParseScene(yamlText, name, _engine.Kinds);
+            entry = SceneFile.ParseScene(yamlText, name, _engine.Kinds);
         }
         catch (SceneFileException e)
         {
@@ -94,7 +94,7 @@ public sealed class Scenes
             return false;
         }
 
-        Replace(name, spec);
+        Replace(name, entry);
         return true;
     }
 
@@ -122,7 +122,7 @@ public sealed class Scenes
         }
 
         _pending = null;
-        Replace(p.Name, p.Spec);
+        Replace(p.Name, p.Entry);
         p.Operation?.Finish(null);
     }
 
@@ -131,15 +131,15 @@ public sealed class Scenes
     private SceneLoadOperation Request(string name, bool async)
     {
         var op = new SceneLoadOperation(name);
-        var spec = Read(name);
-        if (spec is null)
+        var entry = Read(name);
+        if (entry is null)
         {
             op.Finish("Scene could not be loaded.");
             return op;
         }
 
         _pending?.Operation?.Finish("Superseded by a later scene load.");
-        _pending = new PendingLoad(name, spec, async ? op : null, async ? 1 : 0);
+        _pending = new PendingLoad(name, entry, async ? op : null, async ? 1 : 0);
         if (!async)
         {
             op.Progress = 0.9f;
@@ -148,7 +148,7 @@ public sealed class Scenes
         return op;
     }
 
-    private SceneSpec? Read(string name)
+    private SceneOutline? Read(string name)
     {
         if (!_buildList.Contains(name))
         {
@@ -187,7 +187,7 @@ public sealed class Scenes
         }
     }
 
-    private void Replace(string name, SceneSpec spec)
+    private void Replace(string name, SceneOutline entry)
     {
         var old = ActiveScene;
         foreach (var root in old.RootObjects.ToArray())
@@ -199,7 +199,7 @@ public sealed class Scenes
         var scene = new Scene(name, _buildList.IndexOf(name), _loadOrder++);
         ActiveScene = scene;
         _engine.Index.HierarchyChanged();
-        SceneBuilder.BuildScene(_engine, spec, scene);
+        SceneBuilder.BuildScene(_engine, entry, scene);
         if (SceneLoaded is null)
         {
             return;
@@ -219,11 +219,11 @@ public sealed class Scenes
         }
     }
 
-    private sealed class PendingLoad(string name, SceneSpec spec, SceneLoadOperation? operation, int framesToWait)
+    private sealed class PendingLoad(string name, SceneOutline entry, SceneLoadOperation? operation, int framesToWait)
     {
         public string Name { get; } = name;
 
-        public SceneSpec Spec { get; } = spec;
+        public SceneOutline Entry { get; } = entry;
 
         public SceneLoadOperation? Operation { get; } = operation;
 

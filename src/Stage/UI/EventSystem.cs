@@ -94,7 +94,7 @@ public sealed class EventSystem
                 {
                     switch (c)
                     {
-                        case AspectRatioFitter { IsActiveAndEnabled: true } fitter:
+                        case RatioFitter { IsActiveAndEnabled: true } fitter:
                             fitter.Apply();
                             break;
                         case GridLayoutGroup { IsActiveAndEnabled: true } grid:

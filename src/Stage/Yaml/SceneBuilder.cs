@@ -3,23 +3,23 @@ using System.Reflection;
 namespace Stage;
 
 /// <summary>
-/// Builds object trees from checked file specs: objects and components first, then field values (so references
+/// Builds object trees from checked file entries: objects and components first, then field values (so references
 /// find objects anywhere in the build), then the creation and enable callbacks in hierarchy order.
 /// </summary>
 internal static class SceneBuilder
 {
-    public static void BuildScene(Engine engine, SceneSpec spec, Scene scene)
+    public static void BuildScene(Engine engine, SceneOutline entry, Scene scene)
     {
         var context = new BuildContext(engine);
-        var bindings = new List<(Component Component, ComponentSpec Spec)>();
+        var bindings = new List<(Component Component, ComponentEntry Entry)>();
         var roots = new List<SceneObject>();
         engine.BeginConstruction();
         try
         {
-            foreach (var rootSpec in spec.Roots)
+            foreach (var rootEntry in entry.Roots)
             {
-                var root = Create(context, rootSpec, null, bindings);
-                context.AddRoot(root, rootSpec.TemplatePath is null ? rootSpec.Name : root.Name);
+                var root = Create(context, rootEntry, null, bindings);
+                context.AddRoot(root, rootEntry.TemplatePath is null ? rootEntry.Name : root.Name);
                 roots.Add(root);
             }
 
@@ -36,7 +36,7 @@ internal static class SceneBuilder
     public static SceneObject BuildTemplate(Engine engine, Template template, Transform? parent, Action<SceneObject>? place)
     {
         var context = new BuildContext(engine, template.Assets);
-        var bindings = new List<(Component Component, ComponentSpec Spec)>();
+        var bindings = new List<(Component Component, ComponentEntry Entry)>();
         SceneObject? root = null;
         engine.BeginConstruction();
         try
@@ -55,31 +55,31 @@ internal static class SceneBuilder
         return root;
     }
 
-    private static SceneObject Create(BuildContext context, ObjectSpec spec, Transform? parent, List<(Component, ComponentSpec)> bindings, int depth = 0)
+    private static SceneObject Create(BuildContext context, ObjectEntry entry, Transform? parent, List<(Component, ComponentEntry)> bindings, int depth = 0)
     {
-        if (spec.TemplatePath is not null)
+        if (entry.TemplatePath is not null)
         {
-            return CreateFromTemplate(context, spec, parent, bindings, depth);
+            return CreateFromTemplate(context, entry, parent, bindings, depth);
         }
 
-        var o = new SceneObject(context.Engine, spec.Name, parent);
-        o.Tag = spec.Tag;
-        o.Layer = spec.Layer;
+        var o = new SceneObject(context.Engine, entry.Name, parent);
+        o.Tag = entry.Tag;
+        o.Layer = entry.Layer;
         var t = o.Transform;
-        t.LocalPosition = spec.Position;
-        t.LocalRotation = Euler.ToQuaternion(spec.Rotation);
-        t.LocalScale = spec.Scale;
-        if (!spec.Active)
+        t.LocalPosition = entry.Position;
+        t.LocalRotation = Euler.ToQuaternion(entry.Rotation);
+        t.LocalScale = entry.Scale;
+        if (!entry.Active)
         {
             o.SetActive(false);
         }
 
-        foreach (var cs in spec.Components)
+        foreach (var cs in entry.Components)
         {
             bindings.Add((o.AddComponent(cs.Kind), cs));
         }
 
-        foreach (var child in spec.Children)
+        foreach (var child in entry.Children)
         {
             Create(context, child, t, bindings, depth);
         }
@@ -88,16 +88,16 @@ internal static class SceneBuilder
     }
 
     /// <summary>An entry that stands for a template's tree, with what the entry itself gives laid over it.</summary>
-    private static SceneObject CreateFromTemplate(BuildContext context, ObjectSpec spec, Transform? parent, List<(Component, ComponentSpec)> bindings, int depth)
+    private static SceneObject CreateFromTemplate(BuildContext context, ObjectEntry entry, Transform? parent, List<(Component, ComponentEntry)> bindings, int depth)
     {
         // Templates may include templates; a cycle must end in an error, not a stack overflow.
         const int MaxDepth = 16;
-        var template = depth < MaxDepth ? context.Assets.Load<Template>(spec.TemplatePath!) : null;
+        var template = depth < MaxDepth ? context.Assets.Load<Template>(entry.TemplatePath!) : null;
         if (template is null)
         {
-            var why = depth < MaxDepth ? $"template '{spec.TemplatePath}' was not found" : $"templates nest deeper than {MaxDepth}";
-            context.Report(new SceneFileException(spec.Source, spec.Line, "template", why));
-            return new SceneObject(context.Engine, spec.NameGiven ? spec.Name : Path.GetFileName(spec.TemplatePath!), parent);
+            var why = depth < MaxDepth ? $"template '{entry.TemplatePath}' was not found" : $"templates nest deeper than {MaxDepth}";
+            context.Report(new SceneFileException(entry.Source, entry.Line, "template", why));
+            return new SceneObject(context.Engine, entry.NameGiven ? entry.Name : Path.GetFileName(entry.TemplatePath!), parent);
         }
 
         var o = Create(context, template.Root, parent, bindings, depth + 1);
@@ -105,39 +105,39 @@ internal static class SceneBuilder
         // The template's own references name paths from its root, wherever the entry puts it.
         context.AddRoot(o, template.Root.Name);
         var t = o.Transform;
-        if (spec.NameGiven)
+        if (entry.NameGiven)
         {
-            o.Name = spec.Name;
+            o.Name = entry.Name;
         }
 
-        if (spec.TagGiven)
+        if (entry.TagGiven)
         {
-            o.Tag = spec.Tag;
+            o.Tag = entry.Tag;
         }
 
-        if (spec.TransformGiven)
+        if (entry.TransformGiven)
         {
-            t.LocalPosition = spec.Position;
-            t.LocalRotation = Euler.ToQuaternion(spec.Rotation);
-            t.LocalScale = spec.Scale;
+            t.LocalPosition = entry.Position;
+            t.LocalRotation = Euler.ToQuaternion(entry.Rotation);
+            t.LocalScale = entry.Scale;
         }
 
-        if (spec.LayerGiven)
+        if (entry.LayerGiven)
         {
-            o.Layer = spec.Layer;
+            o.Layer = entry.Layer;
         }
 
-        if (spec.ActiveGiven)
+        if (entry.ActiveGiven)
         {
-            o.SetActive(spec.Active);
+            o.SetActive(entry.Active);
         }
 
-        foreach (var cs in spec.Components)
+        foreach (var cs in entry.Components)
         {
             bindings.Add((o.AddComponent(cs.Kind), cs));
         }
 
-        foreach (var child in spec.Children)
+        foreach (var child in entry.Children)
         {
             Create(context, child, t, bindings, depth);
         }
@@ -145,15 +145,15 @@ internal static class SceneBuilder
         return o;
     }
 
-    private static void Bind(List<(Component Component, ComponentSpec Spec)> bindings, BuildContext context)
+    private static void Bind(List<(Component Component, ComponentEntry Entry)> bindings, BuildContext context)
     {
-        foreach (var (component, spec) in bindings)
+        foreach (var (component, entry) in bindings)
         {
-            foreach (var field in spec.Fields)
+            foreach (var field in entry.Fields)
             {
                 try
                 {
-                    var value = FieldBinder.Convert(field.ValueType, field.Value, context, spec.Source, field.Name);
+                    var value = FieldBinder.Convert(field.ValueType, field.Value, context, entry.Source, field.Name);
                     Set(component, field.Member, value);
                 }
                 catch (SceneFileException e)
@@ -162,7 +162,7 @@ internal static class SceneBuilder
                 }
                 catch (Exception e) when (e is TargetInvocationException or ArgumentException)
                 {
-                    context.Report(new SceneFileException(spec.Source, field.Line, field.Name, e.InnerException?.Message ?? e.Message));
+                    context.Report(new SceneFileException(entry.Source, field.Line, field.Name, e.InnerException?.Message ?? e.Message));
                 }
             }
         }

@@ -16,7 +16,7 @@ public static class SceneFile
 {
     private static readonly string[] ObjectKeys = ["name", "tag", "active", "layer", "transform", "components", "children", "template"];
 
-    public static SceneSpec ParseScene(string text, string source, ComponentRegistry kinds)
+    public static SceneOutline ParseScene(string text, string source, ComponentRegistry kinds)
     {
         var root = LoadRoot(text, source);
         YamlSequenceNode? list = root switch
@@ -29,7 +29,7 @@ public static class SceneFile
             _ => throw Error(source, root, null, "a scene is a list of objects, or a map with an 'objects' list"),
         };
 
-        var roots = new List<ObjectSpec>();
+        var roots = new List<ObjectEntry>();
         if (list is not null)
         {
             foreach (var item in list)
@@ -38,11 +38,11 @@ public static class SceneFile
             }
         }
 
-        return new SceneSpec(source, roots);
+        return new SceneOutline(source, roots);
     }
 
     /// <summary>Reads a template file: one object map, the root of the template.</summary>
-    public static ObjectSpec ParseTemplate(string text, string source, ComponentRegistry kinds)
+    public static ObjectEntry ParseTemplate(string text, string source, ComponentRegistry kinds)
     {
         var root = LoadRoot(text, source) ?? throw new SceneFileException(source, 1, null, "the file is empty");
         return ParseObject(root, source, kinds);
@@ -92,7 +92,7 @@ public static class SceneFile
     private static YamlNode? Child(YamlMappingNode map, string key) =>
         map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
 
-    private static ObjectSpec ParseObject(YamlNode node, string source, ComponentRegistry kinds)
+    private static ObjectEntry ParseObject(YamlNode node, string source, ComponentRegistry kinds)
     {
         if (node is not YamlMappingNode map)
         {
@@ -140,7 +140,7 @@ public static class SceneFile
             throw Error(source, Child(map, "layer")!, "layer", $"a layer is 0 to {SceneObject.LayerCount - 1}, not {layer}");
         }
 
-        var components = new List<ComponentSpec>();
+        var components = new List<ComponentEntry>();
         if (Child(map, "components") is { } cs)
         {
             if (cs is not YamlSequenceNode seq)
@@ -154,7 +154,7 @@ public static class SceneFile
             }
         }
 
-        var children = new List<ObjectSpec>();
+        var children = new List<ObjectEntry>();
         if (Child(map, "children") is { } ch)
         {
             if (ch is not YamlSequenceNode seq)
@@ -168,7 +168,7 @@ public static class SceneFile
             }
         }
 
-        return new ObjectSpec
+        return new ObjectEntry
         {
             Name = name ?? string.Empty,
             TemplatePath = template,
@@ -202,7 +202,7 @@ public static class SceneFile
         return (T?)FieldBinder.Convert(type, node, null, source, key);
     }
 
-    private static ComponentSpec ParseComponent(YamlNode node, string source, ComponentRegistry kinds)
+    private static ComponentEntry ParseComponent(YamlNode node, string source, ComponentRegistry kinds)
     {
         string? typeName;
         YamlMappingNode? map = null;
@@ -223,7 +223,7 @@ public static class SceneFile
         var kind = kinds.Resolve(typeName ?? string.Empty)
             ?? throw Error(source, node, "type", $"unknown component kind '{typeName}'");
 
-        var fields = new List<FieldSpec>();
+        var fields = new List<FieldEntry>();
         if (map is not null)
         {
             foreach (var (keyNode, value) in map.Children)
@@ -240,11 +240,11 @@ public static class SceneFile
 
                 // Convert once now so a bad value fails the file; the real value is made per build.
                 FieldBinder.Convert(memberType, value, null, source, key);
-                fields.Add(new FieldSpec { Name = key, Member = member, ValueType = memberType, Value = value, Line = value.Start.Line });
+                fields.Add(new FieldEntry { Name = key, Member = member, ValueType = memberType, Value = value, Line = value.Start.Line });
             }
         }
 
-        return new ComponentSpec { Kind = kind, Fields = fields, Source = source, Line = node.Start.Line };
+        return new ComponentEntry { Kind = kind, Fields = fields, Source = source, Line = node.Start.Line };
     }
 
     private static MemberInfo? FindMember(Type kind, string name)

@@ -8,7 +8,7 @@ namespace Stage;
 /// </summary>
 public sealed class Template
 {
-    public Template(string name, ObjectSpec root)
+    public Template(string name, ObjectEntry root)
     {
         Name = name;
         Root = root;
@@ -16,7 +16,7 @@ public sealed class Template
 
     public string Name { get; }
 
-    public ObjectSpec Root { get; }
+    public ObjectEntry Root { get; }
 
     /// <summary>Where its <c>{asset: path}</c> fields and nested templates are looked up first (a pack's); null for the engine's resources.</summary>
     internal Resources? Assets { get; init; }

@@ -1,11 +1,11 @@
 namespace Stage;
 
 /// <summary>A component of a file: its registered kind and the fields it sets.</summary>
-public sealed class ComponentSpec
+public sealed class ComponentEntry
 {
     public required Type Kind { get; init; }
 
-    public IReadOnlyList<FieldSpec> Fields { get; init; } = Array.Empty<FieldSpec>();
+    public IReadOnlyList<FieldEntry> Fields { get; init; } = Array.Empty<FieldEntry>();
 
     public required string Source { get; init; }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Stage;
 
 /// <summary>One object of a scene or template file, with its components and children.</summary>
-public sealed class ObjectSpec
+public sealed class ObjectEntry
 {
     public required string Name { get; init; }
 
@@ -21,9 +21,9 @@ public sealed class ObjectSpec
 
     public Vector3 Scale { get; init; } = Vector3.One;
 
-    public IReadOnlyList<ComponentSpec> Components { get; init; } = Array.Empty<ComponentSpec>();
+    public IReadOnlyList<ComponentEntry> Components { get; init; } = Array.Empty<ComponentEntry>();
 
-    public IReadOnlyList<ObjectSpec> Children { get; init; } = Array.Empty<ObjectSpec>();
+    public IReadOnlyList<ObjectEntry> Children { get; init; } = Array.Empty<ObjectEntry>();
 
     /// <summary>
     /// A resources path of a template whose tree this object is ("template: Prefab/VEQ_Menu"). The template's root

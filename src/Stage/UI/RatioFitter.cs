@@ -6,30 +6,30 @@ namespace Stage;
 /// Keeps a rectangle at an aspect ratio (width over height) by resizing it as its <see cref="Mode"/> says. The
 /// event system applies fitters every frame before it hit-tests; <see cref="Apply"/> does it at once.
 /// </summary>
-public sealed class AspectRatioFitter : Behaviour
+public sealed class RatioFitter : Behaviour
 {
-    public AspectMode Mode { get; set; } = AspectMode.None;
+    public RatioFitMode Mode { get; set; } = RatioFitMode.None;
 
     public float AspectRatio { get; set; } = 1f;
 
     public void Apply()
     {
         var aspect = AspectRatio;
-        if (Mode == AspectMode.None || !(aspect > 0f) || !float.IsFinite(aspect) || SceneObject.GetComponent<RectTransform>() is not { } rt)
+        if (Mode == RatioFitMode.None || !(aspect > 0f) || !float.IsFinite(aspect) || SceneObject.GetComponent<RectTransform>() is not { } rt)
         {
             return;
         }
 
         switch (Mode)
         {
-            case AspectMode.WidthControlsHeight:
+            case RatioFitMode.WidthControlsHeight:
                 rt.SetSizeWithCurrentAnchors(1, rt.Size.X / aspect);
                 break;
-            case AspectMode.HeightControlsWidth:
+            case RatioFitMode.HeightControlsWidth:
                 rt.SetSizeWithCurrentAnchors(0, rt.Size.Y * aspect);
                 break;
             default:
-                FitParent(rt, aspect, envelope: Mode == AspectMode.EnvelopeParent);
+                FitParent(rt, aspect, envelope: Mode == RatioFitMode.EnvelopeParent);
                 break;
         }
     }

@@ -4,7 +4,7 @@ using YamlDotNet.RepresentationModel;
 namespace Stage;
 
 /// <summary>A field setting of a component: the member it binds to and the YAML value, converted at build time.</summary>
-public sealed class FieldSpec
+public sealed class FieldEntry
 {
     public required string Name { get; init; }
 

@@ -1,6 +1,6 @@
 namespace Stage;
 
-public enum AspectMode
+public enum RatioFitMode
 {
     None,
 
