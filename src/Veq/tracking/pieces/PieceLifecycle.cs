@@ -93,4 +93,14 @@ internal static class PieceLifecycle
         MenuController.ShowScanImage(!track);
         animate(track);
     }
+
+    /// <summary>The content's root (the handler's first child) at the scale and local position the piece gives it.</summary>
+    public static void Place(SceneObject handlerObject, System.Numerics.Vector3 scale, System.Numerics.Vector3 position)
+    {
+        if (Child(handlerObject, 0) is { } content)
+        {
+            content.LocalScale = scale;
+            content.LocalPosition = position;
+        }
+    }
 }

@@ -36,11 +36,7 @@ public class OnTrack_Ikarn : VEQImageTrackerBase
             MaterialUtils.SetObjectShader(BirdName, true, PieceLifecycle.UnlitDoubleSided);
         }
 
-        if (PieceLifecycle.Child(SceneObject, 0) is { } content)
-        {
-            content.LocalScale = ContentScale;
-            content.LocalPosition = ContentPosition;
-        }
+        PieceLifecycle.Place(SceneObject, ContentScale, ContentPosition);
 
         bird = Engine.Find(BirdName);
         allowTracking = true;

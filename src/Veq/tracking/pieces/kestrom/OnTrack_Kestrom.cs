@@ -38,11 +38,7 @@ public class OnTrack_Kestrom : VEQImageTrackerBase
             MaterialUtils.SetObjectShader("Kestrom_Sky", true, "Veq/Star Field");
         }
 
-        if (PieceLifecycle.Child(SceneObject, 0) is { } content)
-        {
-            content.LocalScale = ContentScale;
-            content.LocalPosition = ContentPosition;
-        }
+        PieceLifecycle.Place(SceneObject, ContentScale, ContentPosition);
 
         animObjects = AnimatorNames.Select(n => Engine.Find(n)).ToArray();
         particleObjects = ParticleNames.Select(n => Engine.Find(n)).ToArray();

@@ -54,11 +54,7 @@ public class OnTrack_Lodrin : Behaviour, ITrackableEventHandler
             MaterialUtils.SetObjectShader(clone, true, PieceLifecycle.UnlitDoubleSided);
         }
 
-        if (PieceLifecycle.Child(SceneObject, 0) is { } content)
-        {
-            content.LocalScale = ContentScale;
-            content.LocalPosition = ContentPosition;
-        }
+        PieceLifecycle.Place(SceneObject, ContentScale, ContentPosition);
 
         fireflies = Engine.Find(FirefliesName);
         ObjectUtils.ShowObject(SceneObject, true, false);

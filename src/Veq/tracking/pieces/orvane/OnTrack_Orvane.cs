@@ -36,11 +36,7 @@ public class OnTrack_Orvane : VEQImageTrackerBase
             MaterialUtils.setObjectShaderMultiMatIndex(VaseName, 1, GlazeShader);
         }
 
-        if (PieceLifecycle.Child(SceneObject, 0) is { } content)
-        {
-            content.LocalScale = ContentScale;
-            content.LocalPosition = ContentPosition;
-        }
+        PieceLifecycle.Place(SceneObject, ContentScale, ContentPosition);
 
         animRoot = Engine.Find(RootName);
         petals = Engine.Find(PetalsName);

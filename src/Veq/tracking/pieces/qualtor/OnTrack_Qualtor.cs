@@ -55,11 +55,7 @@ public class OnTrack_Qualtor : Behaviour, ITrackableEventHandler
             MaterialUtils.SetObjectShader(clone, true, PieceLifecycle.UnlitDoubleSided);
         }
 
-        if (PieceLifecycle.Child(SceneObject, 0) is { } content)
-        {
-            content.LocalScale = ContentScale;
-            content.LocalPosition = ContentPosition;
-        }
+        PieceLifecycle.Place(SceneObject, ContentScale, ContentPosition);
 
         allowTracking = true;
         onScan(false);

@@ -35,11 +35,7 @@ public class OnTrack_Soplin : VEQImageTrackerBase
         }
 
         // A local position, not a world one: the target may already stand posed when the pack arrives.
-        if (PieceLifecycle.Child(SceneObject, 0) is { } content)
-        {
-            content.LocalScale = ContentScale;
-            content.LocalPosition = ContentPosition;
-        }
+        PieceLifecycle.Place(SceneObject, ContentScale, ContentPosition);
 
         foreach (var name in GroupNames)
         {
