@@ -6,7 +6,8 @@ namespace Stage.Desktop;
 /// </summary>
 internal static class CommonGlsl
 {
-    public const string Vertex = """
+    /// <summary>The vertex stage's inputs, matrices and outputs; variants add their own declarations and main.</summary>
+    public const string VertexHeader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -20,6 +21,10 @@ internal static class CommonGlsl
         out vec4 tint;
         out vec3 normal;
         out vec3 worldPos;
+
+        """;
+
+    public const string Vertex = VertexHeader + """
         void main()
         {
             uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;

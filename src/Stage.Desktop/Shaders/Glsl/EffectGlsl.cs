@@ -52,23 +52,10 @@ internal static class EffectGlsl
         }
         """;
 
-    public const string AnimatedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 _MainTex_ST;
+    public const string AnimatedVertex = CommonGlsl.VertexHeader + """
         uniform int _CanAnimate;
         uniform float _Time;
         uniform float _WaveAmount;
-        out vec2 uv;
-        out vec4 tint;
-        out vec3 normal;
-        out vec3 worldPos;
         void main()
         {
             vec3 p = vertexPosition;

@@ -7,22 +7,9 @@ internal static class UnlitGlsl
         """;
 
     /// <summary>The shared vertex stage plus a second set of texture coordinates for "_Texture" with its own "_ST".</summary>
-    public const string StripVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 _MainTex_ST;
+    public const string StripVertex = CommonGlsl.VertexHeader + """
         uniform vec4 _Texture_ST;
-        out vec2 uv;
         out vec2 stripUv;
-        out vec4 tint;
-        out vec3 normal;
-        out vec3 worldPos;
         void main()
         {
             uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
