@@ -39,6 +39,9 @@ internal sealed class TargetTrack
 
     public Vector2[]? Corners { get; private set; }
 
+    /// <summary>The filtered outline from the picture's features, before the pose is fitted.</summary>
+    public Vector2[]? ImageCorners { get; private set; }
+
     public Matrix4x4 Pose { get; set; } = Matrix4x4.Identity;
 
     public double LastTime { get; private set; }
@@ -78,6 +81,7 @@ internal sealed class TargetTrack
         }
 
         Corners = smooth;
+        ImageCorners = smooth;
         LastTime = time;
     }
 
@@ -90,6 +94,7 @@ internal sealed class TargetTrack
         EverFound = false;
         FoundStretch = false;
         Corners = null;
+        ImageCorners = null;
         Pose = Matrix4x4.Identity;
         foreach (var f in _filters)
         {

@@ -322,7 +322,10 @@ public sealed class VisionPipeline : IDisposable
 
             var track = _tracks[t];
             var keep = Finest(inliers, i => keypoints[matches[i].Query].Octave, Settings.MaxTrackedPoints);
-            track.Follow(keep.Select(i => picture[i]).ToArray(), keep.Select(i => frame[i]).ToArray());
+            // Followed from where the fitted homography puts them: a keypoint's own position is only as exact as
+            // its pyramid level, and a followed point keeps whatever error it starts with.
+            var from = keep.Select(i => picture[i]).ToArray();
+            track.Follow(from, from.Select(p => { var q = TargetGeometry.Apply(h, p.X, p.Y); return new Point2f(q.X, q.Y); }).ToArray());
             track.StartPoints = keep.Count;
             track.NeedsRefresh = false;
             track.LastHomography = h;
@@ -449,7 +452,8 @@ public sealed class VisionPipeline : IDisposable
             }
 
             var corners = t.IsFollowed && t.Corners is { } c ? (Vector2[])c.Clone() : null;
-            results[i] = new VisionTargetResult(t.Status, detail, found ? t.Pose : Matrix4x4.Identity, corners, t.FramePoints.Length);
+            var image = t.IsFollowed && t.ImageCorners is { } m ? (Vector2[])m.Clone() : null;
+            results[i] = new VisionTargetResult(t.Status, detail, found ? t.Pose : Matrix4x4.Identity, corners, t.FramePoints.Length, image);
         }
 
         return new VisionFrameResult(time, results, warning, detected, features);
