@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using OpenCvSharp;
-using Stage.Ar.Vision;
 
 namespace Stage.Ar.Bench;
 
@@ -66,10 +65,10 @@ public static class AccuracySweep
 
     private static List<SweepFrame> RunSweep(BenchDataset dataset, SweepScene scene, Sweep sweep, ReferencePipeline? reference)
     {
-        using var pipeline = new VisionPipeline(dataset.Targets, dataset.Features);
+        using var pipeline = dataset.Pipeline();
 
         // The same frames detected afresh, each alone: tells a fault of following from one of detection.
-        using var fresh = new VisionPipeline(dataset.Targets, dataset.Features);
+        using var fresh = dataset.Pipeline();
         var results = new List<SweepFrame>();
         for (var i = 0; i < sweep.Shots.Count; i++)
         {

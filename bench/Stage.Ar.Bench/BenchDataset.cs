@@ -28,6 +28,12 @@ public sealed class BenchDataset : IDisposable
 
     public IReadOnlyList<TargetFeatures?> Features { get; }
 
+    /// <summary>A new grayscale copy of target i's picture, as the pipeline takes them for sharpening detections.</summary>
+    public Mat? GrayPicture(int i) => Pictures[i].CvtColor(ColorConversionCodes.BGR2GRAY);
+
+    /// <summary>A pipeline over the whole dataset, as the viewer builds one.</summary>
+    public VisionPipeline Pipeline(VisionSettings? settings = null) => new(Targets, Features, settings, GrayPicture);
+
     public static BenchDataset Build(int count = Count)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vision-bench-" + Guid.NewGuid().ToString("N"));

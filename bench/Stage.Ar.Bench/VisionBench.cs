@@ -33,6 +33,8 @@ public class VisionBench
 
     internal IReadOnlyList<DatasetTarget> DatasetTargets { get; private set; } = [];
 
+    internal BenchDataset Dataset => _dataset!;
+
     internal IReadOnlyList<TargetFeatures?> Features { get; private set; } = [];
 
     [GlobalSetup]
@@ -41,13 +43,13 @@ public class VisionBench
         _dataset = BenchDataset.Build();
         var features = _dataset.Features;
         var pictures = _dataset.Pictures;
-        _pipeline = new VisionPipeline(_dataset.Targets, features);
+        _pipeline = _dataset.Pipeline();
 
         // Never searches while it follows something: its frames are the ones between searches.
-        _follower = new VisionPipeline(_dataset.Targets, features, new VisionSettings { DetectEveryFrames = int.MaxValue });
+        _follower = _dataset.Pipeline(new VisionSettings { DetectEveryFrames = int.MaxValue });
 
         // Searches on every frame while it follows: each of its frames costs what a search frame costs.
-        _searcher = new VisionPipeline(_dataset.Targets, features, new VisionSettings { DetectEveryFrames = 1 });
+        _searcher = _dataset.Pipeline(new VisionSettings { DetectEveryFrames = 1 });
         using var background = BenchDataset.Picture(7, 640, 480);
         // There and back again, so following never jumps and never has to start over.
         var sweep = Enumerable.Range(0, 30).Select(f => Frame(background, pictures[0], f)).ToArray();

@@ -67,8 +67,8 @@ public static class VisionProfile
     private static void Accuracy(VisionBench bench)
     {
         var frames = bench.Frames;
-        using var inOrder = new VisionPipeline(bench.DatasetTargets, bench.Features);
-        using var fresh = new VisionPipeline(bench.DatasetTargets, bench.Features);
+        using var inOrder = bench.Dataset.Pipeline();
+        using var fresh = bench.Dataset.Pipeline();
         CornerAccuracy ordered = new(), orderedSixth = new(), detect = new(), detectSixth = new(), reference = new();
         for (var i = 0; i < frames.Count; i++)
         {

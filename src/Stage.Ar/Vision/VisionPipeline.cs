@@ -15,6 +15,7 @@ public sealed class VisionPipeline : IDisposable
 {
     private const int MaxCandidates = 8;
     private const int FlowLevels = 3;
+    private const double NormalContrast = 50;
     private static readonly Size FlowWindow = new(15, 15);
 
     private readonly IReadOnlyList<DatasetTarget> _targets;
@@ -22,11 +23,13 @@ public sealed class VisionPipeline : IDisposable
     private readonly DescriptorIndex _index;
     private readonly FeatureExtractor _extractor;
     private readonly TargetTrack[] _tracks;
+    private readonly PictureAlignment? _alignment;
     private Mat? _previous;
     private int _frames;
     private bool _anythingFound;
 
-    public VisionPipeline(IReadOnlyList<DatasetTarget> targets, IReadOnlyList<TargetFeatures?> features, VisionSettings? settings = null)
+    /// <param name="pictures">Each target's picture in grayscale, at its full size, for sharpening detections; null to go without.</param>
+    public VisionPipeline(IReadOnlyList<DatasetTarget> targets, IReadOnlyList<TargetFeatures?> features, VisionSettings? settings = null, Func<int, Mat?>? pictures = null)
     {
         if (targets.Count != features.Count)
         {
@@ -39,6 +42,7 @@ public sealed class VisionPipeline : IDisposable
         _index = new DescriptorIndex(_features);
         _extractor = new FeatureExtractor(Settings.FrameKeypoints);
         _tracks = targets.Select(t => new TargetTrack(t, Settings.FilterMinCutoff, Settings.FilterBeta)).ToArray();
+        _alignment = pictures is null ? null : new PictureAlignment(pictures);
     }
 
     public VisionSettings Settings { get; }
@@ -76,7 +80,7 @@ public sealed class VisionPipeline : IDisposable
             }
         }
 
-        return new VisionPipeline(dataset.Targets, features, settings);
+        return new VisionPipeline(dataset.Targets, features, settings, i => dataset.GetPicture(dataset.Targets[i]) is { } png ? Cv2.ImDecode(png, ImreadModes.Grayscale) : null);
     }
 
     /// <summary>Forgets what was seen: every target back to no pose, nothing followed.</summary>
@@ -122,17 +126,26 @@ public sealed class VisionPipeline : IDisposable
             Cv2.Resize(gray, gray, new Size(0, 0), scale, scale, InterpolationFlags.Area);
         }
 
-        var dark = Cv2.Mean(gray).Val0 < Settings.MinLuminance;
+        // Flow compares brightness from frame to frame and FAST's threshold is absolute, so light that changes
+        // (a cloud, the camera's exposure) or a dim, flat view would move the points or starve the search: every
+        // frame is stretched to one contrast first.
+        Cv2.MeanStdDev(gray, out var mean, out var spread);
+        var dark = mean.Val0 < Settings.MinLuminance;
+        var gain = Math.Clamp(NormalContrast / Math.Max(spread.Val0, 1e-3), 0.5, 8.0);
+        gray.ConvertTo(gray, -1, gain, 128 - (gain * mean.Val0));
         Lap(ref clock, (t, ms) => t.Prepare += ms);
         var flow = _previous is null ? 0.0 : Follow(_previous, gray);
         Lap(ref clock, (t, ms) => t.Flow += ms);
         var followed = _tracks.Count(t => t.IsFollowed);
-        var detect = followed == 0 || _tracks.Any(t => t.NeedsRefresh) || _frames % Settings.DetectEveryFrames == 0;
+        var periodic = _frames % Settings.DetectEveryFrames == 0;
+        // Matches in a frame too dark to see are mostly the sensor's noise: targets already followed are kept, but
+        // nothing new is found until the light returns.
+        var detect = !dark && (followed == 0 || _tracks.Any(t => t.NeedsRefresh) || periodic);
         var frameFeatures = -1;
         var fresh = new bool[_tracks.Length];
         if (detect)
         {
-            frameFeatures = Detect(gray, fresh);
+            frameFeatures = Detect(gray, fresh, reanchor: periodic);
             clock = Stopwatch.GetTimestamp();
         }
 
@@ -277,13 +290,14 @@ public sealed class VisionPipeline : IDisposable
 
     /// <summary>
     /// Finds the targets in view: the index votes for the targets the frame's features resemble, then each
-    /// well-voted target's own descriptors are matched against the frame's and verified by a homography. Gives the
-    /// frame's feature count.
+    /// well-voted target's own descriptors are matched against the frame's and verified by a homography. When
+    /// re-anchoring, the targets followed are matched too and a good match replaces their flowed points: flow
+    /// drifts a little every frame, a match with the picture does not. Gives the frame's feature count.
     /// </summary>
-    private int Detect(Mat gray, bool[] fresh)
+    private int Detect(Mat gray, bool[] fresh, bool reanchor)
     {
         var clock = Stopwatch.GetTimestamp();
-        using var view = HideFollowed(gray);
+        using var view = reanchor ? null : HideFollowed(gray);
         var (keypoints, descriptors) = _extractor.FromFrame(view ?? gray);
         Lap(ref clock, (t, ms) => t.Features += ms);
         var queries = DescriptorIndex.PackAll(descriptors);
@@ -297,10 +311,12 @@ public sealed class VisionPipeline : IDisposable
             }
         }
 
+        var followed = Enumerable.Range(0, _tracks.Length).Where(t => _tracks[t].IsFollowed && !_tracks[t].NeedsRefresh).ToArray();
         var candidates = Enumerable.Range(0, _tracks.Length)
             .Where(t => votes[t] >= Settings.MinVotes && !(_tracks[t].IsFollowed && !_tracks[t].NeedsRefresh))
             .OrderByDescending(t => votes[t])
             .Take(MaxCandidates)
+            .Concat(reanchor ? followed : [])
             .ToArray();
         Lap(ref clock, (t, ms) => t.Index += ms);
         foreach (var t in candidates)
@@ -322,13 +338,18 @@ public sealed class VisionPipeline : IDisposable
 
             var track = _tracks[t];
             var keep = Finest(inliers, i => keypoints[matches[i].Query].Octave, Settings.MaxTrackedPoints);
-            // Followed from where the fitted homography puts them: a keypoint's own position is only as exact as
-            // its pyramid level, and a followed point keeps whatever error it starts with.
-            var from = keep.Select(i => picture[i]).ToArray();
-            track.Follow(from, from.Select(p => { var q = TargetGeometry.Apply(h, p.X, p.Y); return new Point2f(q.X, q.Y); }).ToArray());
-            track.StartPoints = keep.Count;
+            var (from, to, aligned) = Sharpen(t, h, gray, keep.Select(i => picture[i]).ToArray());
+            if (track.IsFollowed && !track.NeedsRefresh && track.LastHomography is { } flowed && Apart(track.Target, flowed, aligned) < Settings.ReanchorPixels)
+            {
+                // The flowed outline still agrees with the picture: swapping the points would only add the match's
+                // own noise to a still view.
+                continue;
+            }
+
+            track.Follow(from, to);
+            track.StartPoints = from.Length;
             track.NeedsRefresh = false;
-            track.LastHomography = h;
+            track.LastHomography = aligned;
             fresh[t] = true;
         }
 
@@ -403,6 +424,45 @@ public sealed class VisionPipeline : IDisposable
         return TargetGeometry.IsSaneQuad(c, Math.Max(200f, frameArea * 0.002f), frameArea * 16f);
     }
 
+    /// <summary>
+    /// The points to follow and the homography, sharpened by aligning the picture with the frame when that works
+    /// (else the points are where the matched homography puts them: a keypoint's own position is only as exact as
+    /// its pyramid level, and a followed point keeps whatever error it starts with).
+    /// </summary>
+    private (Point2f[] Picture, Point2f[] Frame, double[] H) Sharpen(int target, double[] h, Mat gray, Point2f[] picture)
+    {
+        var placed = picture.Select(p => { var q = TargetGeometry.Apply(h, p.X, p.Y); return new Point2f(q.X, q.Y); }).ToArray();
+        if (_alignment?.Align(target, h, gray, picture) is not { } aligned)
+        {
+            return (picture, placed, h);
+        }
+
+        var good = Enumerable.Range(0, picture.Length).Where(i => !float.IsNaN(aligned[i].X)).ToList();
+        var (sharp, inliers) = Homography(good.Select(i => picture[i]).ToList(), good.Select(i => aligned[i]).ToList(), 1.5);
+        if (sharp is null || inliers.Count < Settings.MinInliers || !SaneOutline(_tracks[target].Target, sharp, gray.Width, gray.Height))
+        {
+            return (picture, placed, h);
+        }
+
+        return (inliers.Select(i => picture[good[i]]).ToArray(), inliers.Select(i => aligned[good[i]]).ToArray(), sharp);
+    }
+
+    /// <summary>The largest distance between the target's corners under two homographies.</summary>
+    private static float Apart(DatasetTarget target, double[] a, double[] b)
+    {
+        Span<Vector2> ca = stackalloc Vector2[4];
+        Span<Vector2> cb = stackalloc Vector2[4];
+        PictureCorners(target, a, 1.0, ca);
+        PictureCorners(target, b, 1.0, cb);
+        var most = 0f;
+        for (var i = 0; i < 4; i++)
+        {
+            most = Math.Max(most, Vector2.Distance(ca[i], cb[i]));
+        }
+
+        return most;
+    }
+
     private static void PictureCorners(DatasetTarget target, double[] h, double scale, Span<Vector2> c)
     {
         double w = target.PixelWidth, ht = target.PixelHeight;
@@ -463,5 +523,6 @@ public sealed class VisionPipeline : IDisposable
     {
         _previous?.Dispose();
         _extractor.Dispose();
+        _alignment?.Dispose();
     }
 }

@@ -21,6 +21,9 @@ public sealed record VisionSettings
 
     public int VoteProbedBits { get; init; }
 
+    /// <summary>A followed target's points are replaced by a fresh match once its outline is this far off (processing pixels).</summary>
+    public double ReanchorPixels { get; init; } = 2.0;
+
     /// <summary>RANSAC inliers needed to accept a detection.</summary>
     public int MinInliers { get; init; } = 15;
 
