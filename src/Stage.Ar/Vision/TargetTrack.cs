@@ -41,6 +41,9 @@ internal sealed class TargetTrack
 
     public Matrix4x4 Pose { get; set; } = Matrix4x4.Identity;
 
+    /// <summary>Target space to world, from the last found frame that carried the device's pose; null without one.</summary>
+    public Matrix4x4? WorldPose { get; set; }
+
     public double LastTime { get; private set; }
 
     public bool IsFollowed => PicturePoints.Length > 0;
@@ -81,7 +84,16 @@ internal sealed class TargetTrack
         LastTime = time;
     }
 
-    public void SetOutline(Vector2[] corners) => Corners = corners;
+    public void SetOutline(Vector2[]? corners) => Corners = corners;
+
+    /// <summary>The next outline is taken as it is: after a jump in time the old one says nothing about it.</summary>
+    public void RestartFilters()
+    {
+        foreach (var f in _filters)
+        {
+            f.Reset();
+        }
+    }
 
     public void Reset()
     {
@@ -91,9 +103,8 @@ internal sealed class TargetTrack
         FoundStretch = false;
         Corners = null;
         Pose = Matrix4x4.Identity;
-        foreach (var f in _filters)
-        {
-            f.Reset();
-        }
+        WorldPose = null;
+        LastTime = 0;
+        RestartFilters();
     }
 }

@@ -15,6 +15,8 @@ public sealed class VisionPipeline : IDisposable
 {
     private const int MaxCandidates = 8;
     private const int FlowLevels = 3;
+    private const double DefaultStep = 1 / 30.0;
+    private const double MaxStep = 0.1;
     private static readonly Size FlowWindow = new(15, 15);
 
     private readonly IReadOnlyList<DatasetTarget> _targets;
@@ -25,6 +27,12 @@ public sealed class VisionPipeline : IDisposable
     private Mat? _previous;
     private int _frames;
     private bool _anythingFound;
+
+    // The pipeline's own clock: it follows the frames' timestamps but never stands still or goes back, so filters
+    // and timers always see time pass (a looping video or a replay starts its timestamps over).
+    private double _stamp = double.NaN;
+    private double _clock;
+    private double _step = DefaultStep;
 
     public VisionPipeline(IReadOnlyList<DatasetTarget> targets, IReadOnlyList<TargetFeatures?> features, VisionSettings? settings = null)
     {
@@ -91,6 +99,9 @@ public sealed class VisionPipeline : IDisposable
         _previous = null;
         _frames = 0;
         _anythingFound = false;
+        _stamp = double.NaN;
+        _clock = 0;
+        _step = DefaultStep;
     }
 
     /// <summary>Processes one frame (RGBA8 pixels) and gives every target's result.</summary>
@@ -136,7 +147,7 @@ public sealed class VisionPipeline : IDisposable
             clock = Stopwatch.GetTimestamp();
         }
 
-        var time = frame.Timestamp;
+        var time = Tick(frame.Timestamp);
         for (var i = 0; i < _tracks.Length; i++)
         {
             var t = _tracks[i];
@@ -154,6 +165,7 @@ public sealed class VisionPipeline : IDisposable
                 {
                     // The outline drawn is the one the pose gives, so content and outline agree.
                     t.Pose = pose;
+                    t.WorldPose = frame.DevicePose is { } device ? pose * device : null;
                     t.SetOutline(TargetGeometry.ProjectCorners(pose, t.Target.Width, t.Target.Height, frame.Intrinsics));
                 }
             }
@@ -161,11 +173,18 @@ public sealed class VisionPipeline : IDisposable
             {
                 t.Status = TrackingStatus.ExtendedTracked;
                 t.LostAt = time;
+                FollowDevice(t, frame);
             }
             else if ((t.Status == TrackingStatus.ExtendedTracked && time - t.LostAt >= Settings.ExtendedSeconds - 1e-9) || t.Status == TrackingStatus.Limited)
             {
                 t.Status = TrackingStatus.NoPose;
                 t.FoundStretch = false;
+                t.WorldPose = null;
+                t.SetOutline(null);
+            }
+            else if (t.Status == TrackingStatus.ExtendedTracked)
+            {
+                FollowDevice(t, frame);
             }
         }
 
@@ -182,6 +201,49 @@ public sealed class VisionPipeline : IDisposable
             : flow > Settings.MaxFlowPixels ? TrackingStatusDetail.ExcessiveMotion
             : TrackingStatusDetail.Normal;
         return Results(time, detail, null, detect, Math.Max(frameFeatures, 0));
+    }
+
+    /// <summary>
+    /// Pipeline time for a frame. A timestamp that goes back or repeats starts a new stretch of time: one frame's
+    /// step passes across the seam and the outline filters start over, so nothing freezes or lags into it.
+    /// </summary>
+    private double Tick(double stamp)
+    {
+        if (double.IsNaN(_stamp))
+        {
+            _clock = 0;
+        }
+        else if (stamp > _stamp && double.IsFinite(stamp - _stamp))
+        {
+            _step = Math.Min(stamp - _stamp, MaxStep);
+            _clock += stamp - _stamp;
+        }
+        else
+        {
+            _clock += _step;
+            foreach (var t in _tracks)
+            {
+                t.RestartFilters();
+            }
+        }
+
+        _stamp = stamp;
+        return _clock;
+    }
+
+    /// <summary>
+    /// An extended-tracked target out of sight: its pose in the world seen from where the device now is, when both
+    /// are known (else the last pose stays), and the outline that pose draws.
+    /// </summary>
+    private static void FollowDevice(TargetTrack t, CameraFrame frame)
+    {
+        if (t.WorldPose is { } world && frame.DevicePose is { } device && Matrix4x4.Invert(device, out var cameraFromWorld))
+        {
+            t.Pose = world * cameraFromWorld;
+        }
+
+        var outline = TargetGeometry.ProjectCorners(t.Pose, t.Target.Width, t.Target.Height, frame.Intrinsics);
+        t.SetOutline(outline.Any(c => float.IsNaN(c.X)) ? null : outline);
     }
 
     private string? CheckFrame(CameraFrame frame)
@@ -437,7 +499,7 @@ public sealed class VisionPipeline : IDisposable
                 detail = t.EverFound ? TrackingStatusDetail.Relocalizing : TrackingStatusDetail.Normal;
             }
 
-            var corners = t.IsFollowed && t.Corners is { } c ? (Vector2[])c.Clone() : null;
+            var corners = (t.IsFollowed || t.Status == TrackingStatus.ExtendedTracked) && t.Corners is { } c ? (Vector2[])c.Clone() : null;
             results[i] = new VisionTargetResult(t.Status, detail, found ? t.Pose : Matrix4x4.Identity, corners, t.FramePoints.Length);
         }
 
