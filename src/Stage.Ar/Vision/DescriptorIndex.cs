@@ -3,10 +3,12 @@ using System.Numerics;
 namespace Stage.Ar.Vision;
 
 /// <summary>
-/// Locality-sensitive hashing over 256-bit descriptors of every target, probed with the query's own bucket and the
-/// buckets one bit away on the first few key bits (multi-probe), so the cost per query grows with the bucket size
-/// and not the dataset size. Keys take bits that are set in about half the descriptors, and buckets holding more
-/// than a few dozen descriptors are left empty: such common patterns match everything and tell nothing.
+/// Locality-sensitive hashing over 256-bit descriptors of every target, probed with the query's own bucket and,
+/// when asked, the buckets one bit away on the first few key bits (multi-probe), so the cost per query grows with
+/// the bucket size and not the dataset size. Keys take bits that are set in about half the descriptors, and buckets
+/// holding more than a few dozen descriptors are left empty: such common patterns match everything and tell
+/// nothing. Each target's descriptors are stored together, so matching a frame against one target is a scan of a
+/// small contiguous block.
 /// </summary>
 public sealed class DescriptorIndex
 {
@@ -23,6 +25,7 @@ public sealed class DescriptorIndex
     private readonly ulong[] _bits;
     private readonly int[] _owner;
     private readonly int[] _local;
+    private readonly int[] _first;
     private readonly int[][] _keyBits;
     private readonly int[][] _starts;
     private readonly int[][] _items;
@@ -36,9 +39,12 @@ public sealed class DescriptorIndex
         _owner = new int[total];
         _local = new int[total];
         _seen = new int[total];
+        _first = new int[targets.Count + 1];
         var n = 0;
         for (var t = 0; t < targets.Count; t++)
         {
+            _first[t] = n;
+            _first[t + 1] = n;
             if (targets[t] is not { } f)
             {
                 continue;
@@ -50,6 +56,8 @@ public sealed class DescriptorIndex
                 _owner[n] = t;
                 _local[n] = i;
             }
+
+            _first[t + 1] = n;
         }
 
         KeyBits = Math.Clamp(total <= 1 ? 8 : (int)Math.Floor(Math.Log2(total)) + 1, 8, 21);
@@ -110,11 +118,26 @@ public sealed class DescriptorIndex
     /// <summary>
     /// The nearest stored descriptor found for a query (32 bytes): its target, its keypoint within the target, its
     /// distance and the distance of the runner-up (int.MaxValue when there is none); target -1 when nothing was found.
+    /// Probing bits flipped finds more true neighbours at several times the cost per query.
     /// </summary>
-    public (int Target, int Keypoint, int Distance, int Second) Nearest(ReadOnlySpan<byte> descriptor)
+    public (int Target, int Keypoint, int Distance, int Second) Nearest(ReadOnlySpan<byte> descriptor, int probedBits = ProbedBits)
     {
         Span<ulong> q = stackalloc ulong[Words];
         Pack(descriptor, q);
+        return Nearest(q, probedBits);
+    }
+
+    /// <summary>Descriptors (count x 32 bytes) as the packed words the queries take.</summary>
+    public static ulong[] PackAll(ReadOnlySpan<byte> descriptors)
+    {
+        var words = new ulong[descriptors.Length / 8];
+        Pack(descriptors, words);
+        return words;
+    }
+
+    /// <summary>The nearest stored descriptor for a packed query (4 words); see the byte form.</summary>
+    public (int Target, int Keypoint, int Distance, int Second) Nearest(ReadOnlySpan<ulong> q, int probedBits)
+    {
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_seen);
@@ -125,7 +148,7 @@ public sealed class DescriptorIndex
         for (var table = 0; table < Tables; table++)
         {
             var key = Key(table, q);
-            for (var flip = -1; flip < Math.Min(KeyBits, ProbedBits); flip++)
+            for (var flip = -1; flip < Math.Min(KeyBits, probedBits); flip++)
             {
                 var probe = flip < 0 ? key : key ^ (1 << flip);
                 var items = _items[table];
@@ -138,9 +161,7 @@ public sealed class DescriptorIndex
                     }
 
                     _seen[c] = _stamp;
-                    var b = c * Words;
-                    var d = BitOperations.PopCount(q[0] ^ _bits[b]) + BitOperations.PopCount(q[1] ^ _bits[b + 1])
-                        + BitOperations.PopCount(q[2] ^ _bits[b + 2]) + BitOperations.PopCount(q[3] ^ _bits[b + 3]);
+                    var d = Distance(q, c);
                     if (d < d1)
                     {
                         d2 = d1;
@@ -156,6 +177,68 @@ public sealed class DescriptorIndex
         }
 
         return best < 0 ? (-1, -1, int.MaxValue, int.MaxValue) : (_owner[best], _local[best], d1, d2);
+    }
+
+    /// <summary>
+    /// Every query's nearest descriptor of one target by exhaustive comparison, kept when it is within maxDistance,
+    /// clearly nearer than the target's runner-up (distance below ratio times the runner-up's) and the query is in
+    /// turn that descriptor's nearest (a mutual match): pairs of (keypoint of the target, query index).
+    /// </summary>
+    public List<(int Keypoint, int Query)> MatchWithin(int target, ReadOnlySpan<ulong> queries, int maxDistance, double ratio)
+    {
+        int first = _first[target], end = _first[target + 1];
+        var count = queries.Length / Words;
+        var nearest = new int[count];
+        var accepted = new bool[count];
+        var backBest = new int[end - first];
+        var backDistance = new int[end - first];
+        Array.Fill(backDistance, int.MaxValue);
+        for (var i = 0; i < count; i++)
+        {
+            var q = queries.Slice(i * Words, Words);
+            int best = -1, d1 = int.MaxValue, d2 = int.MaxValue;
+            for (var c = first; c < end; c++)
+            {
+                var d = Distance(q, c);
+                if (d < backDistance[c - first])
+                {
+                    backDistance[c - first] = d;
+                    backBest[c - first] = i;
+                }
+
+                if (d < d1)
+                {
+                    d2 = d1;
+                    d1 = d;
+                    best = c;
+                }
+                else if (d < d2)
+                {
+                    d2 = d;
+                }
+            }
+
+            nearest[i] = best;
+            accepted[i] = best >= 0 && d1 <= maxDistance && (d2 == int.MaxValue || d1 < ratio * d2);
+        }
+
+        var matches = new List<(int, int)>();
+        for (var i = 0; i < count; i++)
+        {
+            if (accepted[i] && backBest[nearest[i] - first] == i)
+            {
+                matches.Add((_local[nearest[i]], i));
+            }
+        }
+
+        return matches;
+    }
+
+    private int Distance(ReadOnlySpan<ulong> q, int c)
+    {
+        var b = c * Words;
+        return BitOperations.PopCount(q[0] ^ _bits[b]) + BitOperations.PopCount(q[1] ^ _bits[b + 1])
+            + BitOperations.PopCount(q[2] ^ _bits[b + 2]) + BitOperations.PopCount(q[3] ^ _bits[b + 3]);
     }
 
     /// <summary>The 128 bits whose share of ones over the stored descriptors is nearest a half (all 256 when few are stored).</summary>
@@ -198,7 +281,7 @@ public sealed class DescriptorIndex
 
     private static void Pack(ReadOnlySpan<byte> bytes, Span<ulong> words)
     {
-        for (var w = 0; w < Words; w++)
+        for (var w = 0; w < words.Length; w++)
         {
             words[w] = BitConverter.ToUInt64(bytes.Slice(w * 8, 8));
         }

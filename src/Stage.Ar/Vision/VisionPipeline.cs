@@ -337,49 +337,45 @@ public sealed class VisionPipeline : IDisposable
         t.LastHomography = h;
     }
 
-    /// <summary>Matches the frame's features against the index and verifies the best-voted targets; gives the frame's feature count.</summary>
+    /// <summary>
+    /// Finds the targets in view: the index votes for the targets the frame's features resemble, then each
+    /// well-voted target's own descriptors are matched against the frame's and verified by a homography. Gives the
+    /// frame's feature count.
+    /// </summary>
     private int Detect(Mat gray, bool[] fresh)
     {
-        // Targets followed well need no features: spend the frame's keypoints on the rest of the view.
-        using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
-        Span<Vector2> c = stackalloc Vector2[4];
-        foreach (var t in _tracks.Where(t => t.IsFollowed && !t.NeedsRefresh && t.LastHomography is not null))
-        {
-            PictureCorners(t.Target, t.LastHomography!, 1.0, c);
-            Cv2.FillConvexPoly(mask, [.. c.ToArray().Select(p => new Point((int)p.X, (int)p.Y))], Scalar.All(0));
-        }
-
         var clock = Stopwatch.GetTimestamp();
-        var (keypoints, descriptors) = _extractor.FromFrame(gray, mask);
+        using var view = HideFollowed(gray);
+        var (keypoints, descriptors) = _extractor.FromFrame(view ?? gray);
         Lap(ref clock, (t, ms) => t.Features += ms);
-        var votes = new List<(int Keypoint, int Frame)>?[_tracks.Length];
+        var queries = DescriptorIndex.PackAll(descriptors);
+        var votes = new int[_tracks.Length];
         for (var i = 0; i < keypoints.Length; i++)
         {
-            var (target, keypoint, d1, d2) = _index.Nearest(descriptors.AsSpan(i * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes));
-            if (target < 0 || d1 > Settings.MaxMatchDistance || (d2 != int.MaxValue && d1 >= Settings.MatchRatio * d2))
+            var (target, _, d1, d2) = _index.Nearest(queries.AsSpan(i * 4, 4), Settings.VoteProbedBits);
+            if (target >= 0 && d1 <= Settings.MaxMatchDistance && (d2 == int.MaxValue || d1 < Settings.MatchRatio * d2))
             {
-                continue;
+                votes[target]++;
             }
-
-            var track = _tracks[target];
-            if (track.IsFollowed && !track.NeedsRefresh)
-            {
-                continue;
-            }
-
-            (votes[target] ??= new()).Add((keypoint, i));
         }
 
-        Lap(ref clock, (t, ms) => t.Index += ms);
         var candidates = Enumerable.Range(0, _tracks.Length)
-            .Where(t => votes[t] is { } v && v.Count >= Settings.MinInliers)
-            .OrderByDescending(t => votes[t]!.Count)
-            .Take(MaxCandidates);
+            .Where(t => votes[t] >= Settings.MinVotes && !(_tracks[t].IsFollowed && !_tracks[t].NeedsRefresh))
+            .OrderByDescending(t => votes[t])
+            .Take(MaxCandidates)
+            .ToArray();
+        Lap(ref clock, (t, ms) => t.Index += ms);
         foreach (var t in candidates)
         {
+            var matches = _index.MatchWithin(t, queries, Settings.MaxMatchDistance, Settings.MatchRatio);
+            if (matches.Count < Settings.MinInliers)
+            {
+                continue;
+            }
+
             var f = _features[t]!;
-            var picture = votes[t]!.Select(v => new Point2f(f.Points[2 * v.Keypoint], f.Points[(2 * v.Keypoint) + 1])).ToList();
-            var frame = votes[t]!.Select(v => keypoints[v.Frame].Pt).ToList();
+            var picture = matches.Select(v => new Point2f(f.Points[2 * v.Keypoint], f.Points[(2 * v.Keypoint) + 1])).ToList();
+            var frame = matches.Select(v => keypoints[v.Query].Pt).ToList();
             var (h, inliers) = Homography(picture, frame, Settings.RansacPixels);
             if (h is null || inliers.Count < Settings.MinInliers || !SaneOutline(_tracks[t].Target, h, gray.Width, gray.Height))
             {
@@ -387,7 +383,7 @@ public sealed class VisionPipeline : IDisposable
             }
 
             var track = _tracks[t];
-            var keep = Thin(inliers, Settings.MaxTrackedPoints);
+            var keep = Finest(inliers, i => keypoints[matches[i].Query].Octave, Settings.MaxTrackedPoints);
             track.Follow(keep.Select(i => picture[i]).ToArray(), keep.Select(i => frame[i]).ToArray());
             track.StartPoints = keep.Count;
             track.NeedsRefresh = false;
@@ -397,6 +393,26 @@ public sealed class VisionPipeline : IDisposable
 
         Lap(ref clock, (t, ms) => t.Verify += ms);
         return keypoints.Length;
+    }
+
+    /// <summary>
+    /// A copy of the frame with the targets followed well painted flat, so the frame's keypoints go to the rest of
+    /// the view (flat areas have no corners; much cheaper than a detection mask); null when nothing is followed.
+    /// </summary>
+    private Mat? HideFollowed(Mat gray)
+    {
+        Mat? view = null;
+        Span<Vector2> c = stackalloc Vector2[4];
+        foreach (var t in _tracks.Where(t => t.IsFollowed && !t.NeedsRefresh && t.LastHomography is not null))
+        {
+            view ??= gray.Clone();
+            PictureCorners(t.Target, t.LastHomography!, 1.0, c);
+            var quad = c.ToArray().Select(p => new Point((int)p.X, (int)p.Y)).ToArray();
+            Cv2.FillConvexPoly(view, quad, Scalar.All(128));
+            Cv2.Polylines(view, [quad], true, Scalar.All(128), 9);
+        }
+
+        return view;
     }
 
     private void Lap(ref long clock, Action<PipelineTimings, double> add)
@@ -462,17 +478,12 @@ public sealed class VisionPipeline : IDisposable
         return c;
     }
 
-    /// <summary>At most max of the indices, evenly spaced, so the followed points stay spread like the inliers.</summary>
-    private static List<int> Thin(List<int> indices, int max)
-    {
-        if (indices.Count <= max)
-        {
-            return indices;
-        }
-
-        var step = indices.Count / (double)max;
-        return Enumerable.Range(0, max).Select(i => indices[(int)(i * step)]).ToList();
-    }
+    /// <summary>
+    /// At most max of the indices, those found on the finest pyramid levels first: a keypoint of a coarse level is
+    /// placed only to within that level's pixel, and followed points keep whatever error they start with.
+    /// </summary>
+    private static List<int> Finest(List<int> indices, Func<int, int> octave, int max) =>
+        indices.Count <= max ? indices : indices.OrderBy(octave).ThenBy(i => i).Take(max).Order().ToList();
 
     private VisionFrameResult Results(double time, TrackingStatusDetail frameDetail, string? warning, bool detected, int features)
     {

@@ -13,6 +13,14 @@ public sealed record VisionSettings
 
     public double MatchRatio { get; init; } = 0.8;
 
+    /// <summary>
+    /// Votes from the index a target needs before its own descriptors are matched against the frame's, and the key
+    /// bits flipped when probing for votes (0: the query's own buckets only, the cheapest and enough to rank).
+    /// </summary>
+    public int MinVotes { get; init; } = 5;
+
+    public int VoteProbedBits { get; init; }
+
     /// <summary>RANSAC inliers needed to accept a detection.</summary>
     public int MinInliers { get; init; } = 15;
 
