@@ -95,6 +95,41 @@ public static class TargetGeometry
     }
 
     /// <summary>
+    /// The pose from matched points of the picture (picture pixels) and of the frame (frame pixels), or null as
+    /// for <see cref="Pose(ReadOnlySpan{Vector2}, float, float, CameraIntrinsics)"/>. A rigid picture of known size
+    /// seen through known intrinsics has six unknowns where a homography has eight, so points bunched in one part
+    /// of the picture still fix its far corners.
+    /// </summary>
+    public static Matrix4x4? Pose(ReadOnlySpan<Vector2> picture, ReadOnlySpan<Vector2> frame, DatasetTarget target, CameraIntrinsics k)
+    {
+        if (picture.Length < 4 || picture.Length != frame.Length)
+        {
+            return null;
+        }
+
+        var objectPoints = new Point3f[picture.Length];
+        var imagePoints = new Point2f[picture.Length];
+        for (var i = 0; i < picture.Length; i++)
+        {
+            objectPoints[i] = new Point3f(((picture[i].X / target.PixelWidth) - 0.5f) * target.Width, ((picture[i].Y / target.PixelHeight) - 0.5f) * target.Height, 0);
+            imagePoints[i] = new Point2f(frame[i].X, frame[i].Y);
+        }
+
+        var camera = new double[,] { { k.Fx, 0, k.Cx }, { 0, k.Fy, k.Cy }, { 0, 0, 1 } };
+        var rvec = new double[3];
+        var tvec = new double[3];
+        Cv2.SolvePnP(objectPoints, imagePoints, camera, Array.Empty<double>(), ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+        Cv2.SolvePnP(objectPoints, imagePoints, camera, Array.Empty<double>(), ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
+        Cv2.Rodrigues(rvec, out var r, out _);
+        if (!(tvec[2] > 0) || !(r[2, 2] > 0) || !double.IsFinite(tvec[0] + tvec[1] + tvec[2]))
+        {
+            return null;
+        }
+
+        return FromOpenCv(r, tvec);
+    }
+
+    /// <summary>
     /// Converts OpenCV's camera (x right, y down, z forward) and its object frame (x along the picture, y down it,
     /// z into it) into the AR layer's: camera y up, target X along, Z up and Y out of the picture.
     /// </summary>

@@ -32,6 +32,9 @@ internal sealed class TargetTrack
 
     public int StartPoints { get; set; }
 
+    /// <summary>Points behind the outline last drawn.</summary>
+    public int ShownPoints { get; set; }
+
     public bool NeedsRefresh { get; set; }
 
     /// <summary>Picture pixels to processing pixels, row-major, from the last fit.</summary>
@@ -59,6 +62,7 @@ internal sealed class TargetTrack
         PicturePoints = [];
         FramePoints = [];
         StartPoints = 0;
+        ShownPoints = 0;
         NeedsRefresh = false;
     }
 

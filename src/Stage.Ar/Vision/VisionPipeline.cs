@@ -138,6 +138,17 @@ public sealed class VisionPipeline : IDisposable
         var flow = _previous is null ? 0.0 : Follow(_previous, gray);
         Lap(ref clock, (t, ms) => t.Flow += ms);
         var followed = _tracks.Count(t => t.IsFollowed);
+        if (_frames % Settings.DetectEveryFrames == 1 && _frames > 1)
+        {
+            // Right after the periodic search (which keeps its keypoints for the targets not yet found), targets
+            // followed on too few points for a steady pose are looked at again: the keypoints the other found
+            // targets no longer take may match more of them.
+            foreach (var t in _tracks.Where(t => t.IsFollowed && t.FramePoints.Length < Settings.SettledPoints))
+            {
+                t.NeedsRefresh = true;
+            }
+        }
+
         var detect = followed == 0 || _tracks.Any(t => t.NeedsRefresh) || _frames % Settings.DetectEveryFrames == 0;
         var frameFeatures = -1;
         var fresh = new bool[_tracks.Length];
@@ -159,8 +170,12 @@ public sealed class VisionPipeline : IDisposable
                 t.FoundStretch |= t.Status != TrackingStatus.Limited;
                 _anythingFound = true;
                 t.EverFound = true;
-                var raw = Outline(t, scale);
-                t.SetCorners(raw, time, fresh[i] && !found);
+                var raw = PointsOutline(t, scale, frame.Intrinsics) ?? Outline(t, scale);
+
+                // A search that found it again on many more points is a better fit, not motion to smooth into.
+                var better = fresh[i] && t.FramePoints.Length >= t.ShownPoints * 1.5;
+                t.SetCorners(raw, time, (fresh[i] && !found) || better);
+                t.ShownPoints = t.FramePoints.Length;
                 if (TargetGeometry.Pose(t.Corners!, t.Target.Width, t.Target.Height, frame.Intrinsics) is { } pose)
                 {
                     // The outline drawn is the one the pose gives, so content and outline agree.
@@ -469,6 +484,23 @@ public sealed class VisionPipeline : IDisposable
         c[1] = TargetGeometry.Apply(h, w, 0) / (float)scale;
         c[2] = TargetGeometry.Apply(h, w, ht) / (float)scale;
         c[3] = TargetGeometry.Apply(h, 0, ht) / (float)scale;
+    }
+
+    /// <summary>
+    /// The outline of the pose the followed points give. The homography's outline is extrapolated from where the
+    /// points are, and points bunched in one part of the picture leave its far corners loose by tens of pixels.
+    /// </summary>
+    private static Vector2[]? PointsOutline(TargetTrack t, double scale, CameraIntrinsics k)
+    {
+        var picture = t.PicturePoints.Select(p => new Vector2(p.X, p.Y)).ToArray();
+        var frame = t.FramePoints.Select(p => new Vector2(p.X, p.Y) / (float)scale).ToArray();
+        if (TargetGeometry.Pose(picture, frame, t.Target, k) is not { } pose)
+        {
+            return null;
+        }
+
+        var outline = TargetGeometry.ProjectCorners(pose, t.Target.Width, t.Target.Height, k);
+        return outline.Any(c => !float.IsFinite(c.X) || !float.IsFinite(c.Y)) ? null : outline;
     }
 
     private static Vector2[] Outline(TargetTrack t, double scale)
