@@ -173,7 +173,7 @@ public sealed class VisionPipeline : IDisposable
                 var raw = PointsOutline(t, scale, frame.Intrinsics) ?? Outline(t, scale);
 
                 // A search that found it again on many more points is a better fit, not motion to smooth into.
-                var better = fresh[i] && t.FramePoints.Length >= t.ShownPoints * 1.5;
+                var better = fresh[i] && t.FramePoints.Length >= t.ShownPoints * 1.25;
                 t.SetCorners(raw, time, (fresh[i] && !found) || better);
                 t.ShownPoints = t.FramePoints.Length;
                 if (TargetGeometry.Pose(t.Corners!, t.Target.Width, t.Target.Height, frame.Intrinsics) is { } pose)
