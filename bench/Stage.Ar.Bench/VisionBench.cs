@@ -15,18 +15,14 @@ namespace Stage.Ar.Bench;
 [MedianColumn, StatisticalTestColumn, Config(typeof(PercentileConfig))]
 public class VisionBench
 {
-    private const int Targets = 1000;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vision-bench-" + Guid.NewGuid().ToString("N"));
+    private BenchDataset _dataset = null!;
     private VisionPipeline _pipeline = null!;
     private VisionPipeline _follower = null!;
     private VisionPipeline _searcher = null!;
-    private TargetFeatures?[] _features = null!;
+    private ReferencePipeline _reference = null!;
     private CameraFrame[] _frames = null!;
     private Vector2[][] _truth = null!;
     private int _next;
-    private ORB _orb = null!;
-    private BFMatcher _matcher = null!;
-    private Mat[] _descriptors = null!;
 
     internal IEnumerable<VisionPipeline> Pipelines => [_pipeline, _follower, _searcher];
 
@@ -37,47 +33,42 @@ public class VisionBench
 
     internal IReadOnlyList<DatasetTarget> DatasetTargets { get; private set; } = [];
 
-    internal IReadOnlyList<TargetFeatures?> Features => _features;
+    internal IReadOnlyList<TargetFeatures?> Features { get; private set; } = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        var writer = new TargetDatasetWriter();
-        var pictures = new Mat[Targets];
-        for (var i = 0; i < Targets; i++)
-        {
-            pictures[i] = Picture(1000 + i);
-            writer.Add($"T{i}", 1f, pictures[i].ImEncode(".png"));
-        }
-
-        writer.Write(_folder);
-        var dataset = TargetDataset.Load(_folder);
-        _features = dataset.Targets.Select(t => TargetFeatures.Parse(dataset.GetFeatures(t)!)).ToArray();
-        _pipeline = new VisionPipeline(dataset.Targets, _features);
+        _dataset = BenchDataset.Build();
+        var features = _dataset.Features;
+        var pictures = _dataset.Pictures;
+        _pipeline = new VisionPipeline(_dataset.Targets, features);
 
         // Never searches while it follows something: its frames are the ones between searches.
-        _follower = new VisionPipeline(dataset.Targets, _features, new VisionSettings { DetectEveryFrames = int.MaxValue });
+        _follower = new VisionPipeline(_dataset.Targets, features, new VisionSettings { DetectEveryFrames = int.MaxValue });
 
         // Searches on every frame while it follows: each of its frames costs what a search frame costs.
-        _searcher = new VisionPipeline(dataset.Targets, _features, new VisionSettings { DetectEveryFrames = 1 });
-        using var background = Picture(7, 640, 480);
+        _searcher = new VisionPipeline(_dataset.Targets, features, new VisionSettings { DetectEveryFrames = 1 });
+        using var background = BenchDataset.Picture(7, 640, 480);
         // There and back again, so following never jumps and never has to start over.
         var sweep = Enumerable.Range(0, 30).Select(f => Frame(background, pictures[0], f)).ToArray();
         // Each frame its own time, always later: going back in time freezes the pose filter.
         _frames = [.. sweep.Concat(sweep.Reverse().Skip(1).Take(28)).Select((f, i) => f with { Timestamp = i / 30.0 })];
         var truth = Enumerable.Range(0, 30).Select(Outline).ToArray();
         _truth = [.. truth, .. truth.Reverse().Skip(1).Take(28)];
-        DatasetTargets = dataset.Targets;
-        _orb = ORB.Create(1000);
-        _matcher = new BFMatcher(NormTypes.Hamming);
-        _descriptors = _features.Select(f => Mat.FromPixelData(f!.Count, 32, MatType.CV_8UC1, f.Descriptors)).ToArray();
+        DatasetTargets = _dataset.Targets;
+        Features = features;
+        _reference = new ReferencePipeline(features);
         _follower.Process(_frames[^1]);
         _searcher.Process(_frames[^1]);
         Cv2.SetNumThreads(1);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_folder, recursive: true);
+    public void Cleanup()
+    {
+        _reference.Dispose();
+        _dataset.Dispose();
+    }
 
     /// <summary>Following: the target was found on an earlier frame; no search for the others.</summary>
     [Benchmark]
@@ -106,79 +97,14 @@ public class VisionBench
     public int Reference() => ReferenceFind(_frames[_next++ % _frames.Length]).Target;
 
     /// <summary>The reference pipeline on one frame: the best-voted target and its outline (null without a homography).</summary>
-    internal (int Target, Vector2[]? Corners) ReferenceFind(CameraFrame frame)
-    {
-        using var rgba = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC4, frame.Pixels!);
-        using var gray = new Mat();
-        Cv2.CvtColor(rgba, gray, ColorConversionCodes.RGBA2GRAY);
-        using var desc = new Mat();
-        _orb.DetectAndCompute(gray, null, out var keypoints, desc);
-        int best = -1, bestCount = 0;
-        List<(Point2f, Point2f)>? bestPairs = null;
-        for (var t = 0; t < _descriptors.Length; t++)
-        {
-            var pairs = new List<(Point2f, Point2f)>();
-            foreach (var m in _matcher.KnnMatch(desc, _descriptors[t], 2))
-            {
-                if (m.Length == 2 && m[0].Distance < 0.8f * m[1].Distance)
-                {
-                    var f = _features[t]!;
-                    pairs.Add((new Point2f(f.Points[2 * m[0].TrainIdx], f.Points[(2 * m[0].TrainIdx) + 1]), keypoints[m[0].QueryIdx].Pt));
-                }
-            }
-
-            if (pairs.Count > bestCount)
-            {
-                (best, bestCount, bestPairs) = (t, pairs.Count, pairs);
-            }
-        }
-
-        if (bestPairs is null || bestPairs.Count < 4)
-        {
-            return (-1, null);
-        }
-
-        using var src = Mat.FromArray(bestPairs.Select(p => p.Item1).ToArray());
-        using var dst = Mat.FromArray(bestPairs.Select(p => p.Item2).ToArray());
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 4);
-        if (h.Empty())
-        {
-            return (best, null);
-        }
-
-        var picture = _features[best]!;
-        var corners = Cv2.PerspectiveTransform(
-            [new Point2f(0, 0), new Point2f(picture.PictureWidth, 0), new Point2f(picture.PictureWidth, picture.PictureHeight), new Point2f(0, picture.PictureHeight)], h);
-        return (best, corners.Select(c => new Vector2(c.X, c.Y)).ToArray());
-    }
+    internal (int Target, Vector2[]? Corners) ReferenceFind(CameraFrame frame) => _reference.Find(frame);
 
     [Benchmark]
     public int LoadDataset()
     {
-        var dataset = TargetDataset.Load(_folder);
+        var dataset = TargetDataset.Load(_dataset.Folder);
         var features = dataset.Targets.Select(t => (TargetFeatures?)TargetFeatures.Parse(dataset.GetFeatures(t)!)).ToArray();
         return new DescriptorIndex(features).Count;
-    }
-
-    private static Mat Picture(int seed, int width = 320, int height = 240)
-    {
-        var random = new Random(seed);
-        var m = new Mat(height, width, MatType.CV_8UC3, Scalar.All(random.Next(60, 200)));
-        for (var i = 0; i < 50; i++)
-        {
-            var c = new Scalar(random.Next(256), random.Next(256), random.Next(256));
-            var p = new Point(random.Next(width), random.Next(height));
-            if (random.Next(2) == 0)
-            {
-                Cv2.Rectangle(m, new OpenCvSharp.Rect(p.X, p.Y, random.Next(8, width / 3), random.Next(8, height / 3)), c, -1);
-            }
-            else
-            {
-                Cv2.Circle(m, p, random.Next(4, width / 6), c, random.Next(2) == 0 ? -1 : 3);
-            }
-        }
-
-        return m;
     }
 
     /// <summary>

@@ -180,54 +180,65 @@ public sealed class DescriptorIndex
     }
 
     /// <summary>
-    /// Every query's nearest descriptor of one target by exhaustive comparison, kept when it is within maxDistance,
-    /// clearly nearer than the target's runner-up (distance below ratio times the runner-up's) and the query is in
-    /// turn that descriptor's nearest (a mutual match): pairs of (keypoint of the target, query index).
+    /// Exhaustive matching of the queries against one target's descriptors, both ways: a pair is kept when each is
+    /// the other's nearest, within maxDistance, and the match is distinct in at least one direction (its distance
+    /// below ratio times the runner-up's, among the target's descriptors or among the queries). One direction is
+    /// enough because a picture's own descriptors may repeat (lettering, tiles) while the frame shows one copy, and
+    /// the other way round: pairs of (keypoint of the target, query index).
     /// </summary>
     public List<(int Keypoint, int Query)> MatchWithin(int target, ReadOnlySpan<ulong> queries, int maxDistance, double ratio)
     {
         int first = _first[target], end = _first[target + 1];
         var count = queries.Length / Words;
         var nearest = new int[count];
-        var accepted = new bool[count];
-        var backBest = new int[end - first];
-        var backDistance = new int[end - first];
-        Array.Fill(backDistance, int.MaxValue);
+        var clear = new bool[count];
+        var best = new int[end - first];
+        var d1 = new int[end - first];
+        var d2 = new int[end - first];
+        Array.Fill(d1, int.MaxValue);
+        Array.Fill(d2, int.MaxValue);
         for (var i = 0; i < count; i++)
         {
             var q = queries.Slice(i * Words, Words);
-            int best = -1, d1 = int.MaxValue, d2 = int.MaxValue;
+            int own = -1, ownDistance = int.MaxValue, ownSecond = int.MaxValue;
             for (var c = first; c < end; c++)
             {
                 var d = Distance(q, c);
-                if (d < backDistance[c - first])
+                var k = c - first;
+                if (d < d1[k])
                 {
-                    backDistance[c - first] = d;
-                    backBest[c - first] = i;
+                    d2[k] = d1[k];
+                    d1[k] = d;
+                    best[k] = i;
+                }
+                else if (d < d2[k])
+                {
+                    d2[k] = d;
                 }
 
-                if (d < d1)
+                if (d < ownDistance)
                 {
-                    d2 = d1;
-                    d1 = d;
-                    best = c;
+                    ownSecond = ownDistance;
+                    ownDistance = d;
+                    own = c;
                 }
-                else if (d < d2)
+                else if (d < ownSecond)
                 {
-                    d2 = d;
+                    ownSecond = d;
                 }
             }
 
-            nearest[i] = best;
-            accepted[i] = best >= 0 && d1 <= maxDistance && (d2 == int.MaxValue || d1 < ratio * d2);
+            nearest[i] = own;
+            clear[i] = ownSecond == int.MaxValue || ownDistance < ratio * ownSecond;
         }
 
         var matches = new List<(int, int)>();
-        for (var i = 0; i < count; i++)
+        for (var k = 0; k < end - first; k++)
         {
-            if (accepted[i] && backBest[nearest[i] - first] == i)
+            var distinct = clear[best[k]] || d2[k] == int.MaxValue || d1[k] < ratio * d2[k];
+            if (d1[k] <= maxDistance && distinct && nearest[best[k]] == first + k)
             {
-                matches.Add((_local[nearest[i]], i));
+                matches.Add((_local[first + k], best[k]));
             }
         }
 

@@ -76,22 +76,48 @@ public sealed class FeatureExtractor : IDisposable
         return (keypoints, bytes);
     }
 
-    /// <summary>Indices of at most max keypoints: the best of every grid cell first, then the best of the rest.</summary>
+    /// <summary>
+    /// Indices of at most max keypoints. Every pyramid level keeps its share of them, since responses of different
+    /// levels do not compare and a picture must be recognisable at every distance; within a level the best of every
+    /// grid cell come first, then the best of the rest.
+    /// </summary>
     internal static List<int> SpreadOverGrid(KeyPoint[] keypoints, int width, int height, int max)
+    {
+        var chosen = new List<int>(Math.Min(max, keypoints.Length));
+        if (keypoints.Length == 0)
+        {
+            return chosen;
+        }
+
+        var levels = keypoints.Select((k, i) => (k.Octave, i)).GroupBy(x => x.Octave).OrderBy(g => g.Key).ToArray();
+        var given = 0;
+        var seen = 0;
+        foreach (var level in levels)
+        {
+            // Cumulative rounding, so the shares add up to exactly max (or every keypoint).
+            seen += level.Count();
+            var upTo = (int)Math.Round(Math.Min(max, keypoints.Length) * (seen / (double)keypoints.Length));
+            chosen.AddRange(SpreadLevel(keypoints, level.Select(x => x.i).ToArray(), width, height, upTo - given));
+            given = upTo;
+        }
+
+        return chosen;
+    }
+
+    private static List<int> SpreadLevel(KeyPoint[] keypoints, int[] level, int width, int height, int max)
     {
         // A total order: OpenCV may hand the keypoints over in another order from run to run, and a dataset built
         // twice from the same pictures must come out the same.
-        var order = Enumerable.Range(0, keypoints.Length)
+        var order = level
             .OrderByDescending(i => keypoints[i].Response)
             .ThenBy(i => keypoints[i].Pt.Y)
             .ThenBy(i => keypoints[i].Pt.X)
-            .ThenBy(i => keypoints[i].Octave)
             .ThenBy(i => keypoints[i].Angle)
             .ToArray();
         var perCell = Math.Max(1, max / (Grid * Grid));
         var counts = new int[Grid * Grid];
-        var taken = new bool[keypoints.Length];
-        var chosen = new List<int>(Math.Min(max, keypoints.Length));
+        var taken = new HashSet<int>();
+        var chosen = new List<int>(Math.Min(max, order.Length));
         foreach (var i in order)
         {
             var cx = Math.Clamp((int)(keypoints[i].Pt.X * Grid / width), 0, Grid - 1);
@@ -99,7 +125,7 @@ public sealed class FeatureExtractor : IDisposable
             if (counts[(cy * Grid) + cx] < perCell && chosen.Count < max)
             {
                 counts[(cy * Grid) + cx]++;
-                taken[i] = true;
+                taken.Add(i);
                 chosen.Add(i);
             }
         }
@@ -111,7 +137,7 @@ public sealed class FeatureExtractor : IDisposable
                 break;
             }
 
-            if (!taken[i])
+            if (!taken.Contains(i))
             {
                 chosen.Add(i);
             }

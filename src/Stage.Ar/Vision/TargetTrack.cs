@@ -11,7 +11,8 @@ internal sealed class TargetTrack
     public TargetTrack(DatasetTarget target, double minCutoff, double beta)
     {
         Target = target;
-        _filters = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(minCutoff, beta)).ToArray();
+        // Eight for the outline the pose is fitted to, eight for the one the picture's features give.
+        _filters = Enumerable.Range(0, 16).Select(_ => new OneEuroFilter(minCutoff, beta)).ToArray();
     }
 
     public DatasetTarget Target { get; }
@@ -42,6 +43,9 @@ internal sealed class TargetTrack
 
     public Vector2[]? Corners { get; private set; }
 
+    /// <summary>The filtered outline from the picture's features, before the pose is fitted.</summary>
+    public Vector2[]? ImageCorners { get; private set; }
+
     public Matrix4x4 Pose { get; set; } = Matrix4x4.Identity;
 
     /// <summary>Target space to world, from the last found frame that carried the device's pose; null without one.</summary>
@@ -66,29 +70,35 @@ internal sealed class TargetTrack
         NeedsRefresh = false;
     }
 
-    /// <summary>Smooths the raw outline; a fresh detection starts the filters over so they do not lag into it.</summary>
-    public void SetCorners(Vector2[] raw, double time, bool fresh)
+    /// <summary>
+    /// Smooths the raw outline (the one the pose is fitted to) and the image outline (the picture's features'
+    /// homography); a fresh detection starts the filters over so they do not lag into it.
+    /// </summary>
+    public void SetCorners(Vector2[] raw, Vector2[] image, double time, bool fresh)
     {
         if (fresh)
         {
-            foreach (var f in _filters)
-            {
-                f.Reset();
-            }
+            RestartFilters();
         }
 
         var dt = time - LastTime;
-        var smooth = new Vector2[4];
-        for (var i = 0; i < 4; i++)
-        {
-            smooth[i] = new Vector2((float)_filters[2 * i].Filter(raw[i].X, dt), (float)_filters[(2 * i) + 1].Filter(raw[i].Y, dt));
-        }
-
-        Corners = smooth;
+        Corners = Smooth(raw, 0, dt);
+        ImageCorners = Smooth(image, 8, dt);
         LastTime = time;
     }
 
     public void SetOutline(Vector2[]? corners) => Corners = corners;
+
+    private Vector2[] Smooth(Vector2[] raw, int first, double dt)
+    {
+        var smooth = new Vector2[4];
+        for (var i = 0; i < 4; i++)
+        {
+            smooth[i] = new Vector2((float)_filters[first + (2 * i)].Filter(raw[i].X, dt), (float)_filters[first + (2 * i) + 1].Filter(raw[i].Y, dt));
+        }
+
+        return smooth;
+    }
 
     /// <summary>The next outline is taken as it is: after a jump in time the old one says nothing about it.</summary>
     public void RestartFilters()
@@ -106,6 +116,7 @@ internal sealed class TargetTrack
         EverFound = false;
         FoundStretch = false;
         Corners = null;
+        ImageCorners = null;
         Pose = Matrix4x4.Identity;
         WorldPose = null;
         LastTime = 0;

@@ -170,11 +170,12 @@ public sealed class VisionPipeline : IDisposable
                 t.FoundStretch |= t.Status != TrackingStatus.Limited;
                 _anythingFound = true;
                 t.EverFound = true;
-                var raw = PointsOutline(t, scale, frame.Intrinsics) ?? Outline(t, scale);
+                var image = Outline(t, scale);
+                var raw = PointsOutline(t, scale, frame.Intrinsics) ?? image;
 
                 // A search that found it again on many more points is a better fit, not motion to smooth into.
                 var better = fresh[i] && t.FramePoints.Length >= t.ShownPoints * 1.25;
-                t.SetCorners(raw, time, (fresh[i] && !found) || better);
+                t.SetCorners(raw, image, time, (fresh[i] && !found) || better);
                 t.ShownPoints = t.FramePoints.Length;
                 if (TargetGeometry.Pose(t.Corners!, t.Target.Width, t.Target.Height, frame.Intrinsics) is { } pose)
                 {
@@ -399,7 +400,10 @@ public sealed class VisionPipeline : IDisposable
 
             var track = _tracks[t];
             var keep = Finest(inliers, i => keypoints[matches[i].Query].Octave, Settings.MaxTrackedPoints);
-            track.Follow(keep.Select(i => picture[i]).ToArray(), keep.Select(i => frame[i]).ToArray());
+            // Followed from where the fitted homography puts them: a keypoint's own position is only as exact as
+            // its pyramid level, and a followed point keeps whatever error it starts with.
+            var from = keep.Select(i => picture[i]).ToArray();
+            track.Follow(from, from.Select(p => { var q = TargetGeometry.Apply(h, p.X, p.Y); return new Point2f(q.X, q.Y); }).ToArray());
             track.StartPoints = keep.Count;
             track.NeedsRefresh = false;
             track.LastHomography = h;
@@ -543,7 +547,8 @@ public sealed class VisionPipeline : IDisposable
             }
 
             var corners = (t.IsFollowed || t.Status == TrackingStatus.ExtendedTracked) && t.Corners is { } c ? (Vector2[])c.Clone() : null;
-            results[i] = new VisionTargetResult(t.Status, detail, found ? t.Pose : Matrix4x4.Identity, corners, t.FramePoints.Length);
+            var image = t.IsFollowed && t.ImageCorners is { } m ? (Vector2[])m.Clone() : null;
+            results[i] = new VisionTargetResult(t.Status, detail, found ? t.Pose : Matrix4x4.Identity, corners, t.FramePoints.Length, image);
         }
 
         return new VisionFrameResult(time, results, warning, detected, features);

@@ -61,7 +61,7 @@ public sealed record VisionSettings
     /// <summary>The drawn corners' One Euro filter: minimum cut-off (Hz) and speed coefficient.</summary>
     public double FilterMinCutoff { get; init; } = 1.0;
 
-    public double FilterBeta { get; init; } = 0.3;
+    public double FilterBeta { get; init; } = 1.0;
 
     /// <summary>A target followed on fewer points than this is looked at again by the periodic search.</summary>
     public int SettledPoints { get; init; } = 40;

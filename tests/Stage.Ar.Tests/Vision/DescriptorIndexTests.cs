@@ -51,17 +51,21 @@ public class DescriptorIndexTests
     }
 
     [Fact]
-    public void AQueryEquallyNearTwoKeypointsOfTheTargetIsAmbiguousAndDropped()
+    public void AMatchAmbiguousBothWaysIsDroppedAndOneDistinctOneWayIsKept()
     {
         var random = new Random(3);
         var features = RandomTargets(random);
         var twin = features[0]!;
         Array.Copy(twin.Descriptors, 5 * 32, twin.Descriptors, 6 * 32, 32);
         var index = new DescriptorIndex(features);
+        var one = Noisy(twin, 5, 4, random);
+        var two = Noisy(twin, 5, 4, random);
 
-        var matches = index.MatchWithin(0, DescriptorIndex.PackAll(Noisy(twin, 5, 4, random)), maxDistance: 64, ratio: 0.8);
+        // Keypoints 5 and 6 are twins: one query is equally near both, yet it is the only query near them.
+        Assert.Single(index.MatchWithin(0, DescriptorIndex.PackAll(one), maxDistance: 64, ratio: 0.8));
 
-        Assert.Empty(matches);
+        // Two queries as near the twins as each other: nothing tells the pairs apart.
+        Assert.Empty(index.MatchWithin(0, DescriptorIndex.PackAll([.. one, .. two]), maxDistance: 64, ratio: 0.8));
     }
 
     private static TargetFeatures?[] RandomTargets(Random random) =>

@@ -1,0 +1,82 @@
+using OpenCvSharp;
+using Stage.Ar.Vision;
+
+namespace Stage.Ar.Bench;
+
+/// <summary>
+/// The city-sized dataset of the vision benchmarks: 1,000 procedural targets (320 x 240 pictures, 1 m wide) written
+/// to a temporary folder and loaded back with their features. Deletes the folder when disposed.
+/// </summary>
+public sealed class BenchDataset : IDisposable
+{
+    public const int Count = 1000;
+
+    private BenchDataset(string folder, Mat[] pictures, IReadOnlyList<DatasetTarget> targets, TargetFeatures?[] features)
+    {
+        Folder = folder;
+        Pictures = pictures;
+        Targets = targets;
+        Features = features;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Each target's picture (BGR), in dataset order.</summary>
+    public IReadOnlyList<Mat> Pictures { get; }
+
+    public IReadOnlyList<DatasetTarget> Targets { get; }
+
+    public IReadOnlyList<TargetFeatures?> Features { get; }
+
+    public static BenchDataset Build(int count = Count)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vision-bench-" + Guid.NewGuid().ToString("N"));
+        var writer = new TargetDatasetWriter();
+        var pictures = new Mat[count];
+        for (var i = 0; i < count; i++)
+        {
+            pictures[i] = Picture(1000 + i);
+            writer.Add($"T{i}", 1f, pictures[i].ImEncode(".png"));
+        }
+
+        writer.Write(folder);
+        var dataset = TargetDataset.Load(folder);
+        var features = dataset.Targets.Select(t => TargetFeatures.Parse(dataset.GetFeatures(t)!)).ToArray();
+        return new BenchDataset(folder, pictures, dataset.Targets, features);
+    }
+
+    /// <summary>Flat colour with 50 random rectangles, discs and rings: the targets' pictures and the clutter around them.</summary>
+    public static Mat Picture(int seed, int width = 320, int height = 240)
+    {
+        var random = new Random(seed);
+        var m = new Mat(height, width, MatType.CV_8UC3, Scalar.All(random.Next(60, 200)));
+        for (var i = 0; i < 50; i++)
+        {
+            var c = new Scalar(random.Next(256), random.Next(256), random.Next(256));
+            var p = new Point(random.Next(width), random.Next(height));
+            if (random.Next(2) == 0)
+            {
+                Cv2.Rectangle(m, new OpenCvSharp.Rect(p.X, p.Y, random.Next(8, width / 3), random.Next(8, height / 3)), c, -1);
+            }
+            else
+            {
+                Cv2.Circle(m, p, random.Next(4, width / 6), c, random.Next(2) == 0 ? -1 : 3);
+            }
+        }
+
+        return m;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in Pictures)
+        {
+            p.Dispose();
+        }
+
+        if (Directory.Exists(Folder))
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using OpenCvSharp;
+using Stage.Ar.Vision;
+
+namespace Stage.Ar.Bench;
+
+/// <summary>
+/// The plain pipeline ours is compared with: ORB on the frame, brute-force k=2 matching with the ratio test against
+/// every target, RANSAC on the best-voted target, its outline from the raw homography.
+/// </summary>
+public sealed class ReferencePipeline : IDisposable
+{
+    private readonly IReadOnlyList<TargetFeatures?> _features;
+    private readonly ORB _orb = ORB.Create(1000);
+    private readonly BFMatcher _matcher = new(NormTypes.Hamming);
+    private readonly ThreadLocal<BFMatcher> _matchers = new(() => new BFMatcher(NormTypes.Hamming), trackAllValues: true);
+    private readonly Mat[] _descriptors;
+
+    public ReferencePipeline(IReadOnlyList<TargetFeatures?> features)
+    {
+        _features = features;
+        _descriptors = features.Select(f => Mat.FromPixelData(f!.Count, 32, MatType.CV_8UC1, f.Descriptors)).ToArray();
+    }
+
+    /// <summary>
+    /// The best-voted target and its outline (null without a homography). Parallel matches the targets on several
+    /// threads; the answer is the same, only the wall time differs.
+    /// </summary>
+    public (int Target, Vector2[]? Corners) Find(CameraFrame frame, bool parallel = false)
+    {
+        using var rgba = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC4, frame.Pixels!);
+        using var gray = new Mat();
+        Cv2.CvtColor(rgba, gray, ColorConversionCodes.RGBA2GRAY);
+        using var desc = new Mat();
+        _orb.DetectAndCompute(gray, null, out var keypoints, desc);
+        var pairs = new List<(Point2f, Point2f)>[_descriptors.Length];
+        if (parallel)
+        {
+            Parallel.For(0, _descriptors.Length, t => pairs[t] = Pairs(_matchers.Value!, desc, keypoints, t));
+        }
+        else
+        {
+            for (var t = 0; t < _descriptors.Length; t++)
+            {
+                pairs[t] = Pairs(_matcher, desc, keypoints, t);
+            }
+        }
+
+        int best = -1, bestCount = 0;
+        for (var t = 0; t < pairs.Length; t++)
+        {
+            if (pairs[t].Count > bestCount)
+            {
+                (best, bestCount) = (t, pairs[t].Count);
+            }
+        }
+
+        if (best < 0 || bestCount < 4)
+        {
+            return (-1, null);
+        }
+
+        var bestPairs = pairs[best];
+        using var src = Mat.FromArray(bestPairs.Select(p => p.Item1).ToArray());
+        using var dst = Mat.FromArray(bestPairs.Select(p => p.Item2).ToArray());
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 4);
+        if (h.Empty())
+        {
+            return (best, null);
+        }
+
+        var picture = _features[best]!;
+        var corners = Cv2.PerspectiveTransform(
+            [new Point2f(0, 0), new Point2f(picture.PictureWidth, 0), new Point2f(picture.PictureWidth, picture.PictureHeight), new Point2f(0, picture.PictureHeight)], h);
+        return (best, corners.Select(c => new Vector2(c.X, c.Y)).ToArray());
+    }
+
+    private List<(Point2f, Point2f)> Pairs(BFMatcher matcher, Mat desc, KeyPoint[] keypoints, int t)
+    {
+        var pairs = new List<(Point2f, Point2f)>();
+        if (desc.Empty())
+        {
+            return pairs;
+        }
+
+        foreach (var m in matcher.KnnMatch(desc, _descriptors[t], 2))
+        {
+            if (m.Length == 2 && m[0].Distance < 0.8f * m[1].Distance)
+            {
+                var f = _features[t]!;
+                pairs.Add((new Point2f(f.Points[2 * m[0].TrainIdx], f.Points[(2 * m[0].TrainIdx) + 1]), keypoints[m[0].QueryIdx].Pt));
+            }
+        }
+
+        return pairs;
+    }
+
+    public void Dispose()
+    {
+        _orb.Dispose();
+        _matcher.Dispose();
+        foreach (var m in _matchers.Values)
+        {
+            m.Dispose();
+        }
+
+        _matchers.Dispose();
+        foreach (var d in _descriptors)
+        {
+            d.Dispose();
+        }
+    }
+}
