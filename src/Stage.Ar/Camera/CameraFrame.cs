@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Stage.Ar;
 
 /// <summary>
@@ -9,4 +11,10 @@ public sealed record CameraFrame(double Timestamp, CameraIntrinsics Intrinsics, 
     public int Width => Intrinsics.Width;
 
     public int Height => Intrinsics.Height;
+
+    /// <summary>
+    /// Where the camera stood when the picture was taken, when the source knows it from a motion sensor: AR-camera
+    /// space to world (row vectors, like target poses); null for sources that only see pixels.
+    /// </summary>
+    public Matrix4x4? DevicePose { get; init; }
 }

@@ -231,6 +231,7 @@ public sealed class VirtualStreetScene
         Camera.Depth = -100f;
         Camera.ProjectionMatrixOverride = intrinsics.ProjectionMatrix(Near, Far);
         Street.Camera.Texture = Texture;
+        Street.Camera.View = Camera.Transform;
     }
 
     private static Color Shade(Color c, float f) => new(Math.Min(1f, c.r * f), Math.Min(1f, c.g * f), Math.Min(1f, c.b * f), 1f);

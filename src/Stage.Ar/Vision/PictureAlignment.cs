@@ -72,7 +72,7 @@ internal sealed class PictureAlignment : IDisposable
         for (var i = 0; i < from.Length; i++)
         {
             var moved = Distance(from[i], to[i]);
-            result[i] = status[i] == 1 && moved < 8 && to[i].X >= 0 && to[i].Y >= 0 && to[i].X < frame.Width && to[i].Y < frame.Height
+            result[i] = status[i] == 1 && moved < 12 && to[i].X >= 0 && to[i].Y >= 0 && to[i].X < frame.Width && to[i].Y < frame.Height
                 ? to[i]
                 : new Point2f(float.NaN, float.NaN);
         }

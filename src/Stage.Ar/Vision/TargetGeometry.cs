@@ -95,6 +95,193 @@ public static class TargetGeometry
     }
 
     /// <summary>
+    /// The pose from matched points of the picture (picture pixels) and of the frame (frame pixels), or null as
+    /// for <see cref="Pose(ReadOnlySpan{Vector2}, float, float, CameraIntrinsics)"/>. A rigid picture of known size
+    /// seen through known intrinsics has six unknowns where a homography has eight, so points bunched in one part
+    /// of the picture still fix its far corners.
+    /// </summary>
+    public static Matrix4x4? Pose(ReadOnlySpan<Vector2> picture, ReadOnlySpan<Vector2> frame, DatasetTarget target, CameraIntrinsics k)
+    {
+        if (picture.Length < 4 || picture.Length != frame.Length)
+        {
+            return null;
+        }
+
+        var objectPoints = new Point3f[picture.Length];
+        var imagePoints = new Point2f[picture.Length];
+        for (var i = 0; i < picture.Length; i++)
+        {
+            objectPoints[i] = new Point3f(((picture[i].X / target.PixelWidth) - 0.5f) * target.Width, ((picture[i].Y / target.PixelHeight) - 0.5f) * target.Height, 0);
+            imagePoints[i] = new Point2f(frame[i].X, frame[i].Y);
+        }
+
+        var camera = new double[,] { { k.Fx, 0, k.Cx }, { 0, k.Fy, k.Cy }, { 0, 0, 1 } };
+        var rvec = new double[3];
+        var tvec = new double[3];
+        Cv2.SolvePnP(objectPoints, imagePoints, camera, Array.Empty<double>(), ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+        Cv2.Rodrigues(rvec, out var r, out _);
+        if (!(tvec[2] > 0) || !double.IsFinite(tvec[0] + tvec[1] + tvec[2]))
+        {
+            return null;
+        }
+
+        // IPPE takes the pose from the homography at the points' centre; a few Gauss-Newton steps on every point's
+        // reprojection error finish it (OpenCV's own refinement costs several times more per frame).
+        Refine(objectPoints, imagePoints, k, r, tvec);
+        if (!(tvec[2] > 0) || !(r[2, 2] > 0) || !double.IsFinite(tvec[0] + tvec[1] + tvec[2]))
+        {
+            return null;
+        }
+
+        return FromOpenCv(r, tvec);
+    }
+
+    /// <summary>Gauss-Newton on the reprojection error: rotation updated on the left by a small turn, then the translation.</summary>
+    private static void Refine(Point3f[] objectPoints, Point2f[] imagePoints, CameraIntrinsics k, double[,] r, double[] t)
+    {
+        Span<double> a = stackalloc double[36];
+        Span<double> g = stackalloc double[6];
+        Span<double> j = stackalloc double[12];
+        for (var iteration = 0; iteration < 6; iteration++)
+        {
+            a.Clear();
+            g.Clear();
+            for (var i = 0; i < objectPoints.Length; i++)
+            {
+                var o = objectPoints[i];
+                var qx = (r[0, 0] * o.X) + (r[0, 1] * o.Y) + (r[0, 2] * o.Z);
+                var qy = (r[1, 0] * o.X) + (r[1, 1] * o.Y) + (r[1, 2] * o.Z);
+                var qz = (r[2, 0] * o.X) + (r[2, 1] * o.Y) + (r[2, 2] * o.Z);
+                double px = qx + t[0], py = qy + t[1], pz = qz + t[2];
+                if (pz < 1e-6)
+                {
+                    return;
+                }
+
+                var ru = (k.Fx * px / pz) + k.Cx - imagePoints[i].X;
+                var rv = (k.Fy * py / pz) + k.Cy - imagePoints[i].Y;
+
+                // d(u, v)/dp, and dp/d(turn) = -[q]x, dp/dt = identity.
+                double ux = k.Fx / pz, uz = -k.Fx * px / (pz * pz), vy = k.Fy / pz, vz = -k.Fy * py / (pz * pz);
+                j[0] = uz * qy;
+                j[1] = (ux * qz) - (uz * qx);
+                j[2] = -ux * qy;
+                j[3] = ux;
+                j[4] = 0;
+                j[5] = uz;
+                j[6] = (-vy * qz) + (vz * qy);
+                j[7] = -vz * qx;
+                j[8] = vy * qx;
+                j[9] = 0;
+                j[10] = vy;
+                j[11] = vz;
+                for (var m = 0; m < 6; m++)
+                {
+                    g[m] += (j[m] * ru) + (j[6 + m] * rv);
+                    for (var n = 0; n < 6; n++)
+                    {
+                        a[(m * 6) + n] += (j[m] * j[n]) + (j[6 + m] * j[6 + n]);
+                    }
+                }
+            }
+
+            if (!Solve(a, g))
+            {
+                return;
+            }
+
+            Turn(r, -g[0], -g[1], -g[2]);
+            t[0] -= g[3];
+            t[1] -= g[4];
+            t[2] -= g[5];
+            if ((g[0] * g[0]) + (g[1] * g[1]) + (g[2] * g[2]) < 1e-14 && (g[3] * g[3]) + (g[4] * g[4]) + (g[5] * g[5]) < 1e-12)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Solves a x = b for a 6 x 6 system in place (the answer in b); false when it is singular.</summary>
+    private static bool Solve(Span<double> a, Span<double> b)
+    {
+        for (var c = 0; c < 6; c++)
+        {
+            var pivot = c;
+            for (var row = c + 1; row < 6; row++)
+            {
+                if (Math.Abs(a[(row * 6) + c]) > Math.Abs(a[(pivot * 6) + c]))
+                {
+                    pivot = row;
+                }
+            }
+
+            if (Math.Abs(a[(pivot * 6) + c]) < 1e-12)
+            {
+                return false;
+            }
+
+            if (pivot != c)
+            {
+                for (var n = 0; n < 6; n++)
+                {
+                    (a[(c * 6) + n], a[(pivot * 6) + n]) = (a[(pivot * 6) + n], a[(c * 6) + n]);
+                }
+
+                (b[c], b[pivot]) = (b[pivot], b[c]);
+            }
+
+            for (var row = c + 1; row < 6; row++)
+            {
+                var f = a[(row * 6) + c] / a[(c * 6) + c];
+                for (var n = c; n < 6; n++)
+                {
+                    a[(row * 6) + n] -= f * a[(c * 6) + n];
+                }
+
+                b[row] -= f * b[c];
+            }
+        }
+
+        for (var c = 5; c >= 0; c--)
+        {
+            for (var n = c + 1; n < 6; n++)
+            {
+                b[c] -= a[(c * 6) + n] * b[n];
+            }
+
+            b[c] /= a[(c * 6) + c];
+        }
+
+        return true;
+    }
+
+    /// <summary>r becomes exp([w]x) r.</summary>
+    private static void Turn(double[,] r, double wx, double wy, double wz)
+    {
+        var angle = Math.Sqrt((wx * wx) + (wy * wy) + (wz * wz));
+        if (angle < 1e-15)
+        {
+            return;
+        }
+
+        double x = wx / angle, y = wy / angle, z = wz / angle, s = Math.Sin(angle), c = 1 - Math.Cos(angle);
+        var turn = new double[,]
+        {
+            { 1 - (c * ((y * y) + (z * z))), (c * x * y) - (s * z), (c * x * z) + (s * y) },
+            { (c * x * y) + (s * z), 1 - (c * ((x * x) + (z * z))), (c * y * z) - (s * x) },
+            { (c * x * z) - (s * y), (c * y * z) + (s * x), 1 - (c * ((x * x) + (y * y))) },
+        };
+        var copy = (double[,])r.Clone();
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                r[row, col] = (turn[row, 0] * copy[0, col]) + (turn[row, 1] * copy[1, col]) + (turn[row, 2] * copy[2, col]);
+            }
+        }
+    }
+
+    /// <summary>
     /// Converts OpenCV's camera (x right, y down, z forward) and its object frame (x along the picture, y down it,
     /// z into it) into the AR layer's: camera y up, target X along, Z up and Y out of the picture.
     /// </summary>

@@ -11,7 +11,8 @@ internal sealed class TargetTrack
     public TargetTrack(DatasetTarget target, double minCutoff, double beta)
     {
         Target = target;
-        _filters = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(minCutoff, beta)).ToArray();
+        // Eight for the outline the pose is fitted to, eight for the one the picture's features give.
+        _filters = Enumerable.Range(0, 16).Select(_ => new OneEuroFilter(minCutoff, beta)).ToArray();
     }
 
     public DatasetTarget Target { get; }
@@ -32,10 +33,16 @@ internal sealed class TargetTrack
 
     public int StartPoints { get; set; }
 
+    /// <summary>Points behind the outline last drawn.</summary>
+    public int ShownPoints { get; set; }
+
     public bool NeedsRefresh { get; set; }
 
     /// <summary>Picture pixels to processing pixels, row-major, from the last fit.</summary>
     public double[]? LastHomography { get; set; }
+
+    /// <summary>How the last frame moved the target (last frame's processing pixels to this one's); null after a jump.</summary>
+    public double[]? Motion { get; set; }
 
     public Vector2[]? Corners { get; private set; }
 
@@ -43,6 +50,9 @@ internal sealed class TargetTrack
     public Vector2[]? ImageCorners { get; private set; }
 
     public Matrix4x4 Pose { get; set; } = Matrix4x4.Identity;
+
+    /// <summary>Target space to world, from the last found frame that carried the device's pose; null without one.</summary>
+    public Matrix4x4? WorldPose { get; set; }
 
     public double LastTime { get; private set; }
 
@@ -59,33 +69,49 @@ internal sealed class TargetTrack
         PicturePoints = [];
         FramePoints = [];
         StartPoints = 0;
+        ShownPoints = 0;
         NeedsRefresh = false;
+        Motion = null;
     }
 
-    /// <summary>Smooths the raw outline; a fresh detection starts the filters over so they do not lag into it.</summary>
-    public void SetCorners(Vector2[] raw, double time, bool fresh)
+    /// <summary>
+    /// Smooths the raw outline (the one the pose is fitted to) and the image outline (the picture's features'
+    /// homography); a fresh detection starts the filters over so they do not lag into it.
+    /// </summary>
+    public void SetCorners(Vector2[] raw, Vector2[] image, double time, bool fresh)
     {
         if (fresh)
         {
-            foreach (var f in _filters)
-            {
-                f.Reset();
-            }
+            RestartFilters();
         }
 
         var dt = time - LastTime;
-        var smooth = new Vector2[4];
-        for (var i = 0; i < 4; i++)
-        {
-            smooth[i] = new Vector2((float)_filters[2 * i].Filter(raw[i].X, dt), (float)_filters[(2 * i) + 1].Filter(raw[i].Y, dt));
-        }
-
-        Corners = smooth;
-        ImageCorners = smooth;
+        Corners = Smooth(raw, 0, dt);
+        ImageCorners = Smooth(image, 8, dt);
         LastTime = time;
     }
 
-    public void SetOutline(Vector2[] corners) => Corners = corners;
+    public void SetOutline(Vector2[]? corners) => Corners = corners;
+
+    private Vector2[] Smooth(Vector2[] raw, int first, double dt)
+    {
+        var smooth = new Vector2[4];
+        for (var i = 0; i < 4; i++)
+        {
+            smooth[i] = new Vector2((float)_filters[first + (2 * i)].Filter(raw[i].X, dt), (float)_filters[first + (2 * i) + 1].Filter(raw[i].Y, dt));
+        }
+
+        return smooth;
+    }
+
+    /// <summary>The next outline is taken as it is: after a jump in time the old one says nothing about it.</summary>
+    public void RestartFilters()
+    {
+        foreach (var f in _filters)
+        {
+            f.Reset();
+        }
+    }
 
     public void Reset()
     {
@@ -96,9 +122,8 @@ internal sealed class TargetTrack
         Corners = null;
         ImageCorners = null;
         Pose = Matrix4x4.Identity;
-        foreach (var f in _filters)
-        {
-            f.Reset();
-        }
+        WorldPose = null;
+        LastTime = 0;
+        RestartFilters();
     }
 }

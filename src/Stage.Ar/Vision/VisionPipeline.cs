@@ -16,6 +16,8 @@ public sealed class VisionPipeline : IDisposable
     private const int MaxCandidates = 8;
     private const int FlowLevels = 3;
     private const double NormalContrast = 50;
+    private const double DefaultStep = 1 / 30.0;
+    private const double MaxStep = 0.1;
     private static readonly Size FlowWindow = new(15, 15);
 
     private readonly IReadOnlyList<DatasetTarget> _targets;
@@ -27,6 +29,12 @@ public sealed class VisionPipeline : IDisposable
     private Mat? _previous;
     private int _frames;
     private bool _anythingFound;
+
+    // The pipeline's own clock: it follows the frames' timestamps but never stands still or goes back, so filters
+    // and timers always see time pass (a looping video or a replay starts its timestamps over).
+    private double _stamp = double.NaN;
+    private double _clock;
+    private double _step = DefaultStep;
 
     /// <param name="pictures">Each target's picture in grayscale, at its full size, for sharpening detections; null to go without.</param>
     public VisionPipeline(IReadOnlyList<DatasetTarget> targets, IReadOnlyList<TargetFeatures?> features, VisionSettings? settings = null, Func<int, Mat?>? pictures = null)
@@ -95,6 +103,9 @@ public sealed class VisionPipeline : IDisposable
         _previous = null;
         _frames = 0;
         _anythingFound = false;
+        _stamp = double.NaN;
+        _clock = 0;
+        _step = DefaultStep;
     }
 
     /// <summary>Processes one frame (RGBA8 pixels) and gives every target's result.</summary>
@@ -137,7 +148,19 @@ public sealed class VisionPipeline : IDisposable
         var flow = _previous is null ? 0.0 : Follow(_previous, gray);
         Lap(ref clock, (t, ms) => t.Flow += ms);
         var followed = _tracks.Count(t => t.IsFollowed);
+        if (_frames % Settings.DetectEveryFrames == 1 && _frames > 1)
+        {
+            // Right after the periodic search (which keeps its keypoints for the targets not yet found), targets
+            // followed on too few points for a steady pose are looked at again: the keypoints the other found
+            // targets no longer take may match more of them.
+            foreach (var t in _tracks.Where(t => t.IsFollowed && t.FramePoints.Length < Settings.SettledPoints))
+            {
+                t.NeedsRefresh = true;
+            }
+        }
+
         var periodic = _frames % Settings.DetectEveryFrames == 0;
+
         // Matches in a frame too dark to see are mostly the sensor's noise: targets already followed are kept, but
         // nothing new is found until the light returns.
         var detect = !dark && (followed == 0 || _tracks.Any(t => t.NeedsRefresh) || periodic);
@@ -145,11 +168,16 @@ public sealed class VisionPipeline : IDisposable
         var fresh = new bool[_tracks.Length];
         if (detect)
         {
-            frameFeatures = Detect(gray, fresh, reanchor: periodic);
+            if (periodic)
+            {
+                Realign(gray);
+            }
+
+            frameFeatures = Detect(gray, fresh);
             clock = Stopwatch.GetTimestamp();
         }
 
-        var time = frame.Timestamp;
+        var time = Tick(frame.Timestamp);
         for (var i = 0; i < _tracks.Length; i++)
         {
             var t = _tracks[i];
@@ -161,12 +189,18 @@ public sealed class VisionPipeline : IDisposable
                 t.FoundStretch |= t.Status != TrackingStatus.Limited;
                 _anythingFound = true;
                 t.EverFound = true;
-                var raw = Outline(t, scale);
-                t.SetCorners(raw, time, fresh[i] && !found);
+                var image = Outline(t, scale);
+                var raw = PointsOutline(t, scale, frame.Intrinsics) ?? image;
+
+                // A search that found it again on many more points is a better fit, not motion to smooth into.
+                var better = fresh[i] && t.FramePoints.Length >= t.ShownPoints * 1.25;
+                t.SetCorners(raw, image, time, (fresh[i] && !found) || better);
+                t.ShownPoints = t.FramePoints.Length;
                 if (TargetGeometry.Pose(t.Corners!, t.Target.Width, t.Target.Height, frame.Intrinsics) is { } pose)
                 {
                     // The outline drawn is the one the pose gives, so content and outline agree.
                     t.Pose = pose;
+                    t.WorldPose = frame.DevicePose is { } device ? pose * device : null;
                     t.SetOutline(TargetGeometry.ProjectCorners(pose, t.Target.Width, t.Target.Height, frame.Intrinsics));
                 }
             }
@@ -174,11 +208,18 @@ public sealed class VisionPipeline : IDisposable
             {
                 t.Status = TrackingStatus.ExtendedTracked;
                 t.LostAt = time;
+                FollowDevice(t, frame);
             }
             else if ((t.Status == TrackingStatus.ExtendedTracked && time - t.LostAt >= Settings.ExtendedSeconds - 1e-9) || t.Status == TrackingStatus.Limited)
             {
                 t.Status = TrackingStatus.NoPose;
                 t.FoundStretch = false;
+                t.WorldPose = null;
+                t.SetOutline(null);
+            }
+            else if (t.Status == TrackingStatus.ExtendedTracked)
+            {
+                FollowDevice(t, frame);
             }
         }
 
@@ -195,6 +236,49 @@ public sealed class VisionPipeline : IDisposable
             : flow > Settings.MaxFlowPixels ? TrackingStatusDetail.ExcessiveMotion
             : TrackingStatusDetail.Normal;
         return Results(time, detail, null, detect, Math.Max(frameFeatures, 0));
+    }
+
+    /// <summary>
+    /// Pipeline time for a frame. A timestamp that goes back or repeats starts a new stretch of time: one frame's
+    /// step passes across the seam and the outline filters start over, so nothing freezes or lags into it.
+    /// </summary>
+    private double Tick(double stamp)
+    {
+        if (double.IsNaN(_stamp))
+        {
+            _clock = 0;
+        }
+        else if (stamp > _stamp && double.IsFinite(stamp - _stamp))
+        {
+            _step = Math.Min(stamp - _stamp, MaxStep);
+            _clock += stamp - _stamp;
+        }
+        else
+        {
+            _clock += _step;
+            foreach (var t in _tracks)
+            {
+                t.RestartFilters();
+            }
+        }
+
+        _stamp = stamp;
+        return _clock;
+    }
+
+    /// <summary>
+    /// An extended-tracked target out of sight: its pose in the world seen from where the device now is, when both
+    /// are known (else the last pose stays), and the outline that pose draws.
+    /// </summary>
+    private static void FollowDevice(TargetTrack t, CameraFrame frame)
+    {
+        if (t.WorldPose is { } world && frame.DevicePose is { } device && Matrix4x4.Invert(device, out var cameraFromWorld))
+        {
+            t.Pose = world * cameraFromWorld;
+        }
+
+        var outline = TargetGeometry.ProjectCorners(t.Pose, t.Target.Width, t.Target.Height, frame.Intrinsics);
+        t.SetOutline(outline.Any(c => float.IsNaN(c.X)) ? null : outline);
     }
 
     private string? CheckFrame(CameraFrame frame)
@@ -226,10 +310,12 @@ public sealed class VisionPipeline : IDisposable
             return 0;
         }
 
-        var to = Array.Empty<Point2f>();
+        // Each point starts where the target's last motion would take it: a turn or a pan carries on, and flow
+        // started close converges where one started far may slide.
+        var to = _tracks.Where(t => t.IsFollowed).SelectMany(t => t.FramePoints.Select(p => t.Motion is { } m ? Point(TargetGeometry.Apply(m, p.X, p.Y)) : p)).ToArray();
         var back = Array.Empty<Point2f>();
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
-        Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.None, 1e-4);
+        Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
 
         // Flowing back must return to the start: a point that slid onto other content (the target left or was
         // covered) fails this even when its forward flow converged.
@@ -285,19 +371,19 @@ public sealed class VisionPipeline : IDisposable
 
         t.Follow(inliers.Select(i => picture[i]).ToArray(), inliers.Select(i => frame[i]).ToArray());
         t.NeedsRefresh = inliers.Count < Settings.LimitedPoints || inliers.Count < t.StartPoints * Settings.RefreshFraction;
+        t.Motion = t.LastHomography is { } last && HomographyMath.Invert(last) is { } back ? HomographyMath.Multiply(h, back) : null;
         t.LastHomography = h;
     }
 
     /// <summary>
     /// Finds the targets in view: the index votes for the targets the frame's features resemble, then each
-    /// well-voted target's own descriptors are matched against the frame's and verified by a homography. When
-    /// re-anchoring, the targets followed are matched too and a good match replaces their flowed points: flow
-    /// drifts a little every frame, a match with the picture does not. Gives the frame's feature count.
+    /// well-voted target's own descriptors are matched against the frame's and verified by a homography. Gives the
+    /// frame's feature count.
     /// </summary>
-    private int Detect(Mat gray, bool[] fresh, bool reanchor)
+    private int Detect(Mat gray, bool[] fresh)
     {
         var clock = Stopwatch.GetTimestamp();
-        using var view = reanchor ? null : HideFollowed(gray);
+        using var view = HideFollowed(gray);
         var (keypoints, descriptors) = _extractor.FromFrame(view ?? gray);
         Lap(ref clock, (t, ms) => t.Features += ms);
         var queries = DescriptorIndex.PackAll(descriptors);
@@ -311,12 +397,10 @@ public sealed class VisionPipeline : IDisposable
             }
         }
 
-        var followed = Enumerable.Range(0, _tracks.Length).Where(t => _tracks[t].IsFollowed && !_tracks[t].NeedsRefresh).ToArray();
         var candidates = Enumerable.Range(0, _tracks.Length)
             .Where(t => votes[t] >= Settings.MinVotes && !(_tracks[t].IsFollowed && !_tracks[t].NeedsRefresh))
             .OrderByDescending(t => votes[t])
             .Take(MaxCandidates)
-            .Concat(reanchor ? followed : [])
             .ToArray();
         Lap(ref clock, (t, ms) => t.Index += ms);
         foreach (var t in candidates)
@@ -339,17 +423,11 @@ public sealed class VisionPipeline : IDisposable
             var track = _tracks[t];
             var keep = Finest(inliers, i => keypoints[matches[i].Query].Octave, Settings.MaxTrackedPoints);
             var (from, to, aligned) = Sharpen(t, h, gray, keep.Select(i => picture[i]).ToArray());
-            if (track.IsFollowed && !track.NeedsRefresh && track.LastHomography is { } flowed && Apart(track.Target, flowed, aligned) < Settings.ReanchorPixels)
-            {
-                // The flowed outline still agrees with the picture: swapping the points would only add the match's
-                // own noise to a still view.
-                continue;
-            }
-
             track.Follow(from, to);
             track.StartPoints = from.Length;
             track.NeedsRefresh = false;
             track.LastHomography = aligned;
+            track.Motion = null;
             fresh[t] = true;
         }
 
@@ -425,6 +503,34 @@ public sealed class VisionPipeline : IDisposable
     }
 
     /// <summary>
+    /// Flow drifts a little every frame; the picture does not. Each target followed well is aligned with its
+    /// picture again at its picture's own corners, and the aligned points replace the flowed ones once the two
+    /// outlines part (below that, swapping would only add the alignment's own noise to a still view).
+    /// </summary>
+    private void Realign(Mat gray)
+    {
+        for (var i = 0; i < _tracks.Length; i++)
+        {
+            var t = _tracks[i];
+            if (!t.IsFollowed || t.NeedsRefresh || t.LastHomography is not { } flowed || _features[i] is not { } f)
+            {
+                continue;
+            }
+
+            var step = Math.Max(1, f.Count / Settings.MaxTrackedPoints);
+            var points = Enumerable.Range(0, Math.Min(f.Count, Settings.MaxTrackedPoints)).Select(k => new Point2f(f.Points[2 * k * step], f.Points[(2 * k * step) + 1])).ToArray();
+            var (from, to, aligned) = Sharpen(i, flowed, gray, points);
+            if (!ReferenceEquals(aligned, flowed) && Apart(t.Target, flowed, aligned) >= Settings.ReanchorPixels)
+            {
+                t.Follow(from, to);
+                t.StartPoints = Math.Max(t.StartPoints, from.Length);
+                t.LastHomography = aligned;
+                t.Motion = null;
+            }
+        }
+    }
+
+    /// <summary>
     /// The points to follow and the homography, sharpened by aligning the picture with the frame when that works
     /// (else the points are where the matched homography puts them: a keypoint's own position is only as exact as
     /// its pyramid level, and a followed point keeps whatever error it starts with).
@@ -446,6 +552,8 @@ public sealed class VisionPipeline : IDisposable
 
         return (inliers.Select(i => picture[good[i]]).ToArray(), inliers.Select(i => aligned[good[i]]).ToArray(), sharp);
     }
+
+    private static Point2f Point(Vector2 p) => new(p.X, p.Y);
 
     /// <summary>The largest distance between the target's corners under two homographies.</summary>
     private static float Apart(DatasetTarget target, double[] a, double[] b)
@@ -470,6 +578,23 @@ public sealed class VisionPipeline : IDisposable
         c[1] = TargetGeometry.Apply(h, w, 0) / (float)scale;
         c[2] = TargetGeometry.Apply(h, w, ht) / (float)scale;
         c[3] = TargetGeometry.Apply(h, 0, ht) / (float)scale;
+    }
+
+    /// <summary>
+    /// The outline of the pose the followed points give. The homography's outline is extrapolated from where the
+    /// points are, and points bunched in one part of the picture leave its far corners loose by tens of pixels.
+    /// </summary>
+    private static Vector2[]? PointsOutline(TargetTrack t, double scale, CameraIntrinsics k)
+    {
+        var picture = t.PicturePoints.Select(p => new Vector2(p.X, p.Y)).ToArray();
+        var frame = t.FramePoints.Select(p => new Vector2(p.X, p.Y) / (float)scale).ToArray();
+        if (TargetGeometry.Pose(picture, frame, t.Target, k) is not { } pose)
+        {
+            return null;
+        }
+
+        var outline = TargetGeometry.ProjectCorners(pose, t.Target.Width, t.Target.Height, k);
+        return outline.Any(c => !float.IsFinite(c.X) || !float.IsFinite(c.Y)) ? null : outline;
     }
 
     private static Vector2[] Outline(TargetTrack t, double scale)
@@ -511,7 +636,7 @@ public sealed class VisionPipeline : IDisposable
                 detail = t.EverFound ? TrackingStatusDetail.Relocalizing : TrackingStatusDetail.Normal;
             }
 
-            var corners = t.IsFollowed && t.Corners is { } c ? (Vector2[])c.Clone() : null;
+            var corners = (t.IsFollowed || t.Status == TrackingStatus.ExtendedTracked) && t.Corners is { } c ? (Vector2[])c.Clone() : null;
             var image = t.IsFollowed && t.ImageCorners is { } m ? (Vector2[])m.Clone() : null;
             results[i] = new VisionTargetResult(t.Status, detail, found ? t.Pose : Matrix4x4.Identity, corners, t.FramePoints.Length, image);
         }

@@ -65,4 +65,7 @@ public sealed record VisionSettings
     public double FilterMinCutoff { get; init; } = 1.0;
 
     public double FilterBeta { get; init; } = 1.0;
+
+    /// <summary>A target followed on fewer points than this is looked at again by the periodic search.</summary>
+    public int SettledPoints { get; init; } = 40;
 }

@@ -38,7 +38,7 @@ public class DetectionTests
         Assert.Equal(TrackingStatus.Detected, rig.Trackables[0].Status);
     }
 
-    [Fact(Skip = "Known fault: one of the five outlines (Mural_1) settles about 24 px off at its top-right corner; see the vision notes")]
+    [Fact]
     public void FiveTargetsInViewAreAllFoundWithinAFewFramesAndOnlyTheOnesShown()
     {
         using var rig = new VisionRig(targets: 6);
