@@ -197,34 +197,42 @@ public sealed class DescriptorIndex
         var d2 = new int[end - first];
         Array.Fill(d1, int.MaxValue);
         Array.Fill(d2, int.MaxValue);
+        var stored = _bits.AsSpan(first * Words, (end - first) * Words);
         for (var i = 0; i < count; i++)
         {
-            var q = queries.Slice(i * Words, Words);
+            // The query's words in locals and the target's block as one span: this loop is most of a detection.
+            ulong q0 = queries[i * Words], q1 = queries[(i * Words) + 1], q2 = queries[(i * Words) + 2], q3 = queries[(i * Words) + 3];
             int own = -1, ownDistance = int.MaxValue, ownSecond = int.MaxValue;
-            for (var c = first; c < end; c++)
+            for (var k = 0; k < d1.Length; k++)
             {
-                var d = Distance(q, c);
-                var k = c - first;
-                if (d < d1[k])
+                var b = stored.Slice(k * Words, Words);
+                var d = BitOperations.PopCount(q0 ^ b[0]) + BitOperations.PopCount(q1 ^ b[1]) + BitOperations.PopCount(q2 ^ b[2]) + BitOperations.PopCount(q3 ^ b[3]);
+                if (d < d2[k])
                 {
-                    d2[k] = d1[k];
-                    d1[k] = d;
-                    best[k] = i;
-                }
-                else if (d < d2[k])
-                {
-                    d2[k] = d;
+                    if (d < d1[k])
+                    {
+                        d2[k] = d1[k];
+                        d1[k] = d;
+                        best[k] = i;
+                    }
+                    else
+                    {
+                        d2[k] = d;
+                    }
                 }
 
-                if (d < ownDistance)
+                if (d < ownSecond)
                 {
-                    ownSecond = ownDistance;
-                    ownDistance = d;
-                    own = c;
-                }
-                else if (d < ownSecond)
-                {
-                    ownSecond = d;
+                    if (d < ownDistance)
+                    {
+                        ownSecond = ownDistance;
+                        ownDistance = d;
+                        own = first + k;
+                    }
+                    else
+                    {
+                        ownSecond = d;
+                    }
                 }
             }
 

@@ -11,7 +11,8 @@ namespace Stage.Ar.Vision;
 /// </summary>
 internal sealed class PictureAlignment : IDisposable
 {
-    private static readonly Size Window = new(21, 21);
+    private const int Margin = 16;
+    private static readonly Size Window = new(15, 15);
 
     private readonly Func<int, Mat?> _load;
     private readonly Dictionary<int, Mat?> _pictures = new();
@@ -47,14 +48,32 @@ internal sealed class PictureAlignment : IDisposable
             halvings++;
         }
 
-        using var small = halvings == 0 ? picture.Clone() : picture.Resize(new Size(width >> halvings, picture.Height >> halvings), 0, 0, InterpolationFlags.Area);
-        var f = width / (double)small.Width;
-        using var warp = Mat.FromPixelData(3, 3, MatType.CV_64FC1, new[] { h[0] * f, h[1] * f, h[2], h[3] * f, h[4] * f, h[5], h[6] * f, h[7] * f, h[8] });
+        // Only the part of the frame around the outline is warped and searched: the rest cannot hold the points.
+        var frameWidth = frame.Width;
+        var frameHeight = frame.Height;
+        int x0 = Math.Clamp((int)quad.Min(p => p.X) - Margin, 0, frameWidth), y0 = Math.Clamp((int)quad.Min(p => p.Y) - Margin, 0, frameHeight);
+        int x1 = Math.Clamp((int)quad.Max(p => p.X) + Margin, 0, frameWidth), y1 = Math.Clamp((int)quad.Max(p => p.Y) + Margin, 0, frameHeight);
+        if (x1 - x0 < 16 || y1 - y0 < 16)
+        {
+            return null;
+        }
+
+        using var small = halvings == 0 ? null : picture.Resize(new Size(width >> halvings, picture.Height >> halvings), 0, 0, InterpolationFlags.Area);
+        var source = small ?? picture;
+        var f = width / (double)source.Width;
+        using var warp = Mat.FromPixelData(3, 3, MatType.CV_64FC1, new[]
+        {
+            (h[0] - (x0 * h[6])) * f, (h[1] - (x0 * h[7])) * f, h[2] - (x0 * h[8]),
+            (h[3] - (y0 * h[6])) * f, (h[4] - (y0 * h[7])) * f, h[5] - (y0 * h[8]),
+            h[6] * f, h[7] * f, h[8],
+        });
+        var area = new OpenCvSharp.Rect(x0, y0, x1 - x0, y1 - y0);
+        using var view = new Mat(frame, area);
         using var warped = new Mat();
-        Cv2.WarpPerspective(small, warped, warp, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-        using var mask = new Mat(frame.Size(), MatType.CV_8UC1, Scalar.All(0));
-        Cv2.FillConvexPoly(mask, quad.Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray(), Scalar.All(255));
-        Cv2.MeanStdDev(frame, out var frameMean, out var frameSpread, mask);
+        Cv2.WarpPerspective(source, warped, warp, area.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        using var mask = new Mat(area.Size, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(mask, quad.Select(p => new Point((int)Math.Round(p.X) - x0, (int)Math.Round(p.Y) - y0)).ToArray(), Scalar.All(255));
+        Cv2.MeanStdDev(view, out var frameMean, out var frameSpread, mask);
         Cv2.MeanStdDev(warped, out var pictureMean, out var pictureSpread, mask);
         if (pictureSpread.Val0 < 1 || frameSpread.Val0 < 1)
         {
@@ -64,17 +83,16 @@ internal sealed class PictureAlignment : IDisposable
         // Flow assumes equal brightness; the picture is lit however the wall is.
         var gain = frameSpread.Val0 / pictureSpread.Val0;
         warped.ConvertTo(warped, -1, gain, frameMean.Val0 - (gain * pictureMean.Val0));
-        var from = picturePoints.Select(p => { var q = TargetGeometry.Apply(h, p.X, p.Y); return new Point2f(q.X, q.Y); }).ToArray();
+        var from = picturePoints.Select(p => { var q = TargetGeometry.Apply(h, p.X, p.Y); return new Point2f(q.X - x0, q.Y - y0); }).ToArray();
         var to = Array.Empty<Point2f>();
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
-        Cv2.CalcOpticalFlowPyrLK(warped, frame, from, ref to, out var status, out var error, Window, 2, criteria, OpticalFlowFlags.None, 1e-4);
+        Cv2.CalcOpticalFlowPyrLK(warped, view, from, ref to, out var status, out _, Window, 1, criteria, OpticalFlowFlags.None, 1e-4);
         var result = new Point2f[from.Length];
         for (var i = 0; i < from.Length; i++)
         {
             var moved = Distance(from[i], to[i]);
-            result[i] = status[i] == 1 && moved < 12 && to[i].X >= 0 && to[i].Y >= 0 && to[i].X < frame.Width && to[i].Y < frame.Height
-                ? to[i]
-                : new Point2f(float.NaN, float.NaN);
+            var inside = to[i].X >= 0 && to[i].Y >= 0 && to[i].X < area.Width && to[i].Y < area.Height && from[i].X >= 0 && from[i].Y >= 0 && from[i].X < area.Width && from[i].Y < area.Height;
+            result[i] = status[i] == 1 && moved < 12 && inside ? new Point2f(to[i].X + x0, to[i].Y + y0) : new Point2f(float.NaN, float.NaN);
         }
 
         return result;

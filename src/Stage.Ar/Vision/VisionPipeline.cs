@@ -313,13 +313,14 @@ public sealed class VisionPipeline : IDisposable
         // Each point starts where the target's last motion would take it: a turn or a pan carries on, and flow
         // started close converges where one started far may slide.
         var to = _tracks.Where(t => t.IsFollowed).SelectMany(t => t.FramePoints.Select(p => t.Motion is { } m ? Point(TargetGeometry.Apply(m, p.X, p.Y)) : p)).ToArray();
-        var back = Array.Empty<Point2f>();
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
         Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
 
         // Flowing back must return to the start: a point that slid onto other content (the target left or was
-        // covered) fails this even when its forward flow converged.
-        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.None, 1e-4);
+        // covered) fails this even when its forward flow converged. Started at the start, the way back needs no
+        // coarse levels to find it.
+        var back = (Point2f[])from.Clone();
+        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, FlowWindow, 1, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
         var motion = new List<double>(from.Length);
         var offset = 0;
         foreach (var t in _tracks.Where(t => t.IsFollowed))
@@ -464,6 +465,10 @@ public sealed class VisionPipeline : IDisposable
         }
     }
 
+    /// <summary>
+    /// RANSAC homography and its inliers. The iterations are capped: a true target's matches are mostly inliers and
+    /// settle in a few dozen, and a false candidate should not cost the frame.
+    /// </summary>
     private static (double[]? H, List<int> Inliers) Homography(List<Point2f> picture, List<Point2f> frame, double threshold)
     {
         if (picture.Count < 4)
@@ -474,7 +479,7 @@ public sealed class VisionPipeline : IDisposable
         using var src = Mat.FromArray(picture.ToArray());
         using var dst = Mat.FromArray(frame.ToArray());
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 500, 0.995);
         if (h.Empty())
         {
             return (null, []);
