@@ -11,7 +11,7 @@ namespace Stage.Ar.Vision;
 /// homography with RANSAC, outline checks) runs when nothing is followed, when a followed target is losing its
 /// points, or every few frames for the targets not yet found. Not thread-safe: one caller at a time.
 /// </summary>
-public sealed class VisionPipeline : IDisposable
+public sealed partial class VisionPipeline : IDisposable
 {
     private const int MaxCandidates = 8;
     private const int FlowLevels = 3;
@@ -301,161 +301,6 @@ public sealed class VisionPipeline : IDisposable
         return null;
     }
 
-    /// <summary>Moves every followed target's points by optical flow; gives the median flow in processing pixels.</summary>
-    private double Follow(Mat previous, Mat current)
-    {
-        var from = _tracks.Where(t => t.IsFollowed).SelectMany(t => t.FramePoints).ToArray();
-        if (from.Length == 0)
-        {
-            return 0;
-        }
-
-        // Each point starts where the target's last motion would take it: a turn or a pan carries on, and flow
-        // started close converges where one started far may slide.
-        var to = _tracks.Where(t => t.IsFollowed).SelectMany(t => t.FramePoints.Select(p => t.Motion is { } m ? Point(TargetGeometry.Apply(m, p.X, p.Y)) : p)).ToArray();
-        var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
-        Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
-
-        // Flowing back must return to the start: a point that slid onto other content (the target left or was
-        // covered) fails this even when its forward flow converged. Started at the start, the way back needs no
-        // coarse levels to find it.
-        var back = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, FlowWindow, 1, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
-        var motion = new List<double>(from.Length);
-        var offset = 0;
-        foreach (var t in _tracks.Where(t => t.IsFollowed))
-        {
-            var picture = new List<Point2f>();
-            var frame = new List<Point2f>();
-            for (var i = 0; i < t.FramePoints.Length; i++)
-            {
-                var k = offset + i;
-                var p = to[k];
-                var dx = back[k].X - from[k].X;
-                var dy = back[k].Y - from[k].Y;
-                if (status[k] == 1 && backStatus[k] == 1 && (dx * dx) + (dy * dy) < 1f && p.X >= 0 && p.Y >= 0 && p.X < current.Width && p.Y < current.Height)
-                {
-                    picture.Add(t.PicturePoints[i]);
-                    frame.Add(p);
-                    motion.Add(Math.Sqrt(((p.X - from[k].X) * (p.X - from[k].X)) + ((p.Y - from[k].Y) * (p.Y - from[k].Y))));
-                }
-            }
-
-            offset += t.FramePoints.Length;
-            Refit(t, picture, frame, current.Width, current.Height);
-        }
-
-        if (motion.Count == 0)
-        {
-            return 0;
-        }
-
-        motion.Sort();
-        return motion[motion.Count / 2];
-    }
-
-    /// <summary>Keeps the flowed points that agree on one homography; drops the target when too few do or the outline is implausible.</summary>
-    private void Refit(TargetTrack t, List<Point2f> picture, List<Point2f> frame, int width, int height)
-    {
-        if (frame.Count < Settings.LostPoints)
-        {
-            t.Drop();
-            return;
-        }
-
-        var (h, inliers) = Homography(picture, frame, 3.0);
-        if (h is null || inliers.Count < Settings.LostPoints || !SaneOutline(t.Target, h, width, height))
-        {
-            t.Drop();
-            return;
-        }
-
-        t.Follow(inliers.Select(i => picture[i]).ToArray(), inliers.Select(i => frame[i]).ToArray());
-        t.NeedsRefresh = inliers.Count < Settings.LimitedPoints || inliers.Count < t.StartPoints * Settings.RefreshFraction;
-        t.Motion = t.LastHomography is { } last && HomographyMath.Invert(last) is { } back ? HomographyMath.Multiply(h, back) : null;
-        t.LastHomography = h;
-    }
-
-    /// <summary>
-    /// Finds the targets in view: the index votes for the targets the frame's features resemble, then each
-    /// well-voted target's own descriptors are matched against the frame's and verified by a homography. Gives the
-    /// frame's feature count.
-    /// </summary>
-    private int Detect(Mat gray, bool[] fresh)
-    {
-        var clock = Stopwatch.GetTimestamp();
-        using var view = HideFollowed(gray);
-        var (keypoints, descriptors) = _extractor.FromFrame(view ?? gray);
-        Lap(ref clock, (t, ms) => t.Features += ms);
-        var queries = DescriptorIndex.PackAll(descriptors);
-        var votes = new int[_tracks.Length];
-        for (var i = 0; i < keypoints.Length; i++)
-        {
-            var (target, _, d1, d2) = _index.Nearest(queries.AsSpan(i * 4, 4), Settings.VoteProbedBits);
-            if (target >= 0 && d1 <= Settings.MaxMatchDistance && (d2 == int.MaxValue || d1 < Settings.MatchRatio * d2))
-            {
-                votes[target]++;
-            }
-        }
-
-        var candidates = Enumerable.Range(0, _tracks.Length)
-            .Where(t => votes[t] >= Settings.MinVotes && !(_tracks[t].IsFollowed && !_tracks[t].NeedsRefresh))
-            .OrderByDescending(t => votes[t])
-            .Take(MaxCandidates)
-            .ToArray();
-        Lap(ref clock, (t, ms) => t.Index += ms);
-        foreach (var t in candidates)
-        {
-            var matches = _index.MatchWithin(t, queries, Settings.MaxMatchDistance, Settings.MatchRatio);
-            if (matches.Count < Settings.MinInliers)
-            {
-                continue;
-            }
-
-            var f = _features[t]!;
-            var picture = matches.Select(v => new Point2f(f.Points[2 * v.Keypoint], f.Points[(2 * v.Keypoint) + 1])).ToList();
-            var frame = matches.Select(v => keypoints[v.Query].Pt).ToList();
-            var (h, inliers) = Homography(picture, frame, Settings.RansacPixels);
-            if (h is null || inliers.Count < Settings.MinInliers || !SaneOutline(_tracks[t].Target, h, gray.Width, gray.Height))
-            {
-                continue;
-            }
-
-            var track = _tracks[t];
-            var keep = Finest(inliers, i => keypoints[matches[i].Query].Octave, Settings.MaxTrackedPoints);
-            var (from, to, aligned) = Sharpen(t, h, gray, keep.Select(i => picture[i]).ToArray());
-            track.Follow(from, to);
-            track.StartPoints = from.Length;
-            track.NeedsRefresh = false;
-            track.LastHomography = aligned;
-            track.Motion = null;
-            fresh[t] = true;
-        }
-
-        Lap(ref clock, (t, ms) => t.Verify += ms);
-        return keypoints.Length;
-    }
-
-    /// <summary>
-    /// A copy of the frame with the targets followed well painted flat, so the frame's keypoints go to the rest of
-    /// the view (flat areas have no corners; much cheaper than a detection mask); null when nothing is followed.
-    /// </summary>
-    private Mat? HideFollowed(Mat gray)
-    {
-        Mat? view = null;
-        Span<Vector2> c = stackalloc Vector2[4];
-        foreach (var t in _tracks.Where(t => t.IsFollowed && !t.NeedsRefresh && t.LastHomography is not null))
-        {
-            view ??= gray.Clone();
-            PictureCorners(t.Target, t.LastHomography!, 1.0, c);
-            var quad = c.ToArray().Select(p => new Point((int)p.X, (int)p.Y)).ToArray();
-            Cv2.FillConvexPoly(view, quad, Scalar.All(128));
-            Cv2.Polylines(view, [quad], true, Scalar.All(128), 9);
-        }
-
-        return view;
-    }
-
     private void Lap(ref long clock, Action<PipelineTimings, double> add)
     {
         if (Timings is not null)
@@ -499,42 +344,6 @@ public sealed class VisionPipeline : IDisposable
         return (values, inliers);
     }
 
-    private bool SaneOutline(DatasetTarget target, double[] h, int width, int height)
-    {
-        Span<Vector2> c = stackalloc Vector2[4];
-        PictureCorners(target, h, 1.0, c);
-        var frameArea = (float)width * height;
-        return TargetGeometry.IsSaneQuad(c, Math.Max(200f, frameArea * 0.002f), frameArea * 16f);
-    }
-
-    /// <summary>
-    /// Flow drifts a little every frame; the picture does not. Each target followed well is aligned with its
-    /// picture again at its picture's own corners, and the aligned points replace the flowed ones once the two
-    /// outlines part (below that, swapping would only add the alignment's own noise to a still view).
-    /// </summary>
-    private void Realign(Mat gray)
-    {
-        for (var i = 0; i < _tracks.Length; i++)
-        {
-            var t = _tracks[i];
-            if (!t.IsFollowed || t.NeedsRefresh || t.LastHomography is not { } flowed || _features[i] is not { } f)
-            {
-                continue;
-            }
-
-            var step = Math.Max(1, f.Count / Settings.MaxTrackedPoints);
-            var points = Enumerable.Range(0, Math.Min(f.Count, Settings.MaxTrackedPoints)).Select(k => new Point2f(f.Points[2 * k * step], f.Points[(2 * k * step) + 1])).ToArray();
-            var (from, to, aligned) = Sharpen(i, flowed, gray, points);
-            if (!ReferenceEquals(aligned, flowed) && Apart(t.Target, flowed, aligned) >= Settings.ReanchorPixels)
-            {
-                t.Follow(from, to);
-                t.StartPoints = Math.Max(t.StartPoints, from.Length);
-                t.LastHomography = aligned;
-                t.Motion = null;
-            }
-        }
-    }
-
     /// <summary>
     /// The points to follow and the homography, sharpened by aligning the picture with the frame when that works
     /// (else the points are where the matched homography puts them: a keypoint's own position is only as exact as
@@ -556,24 +365,6 @@ public sealed class VisionPipeline : IDisposable
         }
 
         return (inliers.Select(i => picture[good[i]]).ToArray(), inliers.Select(i => aligned[good[i]]).ToArray(), sharp);
-    }
-
-    private static Point2f Point(Vector2 p) => new(p.X, p.Y);
-
-    /// <summary>The largest distance between the target's corners under two homographies.</summary>
-    private static float Apart(DatasetTarget target, double[] a, double[] b)
-    {
-        Span<Vector2> ca = stackalloc Vector2[4];
-        Span<Vector2> cb = stackalloc Vector2[4];
-        PictureCorners(target, a, 1.0, ca);
-        PictureCorners(target, b, 1.0, cb);
-        var most = 0f;
-        for (var i = 0; i < 4; i++)
-        {
-            most = Math.Max(most, Vector2.Distance(ca[i], cb[i]));
-        }
-
-        return most;
     }
 
     private static void PictureCorners(DatasetTarget target, double[] h, double scale, Span<Vector2> c)
@@ -608,13 +399,6 @@ public sealed class VisionPipeline : IDisposable
         PictureCorners(t.Target, t.LastHomography!, scale, c);
         return c;
     }
-
-    /// <summary>
-    /// At most max of the indices, those found on the finest pyramid levels first: a keypoint of a coarse level is
-    /// placed only to within that level's pixel, and followed points keep whatever error they start with.
-    /// </summary>
-    private static List<int> Finest(List<int> indices, Func<int, int> octave, int max) =>
-        indices.Count <= max ? indices : indices.OrderBy(octave).ThenBy(i => i).Take(max).Order().ToList();
 
     private VisionFrameResult Results(double time, TrackingStatusDetail frameDetail, string? warning, bool detected, int features)
     {

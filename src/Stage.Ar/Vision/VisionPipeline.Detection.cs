@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Stage.Ar.Vision;
+
+/// <summary>Finding targets: votes, matching within a target, verification and realignment with the picture.</summary>
+public sealed partial class VisionPipeline
+{
+    /// <summary>
+    /// Finds the targets in view: the index votes for the targets the frame's features resemble, then each
+    /// well-voted target's own descriptors are matched against the frame's and verified by a homography. Gives the
+    /// frame's feature count.
+    /// </summary>
+    private int Detect(Mat gray, bool[] fresh)
+    {
+        var clock = Stopwatch.GetTimestamp();
+        using var view = HideFollowed(gray);
+        var (keypoints, descriptors) = _extractor.FromFrame(view ?? gray);
+        Lap(ref clock, (t, ms) => t.Features += ms);
+        var queries = DescriptorIndex.PackAll(descriptors);
+        var votes = new int[_tracks.Length];
+        for (var i = 0; i < keypoints.Length; i++)
+        {
+            var (target, _, d1, d2) = _index.Nearest(queries.AsSpan(i * 4, 4), Settings.VoteProbedBits);
+            if (target >= 0 && d1 <= Settings.MaxMatchDistance && (d2 == int.MaxValue || d1 < Settings.MatchRatio * d2))
+            {
+                votes[target]++;
+            }
+        }
+
+        var candidates = Enumerable.Range(0, _tracks.Length)
+            .Where(t => votes[t] >= Settings.MinVotes && !(_tracks[t].IsFollowed && !_tracks[t].NeedsRefresh))
+            .OrderByDescending(t => votes[t])
+            .Take(MaxCandidates)
+            .ToArray();
+        Lap(ref clock, (t, ms) => t.Index += ms);
+        foreach (var t in candidates)
+        {
+            var matches = _index.MatchWithin(t, queries, Settings.MaxMatchDistance, Settings.MatchRatio);
+            if (matches.Count < Settings.MinInliers)
+            {
+                continue;
+            }
+
+            var f = _features[t]!;
+            var picture = matches.Select(v => new Point2f(f.Points[2 * v.Keypoint], f.Points[(2 * v.Keypoint) + 1])).ToList();
+            var frame = matches.Select(v => keypoints[v.Query].Pt).ToList();
+            var (h, inliers) = Homography(picture, frame, Settings.RansacPixels);
+            if (h is null || inliers.Count < Settings.MinInliers || !SaneOutline(_tracks[t].Target, h, gray.Width, gray.Height))
+            {
+                continue;
+            }
+
+            var track = _tracks[t];
+            var keep = Finest(inliers, i => keypoints[matches[i].Query].Octave, Settings.MaxTrackedPoints);
+            var (from, to, aligned) = Sharpen(t, h, gray, keep.Select(i => picture[i]).ToArray());
+            track.Follow(from, to);
+            track.StartPoints = from.Length;
+            track.NeedsRefresh = false;
+            track.LastHomography = aligned;
+            track.Motion = null;
+            fresh[t] = true;
+        }
+
+        Lap(ref clock, (t, ms) => t.Verify += ms);
+        return keypoints.Length;
+    }
+
+    /// <summary>
+    /// A copy of the frame with the targets followed well painted flat, so the frame's keypoints go to the rest of
+    /// the view (flat areas have no corners; much cheaper than a detection mask); null when nothing is followed.
+    /// </summary>
+    private Mat? HideFollowed(Mat gray)
+    {
+        Mat? view = null;
+        Span<Vector2> c = stackalloc Vector2[4];
+        foreach (var t in _tracks.Where(t => t.IsFollowed && !t.NeedsRefresh && t.LastHomography is not null))
+        {
+            view ??= gray.Clone();
+            PictureCorners(t.Target, t.LastHomography!, 1.0, c);
+            var quad = c.ToArray().Select(p => new Point((int)p.X, (int)p.Y)).ToArray();
+            Cv2.FillConvexPoly(view, quad, Scalar.All(128));
+            Cv2.Polylines(view, [quad], true, Scalar.All(128), 9);
+        }
+
+        return view;
+    }
+
+    private bool SaneOutline(DatasetTarget target, double[] h, int width, int height)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        PictureCorners(target, h, 1.0, c);
+        var frameArea = (float)width * height;
+        return TargetGeometry.IsSaneQuad(c, Math.Max(200f, frameArea * 0.002f), frameArea * 16f);
+    }
+
+    /// <summary>
+    /// Flow drifts a little every frame; the picture does not. Each target followed well is aligned with its
+    /// picture again at its picture's own corners, and the aligned points replace the flowed ones once the two
+    /// outlines part (below that, swapping would only add the alignment's own noise to a still view).
+    /// </summary>
+    private void Realign(Mat gray)
+    {
+        for (var i = 0; i < _tracks.Length; i++)
+        {
+            var t = _tracks[i];
+            if (!t.IsFollowed || t.NeedsRefresh || t.LastHomography is not { } flowed || _features[i] is not { } f)
+            {
+                continue;
+            }
+
+            var step = Math.Max(1, f.Count / Settings.MaxTrackedPoints);
+            var points = Enumerable.Range(0, Math.Min(f.Count, Settings.MaxTrackedPoints)).Select(k => new Point2f(f.Points[2 * k * step], f.Points[(2 * k * step) + 1])).ToArray();
+            var (from, to, aligned) = Sharpen(i, flowed, gray, points);
+            if (!ReferenceEquals(aligned, flowed) && Apart(t.Target, flowed, aligned) >= Settings.ReanchorPixels)
+            {
+                t.Follow(from, to);
+                t.StartPoints = Math.Max(t.StartPoints, from.Length);
+                t.LastHomography = aligned;
+                t.Motion = null;
+            }
+        }
+    }
+
+    /// <summary>The largest distance between the target's corners under two homographies.</summary>
+    private static float Apart(DatasetTarget target, double[] a, double[] b)
+    {
+        Span<Vector2> ca = stackalloc Vector2[4];
+        Span<Vector2> cb = stackalloc Vector2[4];
+        PictureCorners(target, a, 1.0, ca);
+        PictureCorners(target, b, 1.0, cb);
+        var most = 0f;
+        for (var i = 0; i < 4; i++)
+        {
+            most = Math.Max(most, Vector2.Distance(ca[i], cb[i]));
+        }
+
+        return most;
+    }
+
+    /// <summary>
+    /// At most max of the indices, those found on the finest pyramid levels first: a keypoint of a coarse level is
+    /// placed only to within that level's pixel, and followed points keep whatever error they start with.
+    /// </summary>
+    private static List<int> Finest(List<int> indices, Func<int, int> octave, int max) =>
+        indices.Count <= max ? indices : indices.OrderBy(octave).ThenBy(i => i).Take(max).Order().ToList();
+}

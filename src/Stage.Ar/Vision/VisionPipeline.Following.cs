@@ -1,0 +1,85 @@
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Stage.Ar.Vision;
+
+/// <summary>Following targets from frame to frame by optical flow.</summary>
+public sealed partial class VisionPipeline
+{
+    /// <summary>Moves every followed target's points by optical flow; gives the median flow in processing pixels.</summary>
+    private double Follow(Mat previous, Mat current)
+    {
+        var from = _tracks.Where(t => t.IsFollowed).SelectMany(t => t.FramePoints).ToArray();
+        if (from.Length == 0)
+        {
+            return 0;
+        }
+
+        // Each point starts where the target's last motion would take it: a turn or a pan carries on, and flow
+        // started close converges where one started far may slide.
+        var to = _tracks.Where(t => t.IsFollowed).SelectMany(t => t.FramePoints.Select(p => t.Motion is { } m ? Point(TargetGeometry.Apply(m, p.X, p.Y)) : p)).ToArray();
+        var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
+        Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
+
+        // Flowing back must return to the start: a point that slid onto other content (the target left or was
+        // covered) fails this even when its forward flow converged. Started at the start, the way back needs no
+        // coarse levels to find it.
+        var back = (Point2f[])from.Clone();
+        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, FlowWindow, 1, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
+        var motion = new List<double>(from.Length);
+        var offset = 0;
+        foreach (var t in _tracks.Where(t => t.IsFollowed))
+        {
+            var picture = new List<Point2f>();
+            var frame = new List<Point2f>();
+            for (var i = 0; i < t.FramePoints.Length; i++)
+            {
+                var k = offset + i;
+                var p = to[k];
+                var dx = back[k].X - from[k].X;
+                var dy = back[k].Y - from[k].Y;
+                if (status[k] == 1 && backStatus[k] == 1 && (dx * dx) + (dy * dy) < 1f && p.X >= 0 && p.Y >= 0 && p.X < current.Width && p.Y < current.Height)
+                {
+                    picture.Add(t.PicturePoints[i]);
+                    frame.Add(p);
+                    motion.Add(Math.Sqrt(((p.X - from[k].X) * (p.X - from[k].X)) + ((p.Y - from[k].Y) * (p.Y - from[k].Y))));
+                }
+            }
+
+            offset += t.FramePoints.Length;
+            Refit(t, picture, frame, current.Width, current.Height);
+        }
+
+        if (motion.Count == 0)
+        {
+            return 0;
+        }
+
+        motion.Sort();
+        return motion[motion.Count / 2];
+    }
+
+    /// <summary>Keeps the flowed points that agree on one homography; drops the target when too few do or the outline is implausible.</summary>
+    private void Refit(TargetTrack t, List<Point2f> picture, List<Point2f> frame, int width, int height)
+    {
+        if (frame.Count < Settings.LostPoints)
+        {
+            t.Drop();
+            return;
+        }
+
+        var (h, inliers) = Homography(picture, frame, 3.0);
+        if (h is null || inliers.Count < Settings.LostPoints || !SaneOutline(t.Target, h, width, height))
+        {
+            t.Drop();
+            return;
+        }
+
+        t.Follow(inliers.Select(i => picture[i]).ToArray(), inliers.Select(i => frame[i]).ToArray());
+        t.NeedsRefresh = inliers.Count < Settings.LimitedPoints || inliers.Count < t.StartPoints * Settings.RefreshFraction;
+        t.Motion = t.LastHomography is { } last && HomographyMath.Invert(last) is { } back ? HomographyMath.Multiply(h, back) : null;
+        t.LastHomography = h;
+    }
+
+    private static Point2f Point(Vector2 p) => new(p.X, p.Y);
+}
