@@ -38,6 +38,12 @@ internal sealed class TargetTrack
 
     public bool NeedsRefresh { get; set; }
 
+    /// <summary>This frame's flow lost a good share of the points: the outline is checked against the picture at once.</summary>
+    public bool Shaken { get; set; }
+
+    /// <summary>This frame's alignment with the picture succeeded.</summary>
+    public bool Confirmed { get; set; }
+
     /// <summary>Picture pixels to processing pixels, row-major, from the last fit.</summary>
     public double[]? LastHomography { get; set; }
 
@@ -71,6 +77,7 @@ internal sealed class TargetTrack
         StartPoints = 0;
         ShownPoints = 0;
         NeedsRefresh = false;
+        Shaken = false;
         Motion = null;
     }
 

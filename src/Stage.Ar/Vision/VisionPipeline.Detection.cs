@@ -97,15 +97,18 @@ public sealed partial class VisionPipeline
 
     /// <summary>
     /// Flow drifts a little every frame; the picture does not. Each target followed well is aligned with its
-    /// picture again at its picture's own corners, and the aligned points replace the flowed ones once the two
-    /// outlines part (below that, swapping would only add the alignment's own noise to a still view).
+    /// picture again at its picture's own corners (all of them on the periodic search, else those whose flow lost
+    /// points this frame: a fast turn or a blur), and the aligned points replace the flowed ones once the two
+    /// outlines part (below that, swapping would only add the alignment's own noise to a still view). A shaken
+    /// target the picture cannot confirm is reported limited for the frame: its outline may be anywhere.
     /// </summary>
-    private void Realign(Mat gray)
+    private void Realign(Mat gray, bool all)
     {
         for (var i = 0; i < _tracks.Length; i++)
         {
             var t = _tracks[i];
-            if (!t.IsFollowed || t.NeedsRefresh || t.LastHomography is not { } flowed || _features[i] is not { } f)
+            t.Confirmed = false;
+            if (!(all || t.Shaken) || !t.IsFollowed || t.NeedsRefresh || t.LastHomography is not { } flowed || _features[i] is not { } f)
             {
                 continue;
             }
@@ -113,12 +116,12 @@ public sealed partial class VisionPipeline
             var step = Math.Max(1, f.Count / Settings.MaxTrackedPoints);
             var points = Enumerable.Range(0, Math.Min(f.Count, Settings.MaxTrackedPoints)).Select(k => new Point2f(f.Points[2 * k * step], f.Points[(2 * k * step) + 1])).ToArray();
             var (from, to, aligned) = Sharpen(i, flowed, gray, points);
-            if (!ReferenceEquals(aligned, flowed) && Apart(t.Target, flowed, aligned) >= Settings.ReanchorPixels)
+            t.Confirmed = !ReferenceEquals(aligned, flowed);
+            if (t.Confirmed && Apart(t.Target, flowed, aligned) >= Settings.ReanchorPixels)
             {
                 t.Follow(from, to);
                 t.StartPoints = Math.Max(t.StartPoints, from.Length);
                 t.LastHomography = aligned;
-                t.Motion = null;
             }
         }
     }

@@ -75,11 +75,15 @@ public sealed partial class VisionPipeline
             return;
         }
 
+        t.Shaken = inliers.Count < t.FramePoints.Length * ShakenShare;
         t.Follow(inliers.Select(i => picture[i]).ToArray(), inliers.Select(i => frame[i]).ToArray());
         t.NeedsRefresh = inliers.Count < Settings.LimitedPoints || inliers.Count < t.StartPoints * Settings.RefreshFraction;
         t.Motion = t.LastHomography is { } last && HomographyMath.Invert(last) is { } back ? HomographyMath.Multiply(h, back) : null;
         t.LastHomography = h;
     }
+
+    /// <summary>A frame whose flow keeps fewer than this share of a target's points has shaken it.</summary>
+    private const double ShakenShare = 0.9;
 
     private static Point2f Point(Vector2 p) => new(p.X, p.Y);
 }
