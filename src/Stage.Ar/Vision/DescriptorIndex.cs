@@ -136,7 +136,7 @@ public sealed class DescriptorIndex
     }
 
     /// <summary>The nearest stored descriptor for a packed query (4 words); see the byte form.</summary>
-    public (int Target, int Keypoint, int Distance, int Second) Nearest(ReadOnlySpan<ulong> q, int probedBits)
+    public (int Target, int Keypoint, int Distance, int Second) Nearest(ReadOnlySpan<ulong> q, int probedBits, int tables = Tables)
     {
         if (++_stamp == int.MaxValue)
         {
@@ -145,7 +145,7 @@ public sealed class DescriptorIndex
         }
 
         int best = -1, d1 = int.MaxValue, d2 = int.MaxValue;
-        for (var table = 0; table < Tables; table++)
+        for (var table = 0; table < Math.Min(tables, Tables); table++)
         {
             var key = Key(table, q);
             for (var flip = -1; flip < Math.Min(KeyBits, probedBits); flip++)

@@ -22,7 +22,7 @@ public sealed partial class VisionPipeline
         var votes = new int[_tracks.Length];
         for (var i = 0; i < keypoints.Length; i++)
         {
-            var (target, _, d1, d2) = _index.Nearest(queries.AsSpan(i * 4, 4), Settings.VoteProbedBits);
+            var (target, _, d1, d2) = _index.Nearest(queries.AsSpan(i * 4, 4), Settings.VoteProbedBits, Settings.VoteTables);
             if (target >= 0 && d1 <= Settings.MaxMatchDistance && (d2 == int.MaxValue || d1 < Settings.MatchRatio * d2))
             {
                 votes[target]++;

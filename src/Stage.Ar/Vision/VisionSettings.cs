@@ -21,6 +21,9 @@ public sealed record VisionSettings
 
     public int VoteProbedBits { get; init; }
 
+    /// <summary>Hash tables asked for votes (of the index's eight): fewer are cheaper and still rank the targets in view.</summary>
+    public int VoteTables { get; init; } = 5;
+
     /// <summary>A followed target's points are replaced by a fresh match once its outline is this far off (processing pixels).</summary>
     public double ReanchorPixels { get; init; } = 2.0;
 
