@@ -164,10 +164,8 @@ public sealed partial class VisionPipeline : IDisposable
         // Matches in a frame too dark to see are mostly the sensor's noise: targets already followed are kept, but
         // nothing new is found until the light returns.
         var detect = !dark && (followed == 0 || _tracks.Any(t => t.NeedsRefresh) || periodic);
-        if (!dark)
-        {
-            Realign(gray, periodic);
-        }
+        // The picture still holds a followed target in the dark: the alignment matches brightness first.
+        Realign(gray, periodic);
 
         var frameFeatures = -1;
         var fresh = new bool[_tracks.Length];
@@ -184,7 +182,7 @@ public sealed partial class VisionPipeline : IDisposable
             if (t.IsFollowed)
             {
                 var found = t.Status is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked;
-                var limited = t.FramePoints.Length < Settings.LimitedPoints || (t.Shaken && !t.Confirmed && !fresh[i]);
+                var limited = t.FramePoints.Length < Settings.LimitedPoints || (t.Shaken && !t.Confirmed && !fresh[i]) || flow > Settings.LimitedFlowPixels;
                 t.Status = fresh[i] && !found ? TrackingStatus.Detected : limited ? TrackingStatus.Limited : TrackingStatus.Tracked;
                 t.FoundStretch |= t.Status != TrackingStatus.Limited;
                 _anythingFound = true;

@@ -61,6 +61,9 @@ public sealed record VisionSettings
     /// <summary>Median flow per frame, in processing pixels, above which the image moves too fast.</summary>
     public double MaxFlowPixels { get; init; } = 40;
 
+    /// <summary>Median flow per frame above which a followed outline is only limited: that fast, the frame is smeared.</summary>
+    public double LimitedFlowPixels { get; init; } = 18;
+
     /// <summary>Frames reported as initialising before the first detection.</summary>
     public int InitializingFrames { get; init; } = 3;
 

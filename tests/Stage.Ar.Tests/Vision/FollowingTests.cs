@@ -1,0 +1,46 @@
+namespace Stage.Ar.Tests.Vision;
+
+public class FollowingTests
+{
+    private const double Frame = 1 / 30.0;
+
+    [Fact]
+    public void AFastTurnAndFadingLightDoNotPullTheOutlineOffThePicture()
+    {
+        using var rig = new VisionRig();
+        using var background = SyntheticScene.Background(5);
+        var picture = rig.Pictures[0];
+        var errors = new List<float>();
+        for (var f = 0; f < 40; f++)
+        {
+            // Turns 5 degrees a frame in the image plane while the light fades to a fifth and comes back: flow alone
+            // drifts under both; the picture holds it.
+            var gain = 1 - (0.8 * Math.Sin(Math.PI * f / 39));
+            var truth = SyntheticScene.Corners(picture, 0.45f, f * 5f, 15f);
+            var r = rig.Step(SyntheticScene.Frame(f * Frame, SyntheticScene.Render(background, [(picture, truth)], seed: f, gain: gain))).Targets[0];
+            Assert.True(TrackingRules.IsFound(r.Status), $"frame {f}: {r.Status}");
+            errors.Add(SyntheticScene.CornerError(r.Corners!, truth));
+        }
+
+        Assert.True(errors.Max() < 5f, $"corner errors {string.Join(", ", errors.Select(e => e.ToString("F1")))}");
+    }
+
+    [Theory]
+    [InlineData(4f, TrackingStatus.Tracked)]
+    [InlineData(28f, TrackingStatus.Limited)]
+    public void AnOutlineMovingFasterThanTheFlowCanTrustIsOnlyLimited(float pixelsPerFrame, TrackingStatus expected)
+    {
+        using var rig = new VisionRig();
+        using var background = SyntheticScene.Background(5);
+        var picture = rig.Pictures[0];
+        var statuses = new List<TrackingStatus>();
+        for (var f = 0; f < 6; f++)
+        {
+            var truth = SyntheticScene.Corners(picture, 0.35f, 0f, 10f, 220 + (f * pixelsPerFrame), 240);
+            statuses.Add(rig.Step(SyntheticScene.Frame(f * Frame, SyntheticScene.Render(background, [(picture, truth)], seed: f))).Targets[0].Status);
+        }
+
+        Assert.Equal(TrackingStatus.Detected, statuses[0]);
+        Assert.All(statuses.Skip(1), s => Assert.Equal(expected, s));
+    }
+}
