@@ -9,6 +9,9 @@ namespace Stage.Ar.Vision;
 /// </summary>
 public static class TargetGeometry
 {
+    /// <summary>An outline's corners further than this from the first pose's projection start a refinement.</summary>
+    private const float RefinePixels = 0.25f;
+
     /// <summary>
     /// A plausible view of a picture: convex, not mirrored, no corner sharper than about 15 degrees, and an area
     /// between minArea and maxArea square pixels.
@@ -83,9 +86,15 @@ public static class TargetGeometry
         Cv2.SolvePnP(objectPoints, imagePoints, camera, Array.Empty<double>(), ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
 
         // IPPE works from the homography at the picture's centre; a measured outline is not an exact rectangle,
-        // so a few Levenberg-Marquardt steps from there bring the reprojected corners onto it.
-        Cv2.SolvePnP(objectPoints, imagePoints, camera, Array.Empty<double>(), ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
+        // so when its corners land off the outline a few Levenberg-Marquardt steps from there bring them onto it
+        // (most frames' outlines are a pose's projection already, and the steps cost more than the rest).
         Cv2.Rodrigues(rvec, out var r, out _);
+        if (tvec[2] > 0 && Off(FromOpenCv(r, tvec), corners, width, height, k) > RefinePixels)
+        {
+            Cv2.SolvePnP(objectPoints, imagePoints, camera, Array.Empty<double>(), ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
+            Cv2.Rodrigues(rvec, out r, out _);
+        }
+
         if (!(tvec[2] > 0) || !(r[2, 2] > 0) || !double.IsFinite(tvec[0] + tvec[1] + tvec[2]))
         {
             return null;
@@ -292,6 +301,19 @@ public static class TargetGeometry
         (float)t[0], (float)-t[1], (float)t[2], 1f);
 
     /// <summary>Where the picture's corners land through a pose and intrinsics (for checks and drawing).</summary>
+    /// <summary>The largest distance between a pose's projected corners and an outline.</summary>
+    private static float Off(Matrix4x4 pose, ReadOnlySpan<Vector2> corners, float width, float height, CameraIntrinsics k)
+    {
+        var projected = ProjectCorners(pose, width, height, k);
+        var most = 0f;
+        for (var i = 0; i < 4; i++)
+        {
+            most = Math.Max(most, Vector2.Distance(projected[i], corners[i]));
+        }
+
+        return most;
+    }
+
     public static Vector2[] ProjectCorners(Matrix4x4 pose, float width, float height, CameraIntrinsics k)
     {
         float hw = width * 0.5f, hh = height * 0.5f;

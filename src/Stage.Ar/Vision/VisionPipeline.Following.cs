@@ -25,7 +25,7 @@ public sealed partial class VisionPipeline
         // covered) fails this even when its forward flow converged. Started at the start, the way back needs no
         // coarse levels to find it.
         var back = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, FlowWindow, 1, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
+        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, FlowWindow, 0, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
         var motion = new List<double>(from.Length);
         var offset = 0;
         foreach (var t in _tracks.Where(t => t.IsFollowed))
