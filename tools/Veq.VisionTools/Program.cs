@@ -95,12 +95,12 @@ public static class Program
             return 1;
         }
 
-        using var finder = new ReferenceTargetFinder(targetGrey, width.Value);
+        using var finder = new PipelineTargetFinder(targetGrey, width.Value);
         var clock = Stopwatch.StartNew();
         int code = 0, count = 0, found = 0;
         foreach (var path in frames)
         {
-            foreach (var (label, frame) in Frames(path))
+            foreach (var (label, frame, followOn) in Frames(path))
             {
                 using (frame)
                 {
@@ -111,7 +111,7 @@ public static class Program
                         continue;
                     }
 
-                    var result = finder.Find(frame);
+                    var result = finder.Find(frame, followOn);
                     count++;
                     found += result.Found ? 1 : 0;
                     output.WriteLine(Describe(label, result));
@@ -127,28 +127,28 @@ public static class Program
     {
         if (!r.Found)
         {
-            return string.Create(CultureInfo.InvariantCulture, $"{label}: not found ({r.Matches} matches, {r.Inliers} inliers), {r.Milliseconds:F1} ms");
+            return string.Create(CultureInfo.InvariantCulture, $"{label}: not found, {r.Milliseconds:F1} ms");
         }
 
         var c = r.Corners;
         return string.Create(CultureInfo.InvariantCulture,
-            $"{label}: found TL ({c[0].X:F1}, {c[0].Y:F1}) TR ({c[1].X:F1}, {c[1].Y:F1}) BR ({c[2].X:F1}, {c[2].Y:F1}) BL ({c[3].X:F1}, {c[3].Y:F1}), {r.Inliers} inliers, distance {r.DistanceMetres:F2} m, {r.Milliseconds:F1} ms");
+            $"{label}: found TL ({c[0].X:F1}, {c[0].Y:F1}) TR ({c[1].X:F1}, {c[1].Y:F1}) BR ({c[2].X:F1}, {c[2].Y:F1}) BL ({c[3].X:F1}, {c[3].Y:F1}), {r.Inliers} points, distance {r.DistanceMetres:F2} m, {r.Milliseconds:F1} ms");
     }
 
     /// <summary>The frames of a file: itself for a picture, every frame for a video, one null for neither.</summary>
-    private static IEnumerable<(string Label, Mat? Frame)> Frames(string path)
+    private static IEnumerable<(string Label, Mat? Frame, bool FollowOn)> Frames(string path)
     {
         var picture = File.Exists(path) && Stage.Ar.CameraFileSource.IsPictureFile(path) ? ReadGrey(path) : null;
         if (picture is not null)
         {
-            yield return (path, picture);
+            yield return (path, picture, false);
             yield break;
         }
 
         using var capture = File.Exists(path) ? new VideoCapture(path, VideoCaptureAPIs.FFMPEG) : null;
         if (capture is null || !capture.IsOpened())
         {
-            yield return (path, null);
+            yield return (path, null, false);
             yield break;
         }
 
@@ -157,12 +157,13 @@ public static class Program
         while (capture.Read(colour) && !colour.Empty())
         {
             var grey = colour.Channels() == 1 ? colour.Clone() : colour.CvtColor(colour.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
-            yield return ($"{path} frame {index++}", grey);
+            yield return ($"{path} frame {index}", grey, index > 0);
+            index++;
         }
 
         if (index == 0)
         {
-            yield return (path, null);
+            yield return (path, null, false);
         }
     }
 

@@ -63,10 +63,10 @@ public sealed class VisionToolsTests : IDisposable
         using var target = VisionPictures.Rich(400, 300, seed: 11);
         using var frame = WarpInto(target, truth);
 
-        using var finder = new ReferenceTargetFinder(VisionPictures.Grey(target), widthMetres: 2);
+        using var finder = new PipelineTargetFinder(VisionPictures.Grey(target), widthMetres: 2);
         var result = finder.Find(VisionPictures.Grey(frame));
 
-        Assert.True(result.Found, $"{name}: not found ({result.Matches} matches, {result.Inliers} inliers)");
+        Assert.True(result.Found, $"{name}: not found");
         for (var i = 0; i < 4; i++)
         {
             var error = Vector2.Distance(result.Corners[i], new Vector2(truth[2 * i], truth[(2 * i) + 1]));
@@ -81,7 +81,7 @@ public sealed class VisionToolsTests : IDisposable
     {
         using var target = VisionPictures.Rich(400, 300, seed: 11);
         using var other = VisionPictures.Rich(640, 480, seed: 99);
-        using var finder = new ReferenceTargetFinder(VisionPictures.Grey(target), 2);
+        using var finder = new PipelineTargetFinder(VisionPictures.Grey(target), 2);
 
         Assert.False(finder.Find(VisionPictures.Grey(other)).Found);
     }
@@ -107,9 +107,9 @@ public sealed class VisionToolsTests : IDisposable
         Assert.Equal("", error);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(4, lines.Length);
-        Assert.Matches(@"frame\.png: found TL \(18\d\.\d, 1[12]\d\.\d\) TR \(4[56]\d\.\d, 1[12]\d\.\d\) BR .* ms$", lines[0]);
+        Assert.Matches(@"frame\.png: found TL \(1[78]\d\.\d, 1[12]\d\.\d\) TR \(4[56]\d\.\d, 1[12]\d\.\d\) BR .* ms$", lines[0]);
         Assert.Matches(@"walk\.avi frame 0: found TL .* ms$", lines[1]);
-        Assert.Matches(@"walk\.avi frame 1: not found .* ms$", lines[2]);
+        Assert.Matches(@"walk\.avi frame 1: not found, .* ms$", lines[2]);
         Assert.StartsWith("3 frame(s), target found in 2, ", lines[3], StringComparison.Ordinal);
     }
 
