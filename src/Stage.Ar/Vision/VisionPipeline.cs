@@ -182,7 +182,7 @@ public sealed partial class VisionPipeline : IDisposable
             if (t.IsFollowed)
             {
                 var found = t.Status is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked;
-                var limited = t.FramePoints.Length < Settings.LimitedPoints || (t.Shaken && !t.Confirmed && !fresh[i]) || flow > Settings.LimitedFlowPixels;
+                var limited = t.FramePoints.Length < Settings.LimitedPoints || (t.Shaken && !t.Confirmed && !fresh[i]) || flow > Settings.MaxFlowPixels;
                 t.Status = fresh[i] && !found ? TrackingStatus.Detected : limited ? TrackingStatus.Limited : TrackingStatus.Tracked;
                 t.FoundStretch |= t.Status != TrackingStatus.Limited;
                 _anythingFound = true;

@@ -58,11 +58,11 @@ public sealed record VisionSettings
     /// <summary>Fewer frame keypoints than this means the view has too little texture.</summary>
     public int MinFrameFeatures { get; init; } = 60;
 
-    /// <summary>Median flow per frame, in processing pixels, above which the image moves too fast.</summary>
-    public double MaxFlowPixels { get; init; } = 40;
-
-    /// <summary>Median flow per frame above which a followed outline is only limited: that fast, the frame is smeared.</summary>
-    public double LimitedFlowPixels { get; init; } = 18;
+    /// <summary>
+    /// Median flow per frame, in processing pixels, above which the image moves too fast (excessive motion): that
+    /// fast, the frame is smeared and a followed outline is only limited.
+    /// </summary>
+    public double MaxFlowPixels { get; init; } = 18;
 
     /// <summary>Frames reported as initialising before the first detection.</summary>
     public int InitializingFrames { get; init; } = 3;

@@ -26,21 +26,22 @@ public class FollowingTests
     }
 
     [Theory]
-    [InlineData(4f, TrackingStatus.Tracked)]
-    [InlineData(28f, TrackingStatus.Limited)]
-    public void AnOutlineMovingFasterThanTheFlowCanTrustIsOnlyLimited(float pixelsPerFrame, TrackingStatus expected)
+    [InlineData(4f, TrackingStatus.Tracked, TrackingStatusDetail.Normal)]
+    [InlineData(28f, TrackingStatus.Limited, TrackingStatusDetail.ExcessiveMotion)]
+    public void AnOutlineMovingFasterThanTheFlowCanTrustIsOnlyLimited(float pixelsPerFrame, TrackingStatus expected, TrackingStatusDetail detail)
     {
         using var rig = new VisionRig();
         using var background = SyntheticScene.Background(5);
         var picture = rig.Pictures[0];
-        var statuses = new List<TrackingStatus>();
+        var results = new List<(TrackingStatus, TrackingStatusDetail)>();
         for (var f = 0; f < 6; f++)
         {
             var truth = SyntheticScene.Corners(picture, 0.35f, 0f, 10f, 220 + (f * pixelsPerFrame), 240);
-            statuses.Add(rig.Step(SyntheticScene.Frame(f * Frame, SyntheticScene.Render(background, [(picture, truth)], seed: f))).Targets[0].Status);
+            var r = rig.Step(SyntheticScene.Frame(f * Frame, SyntheticScene.Render(background, [(picture, truth)], seed: f))).Targets[0];
+            results.Add((r.Status, r.Detail));
         }
 
-        Assert.Equal(TrackingStatus.Detected, statuses[0]);
-        Assert.All(statuses.Skip(1), s => Assert.Equal(expected, s));
+        Assert.Equal(TrackingStatus.Detected, results[0].Item1);
+        Assert.All(results.Skip(1), s => Assert.Equal((expected, detail), s));
     }
 }
