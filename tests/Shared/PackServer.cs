@@ -1,14 +1,13 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography;
-using Stage.Tests.Web;
 
-namespace Stage.Tests.Content;
+namespace Shared.Testing;
 
 /// <summary>
-/// A static file server on 127.0.0.1 for packs: strong ETags, Range with If-Range, and "FILE.sha256" beside every
-/// file. Faults for tests: cut the next body after some bytes, answer the next requests with a status, publish a
-/// wrong hash. Every request is recorded with its Range header.
+/// A static file server on 127.0.0.1 for packs (as the content server serves them): strong ETags, Range with
+/// If-Range, and "FILE.sha256" beside every file. Faults for tests: cut the next body after some bytes, answer the
+/// next requests with a status, publish a wrong hash. Every request is recorded with its Range header.
 /// </summary>
 internal sealed class PackServer : IDisposable
 {
@@ -23,7 +22,7 @@ internal sealed class PackServer : IDisposable
     {
         for (var attempt = 0; ; attempt++)
         {
-            var port = Ports.Free();
+            var port = FreePort();
             _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
             try
             {
@@ -60,6 +59,15 @@ internal sealed class PackServer : IDisposable
     public int RequestsFor(string file) => Requests.Count(r => r.Path == file);
 
     public void Dispose() => _listener.Close();
+
+    private static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
 
     private async Task AcceptLoop()
     {
