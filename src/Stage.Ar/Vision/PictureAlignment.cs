@@ -83,7 +83,7 @@ internal sealed class PictureAlignment : IDisposable
         // Flow assumes equal brightness; the picture is lit however the wall is.
         var gain = frameSpread.Val0 / pictureSpread.Val0;
         warped.ConvertTo(warped, -1, gain, frameMean.Val0 - (gain * pictureMean.Val0));
-        var from = picturePoints.Select(p => { var q = TargetGeometry.Apply(h, p.X, p.Y); return new Point2f(q.X - x0, q.Y - y0); }).ToArray();
+        var from = picturePoints.Select(p => TargetGeometry.Apply(h, p) - new Point2f(x0, y0)).ToArray();
         var to = Array.Empty<Point2f>();
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
         Cv2.CalcOpticalFlowPyrLK(warped, view, from, ref to, out var status, out _, Window, 1, criteria, OpticalFlowFlags.None, 1e-4);

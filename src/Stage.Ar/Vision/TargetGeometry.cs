@@ -89,7 +89,7 @@ public static class TargetGeometry
         // so when its corners land off the outline a few Levenberg-Marquardt steps from there bring them onto it
         // (most frames' outlines are a pose's projection already, and the steps cost more than the rest).
         Cv2.Rodrigues(rvec, out var r, out _);
-        if (tvec[2] > 0 && Off(FromOpenCv(r, tvec), corners, width, height, k) > RefinePixels)
+        if (tvec[2] > 0 && Farthest(ProjectCorners(FromOpenCv(r, tvec), width, height, k), corners) > RefinePixels)
         {
             Cv2.SolvePnP(objectPoints, imagePoints, camera, Array.Empty<double>(), ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
             Cv2.Rodrigues(rvec, out r, out _);
@@ -300,20 +300,19 @@ public static class TargetGeometry
         (float)-r[0, 1], (float)r[1, 1], (float)-r[2, 1], 0f,
         (float)t[0], (float)-t[1], (float)t[2], 1f);
 
-    /// <summary>Where the picture's corners land through a pose and intrinsics (for checks and drawing).</summary>
-    /// <summary>The largest distance between a pose's projected corners and an outline.</summary>
-    private static float Off(Matrix4x4 pose, ReadOnlySpan<Vector2> corners, float width, float height, CameraIntrinsics k)
+    /// <summary>The largest distance between corresponding corners of two outlines.</summary>
+    public static float Farthest(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
     {
-        var projected = ProjectCorners(pose, width, height, k);
         var most = 0f;
         for (var i = 0; i < 4; i++)
         {
-            most = Math.Max(most, Vector2.Distance(projected[i], corners[i]));
+            most = Math.Max(most, Vector2.Distance(a[i], b[i]));
         }
 
         return most;
     }
 
+    /// <summary>Where the picture's corners land through a pose and intrinsics (for checks and drawing).</summary>
     public static Vector2[] ProjectCorners(Matrix4x4 pose, float width, float height, CameraIntrinsics k)
     {
         float hw = width * 0.5f, hh = height * 0.5f;
@@ -326,5 +325,12 @@ public static class TargetGeometry
     {
         var w = (h[6] * x) + (h[7] * y) + h[8];
         return new Vector2((float)(((h[0] * x) + (h[1] * y) + h[2]) / w), (float)(((h[3] * x) + (h[4] * y) + h[5]) / w));
+    }
+
+    /// <summary>A point through a homography, in OpenCV's point type.</summary>
+    public static Point2f Apply(double[] h, Point2f p)
+    {
+        var q = Apply(h, p.X, p.Y);
+        return new Point2f(q.X, q.Y);
     }
 }

@@ -133,13 +133,7 @@ public sealed partial class VisionPipeline
         Span<Vector2> cb = stackalloc Vector2[4];
         PictureCorners(target, a, 1.0, ca);
         PictureCorners(target, b, 1.0, cb);
-        var most = 0f;
-        for (var i = 0; i < 4; i++)
-        {
-            most = Math.Max(most, Vector2.Distance(ca[i], cb[i]));
-        }
-
-        return most;
+        return TargetGeometry.Farthest(ca, cb);
     }
 
     /// <summary>

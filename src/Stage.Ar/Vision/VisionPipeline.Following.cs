@@ -1,4 +1,3 @@
-using System.Numerics;
 using OpenCvSharp;
 
 namespace Stage.Ar.Vision;
@@ -6,6 +5,9 @@ namespace Stage.Ar.Vision;
 /// <summary>Following targets from frame to frame by optical flow.</summary>
 public sealed partial class VisionPipeline
 {
+    /// <summary>A frame whose flow keeps fewer than this share of a target's points has shaken it.</summary>
+    private const double ShakenShare = 0.9;
+
     /// <summary>Moves every followed target's points by optical flow; gives the median flow in processing pixels.</summary>
     private double Follow(Mat previous, Mat current)
     {
@@ -17,7 +19,7 @@ public sealed partial class VisionPipeline
 
         // Each point starts where the target's last motion would take it: a turn or a pan carries on, and flow
         // started close converges where one started far may slide.
-        var to = _tracks.Where(t => t.IsFollowed).SelectMany(t => t.FramePoints.Select(p => t.Motion is { } m ? Point(TargetGeometry.Apply(m, p.X, p.Y)) : p)).ToArray();
+        var to = _tracks.Where(t => t.IsFollowed).SelectMany(t => t.FramePoints.Select(p => t.Motion is { } m ? TargetGeometry.Apply(m, p) : p)).ToArray();
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
         Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
 
@@ -81,9 +83,4 @@ public sealed partial class VisionPipeline
         t.Motion = t.LastHomography is { } last && HomographyMath.Invert(last) is { } back ? HomographyMath.Multiply(h, back) : null;
         t.LastHomography = h;
     }
-
-    /// <summary>A frame whose flow keeps fewer than this share of a target's points has shaken it.</summary>
-    private const double ShakenShare = 0.9;
-
-    private static Point2f Point(Vector2 p) => new(p.X, p.Y);
 }

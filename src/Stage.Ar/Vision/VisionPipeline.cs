@@ -6,10 +6,12 @@ namespace Stage.Ar.Vision;
 
 /// <summary>
 /// Recognises the dataset's targets in camera frames and follows them. Each frame: grayscale, scaled to the
-/// processing width; optical flow moves the points of every followed target and a homography from the picture to
-/// the flowed points gives its outline; the full detection (ORB features, the LSH index, votes per target,
-/// homography with RANSAC, outline checks) runs when nothing is followed, when a followed target is losing its
-/// points, or every few frames for the targets not yet found. Not thread-safe: one caller at a time.
+/// processing width and stretched to one contrast; optical flow moves the points of every followed target and the
+/// pose fitted to them gives its outline; followed targets are aligned with their pictures again every few frames
+/// and whenever their flow loses points; the detection (ORB features, votes from the LSH index, matching within
+/// each voted target, homography with RANSAC, sharpened against the picture) runs when nothing is followed, when a
+/// followed target is losing its points, or every few frames for the targets not yet found. Not thread-safe: one
+/// caller at a time.
 /// </summary>
 public sealed partial class VisionPipeline : IDisposable
 {
@@ -349,7 +351,7 @@ public sealed partial class VisionPipeline : IDisposable
     /// </summary>
     private (Point2f[] Picture, Point2f[] Frame, double[] H) Sharpen(int target, double[] h, Mat gray, Point2f[] picture)
     {
-        var placed = picture.Select(p => { var q = TargetGeometry.Apply(h, p.X, p.Y); return new Point2f(q.X, q.Y); }).ToArray();
+        var placed = picture.Select(p => TargetGeometry.Apply(h, p)).ToArray();
         if (_alignment?.Align(target, h, gray, picture) is not { } aligned)
         {
             return (picture, placed, h);
