@@ -64,6 +64,9 @@ internal sealed class TargetTrack
 
     public bool IsFollowed => PicturePoints.Length > 0;
 
+    /// <summary>Followed with no re-detection asked for: searches leave it alone.</summary>
+    public bool IsFollowedWell => IsFollowed && !NeedsRefresh;
+
     public void Follow(Point2f[] picture, Point2f[] frame)
     {
         PicturePoints = picture;

@@ -30,7 +30,7 @@ public sealed partial class VisionPipeline
         }
 
         var candidates = Enumerable.Range(0, _tracks.Length)
-            .Where(t => votes[t] >= Settings.MinVotes && !(_tracks[t].IsFollowed && !_tracks[t].NeedsRefresh))
+            .Where(t => votes[t] >= Settings.MinVotes && !_tracks[t].IsFollowedWell)
             .OrderByDescending(t => votes[t])
             .Take(MaxCandidates)
             .ToArray();
@@ -75,7 +75,7 @@ public sealed partial class VisionPipeline
     {
         Mat? view = null;
         Span<Vector2> c = stackalloc Vector2[4];
-        foreach (var t in _tracks.Where(t => t.IsFollowed && !t.NeedsRefresh && t.LastHomography is not null))
+        foreach (var t in _tracks.Where(t => t.IsFollowedWell && t.LastHomography is not null))
         {
             view ??= gray.Clone();
             PictureCorners(t.Target, t.LastHomography!, 1.0, c);
@@ -108,7 +108,7 @@ public sealed partial class VisionPipeline
         {
             var t = _tracks[i];
             t.Confirmed = false;
-            if (!(all || t.Shaken) || !t.IsFollowed || t.NeedsRefresh || t.LastHomography is not { } flowed || _features[i] is not { } f)
+            if (!(all || t.Shaken) || !t.IsFollowedWell || t.LastHomography is not { } flowed || _features[i] is not { } f)
             {
                 continue;
             }
