@@ -30,15 +30,27 @@ public readonly record struct CameraIntrinsics(int Width, int Height, float Fx, 
     /// View to clip space in the engine camera's convention (left-handed view, +Y up, depth 0 at near and 1 at far),
     /// so that a view-space point lands on the pixel these intrinsics put it on.
     /// </summary>
-    public Matrix4x4 ProjectionMatrix(float near, float far)
+    public Matrix4x4 ProjectionMatrix(float near, float far) => ProjectionMatrix(near, far, new Rect(0, 0, Width, Height));
+
+    /// <summary>
+    /// The same for a view that shows only the part <paramref name="shown"/> of the picture (image pixels) across
+    /// its whole width and height, as a camera image cropped to cover a window of another shape is drawn.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix(float near, float far, Rect shown)
     {
         near = float.IsFinite(near) && near > 1e-4f ? near : 0.05f;
         far = float.IsFinite(far) && far > near + 1e-3f ? far : near + 1000f;
+        if (!(shown.width > 0f && shown.height > 0f))
+        {
+            shown = new Rect(0, 0, Width, Height);
+        }
+
+        var (x, y, w, h) = (shown.x, shown.y, shown.width, shown.height);
         var depth = far / (far - near);
         return new Matrix4x4(
-            2f * Fx / Width, 0f, 0f, 0f,
-            0f, 2f * Fy / Height, 0f, 0f,
-            (2f * Cx / Width) - 1f, 1f - (2f * Cy / Height), depth, 1f,
+            2f * Fx / w, 0f, 0f, 0f,
+            0f, 2f * Fy / h, 0f, 0f,
+            (2f * (Cx - x) / w) - 1f, 1f - (2f * (Cy - y) / h), depth, 1f,
             0f, 0f, -near * depth, 0f);
     }
 

@@ -29,5 +29,8 @@ public sealed class Trackable
     /// <summary>Target space to camera space (row-vector convention); meaningful while the status counts as found.</summary>
     public Matrix4x4 Pose { get; internal set; } = Matrix4x4.Identity;
 
+    /// <summary>Where the device stood when the camera space of <see cref="Pose"/> was its own; null when unknown.</summary>
+    public Matrix4x4? DevicePose { get; internal set; }
+
     public override string ToString() => $"{Name} {Status} -- {StatusDetail}";
 }

@@ -242,10 +242,13 @@ public sealed class TrackerManager
         var arCamera = FindArCamera();
         if (arCamera is not null && (update.Frame?.Intrinsics ?? CameraSource?.Intrinsics) is { } intrinsics)
         {
-            arCamera.ProjectionMatrixOverride = intrinsics.ProjectionMatrix(arCamera.NearClipPlane, arCamera.FarClipPlane);
+            // The camera image is drawn cropped to cover the screen; content is drawn through the same crop.
+            var shown = CoverFit.Source(intrinsics.Width, intrinsics.Height, arCamera.PixelWidth, arCamera.PixelHeight);
+            arCamera.ProjectionMatrixOverride = intrinsics.ProjectionMatrix(arCamera.NearClipPlane, arCamera.FarClipPlane, shown);
         }
 
         _backend!.Update(update);
+        FollowDevice();
         foreach (var target in StateManager.Bound.ToArray())
         {
             if (!target.IsAlive || !target.IsActiveAndEnabled || target.Trackable is not { } trackable)
@@ -257,6 +260,28 @@ public sealed class TrackerManager
             if (Settings.PlaceTargetsAtPose && arCamera is not null && TrackingRules.IsFound(trackable.Status) && target.IsAlive)
             {
                 Place(target, arCamera);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Poses seen in an earlier frame (the vision worker's results come a frame or more after the picture they were
+    /// found in) are moved to the camera the picture drawn this frame is taken from, when the device's motion is
+    /// known (the virtual street's walker), so content stays on its mural while the camera moves.
+    /// </summary>
+    private void FollowDevice()
+    {
+        if (_street is null || !Matrix4x4.Invert(_street.CameraToWorld, out var worldToCamera))
+        {
+            return;
+        }
+
+        foreach (var t in _trackables)
+        {
+            if (t.DevicePose is { } seen)
+            {
+                t.Pose = t.Pose * seen * worldToCamera;
+                t.DevicePose = _street.CameraToWorld;
             }
         }
     }

@@ -19,5 +19,6 @@ public sealed class TrackerUpdate
         trackable.Status = observation.Status;
         trackable.StatusDetail = observation.Detail;
         trackable.Pose = observation.Pose;
+        trackable.DevicePose = observation.DevicePose;
     }
 }

@@ -1,4 +1,8 @@
 namespace Stage.Ar.Vision;
 
 /// <summary>What the pipeline made of one frame: a result per target (dataset order) and any problem with the frame.</summary>
-public sealed record VisionFrameResult(double Timestamp, VisionTargetResult[] Targets, string? Warning, bool Detected, int FrameFeatures);
+public sealed record VisionFrameResult(double Timestamp, VisionTargetResult[] Targets, string? Warning, bool Detected, int FrameFeatures)
+{
+    /// <summary>The frame's device pose: the poses are relative to where the camera stood then.</summary>
+    public System.Numerics.Matrix4x4? DevicePose { get; init; }
+}

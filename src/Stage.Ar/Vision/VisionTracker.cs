@@ -81,7 +81,7 @@ public sealed class VisionTracker : ITrackerBackend, IDisposable
             if (update.Frame is { } frame && !ReferenceEquals(frame, _lastSent))
             {
                 _lastSent = frame;
-                Apply(update, _pipeline.Process(frame));
+                Apply(update, Process(frame));
             }
 
             return;
@@ -126,7 +126,7 @@ public sealed class VisionTracker : ITrackerBackend, IDisposable
             if (t.Id < result.Targets.Length)
             {
                 var r = result.Targets[t.Id];
-                update.Report(t, new TrackableObservation(r.Status, r.Detail, r.Pose));
+                update.Report(t, new TrackableObservation(r.Status, r.Detail, r.Pose) { DevicePose = result.DevicePose });
             }
         }
     }
@@ -163,7 +163,7 @@ public sealed class VisionTracker : ITrackerBackend, IDisposable
             {
                 try
                 {
-                    result = _pipeline!.Process(frame);
+                    result = Process(frame);
                 }
                 catch (OpenCvSharp.OpenCVException e)
                 {
@@ -179,6 +179,8 @@ public sealed class VisionTracker : ITrackerBackend, IDisposable
             }
         }
     }
+
+    private VisionFrameResult Process(CameraFrame frame) => _pipeline!.Process(frame) with { DevicePose = frame.DevicePose };
 
     private VisionTargetResult[] Lost() =>
         _dataset.Targets.Select(_ => new VisionTargetResult(TrackingStatus.NoPose, TrackingStatusDetail.Normal, System.Numerics.Matrix4x4.Identity, null, 0)).ToArray();

@@ -1,6 +1,12 @@
-namespace Stage.Desktop;
+using System.Numerics;
 
-/// <summary>Which part of a picture fills a view without distortion: the largest centred crop of the view's aspect.</summary>
+namespace Stage;
+
+/// <summary>
+/// Which part of a picture fills a view without distortion: the largest centred crop of the view's aspect. The
+/// camera image is drawn with it, and the AR camera's projection is made from the same crop, so content laid over
+/// the image stays on what it belongs to at any window shape.
+/// </summary>
 public static class CoverFit
 {
     public static Rect Source(int imageWidth, int imageHeight, int viewWidth, int viewHeight)
@@ -21,4 +27,8 @@ public static class CoverFit
         var h = imageWidth / viewAspect;
         return new Rect(0, (float)((imageHeight - h) / 2), imageWidth, (float)h);
     }
+
+    /// <summary>Where a picture pixel lands in the view the crop is drawn over.</summary>
+    public static Vector2 ToView(Vector2 picture, Rect source, int viewWidth, int viewHeight) =>
+        new((picture.X - source.x) * viewWidth / source.width, (picture.Y - source.y) * viewHeight / source.height);
 }
