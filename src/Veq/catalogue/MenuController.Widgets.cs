@@ -69,7 +69,7 @@ public sealed partial class MenuController
         MenuLines.Log.Info("go" + found.Name);
         if (MenuLines.Require<Image>(nameof(EnableImage), found, obj) is { } image)
         {
-            image.Enabled = enable;
+            ImageSwitch.Enable(image, enable);
         }
     }
 

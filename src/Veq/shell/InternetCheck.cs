@@ -50,7 +50,7 @@ public sealed class InternetCheck : Behaviour
         var engine = Engine.Current;
         if (engine.Find(obj)?.GetComponent<Image>() is { } image)
         {
-            image.Enabled = enable;
+            ImageSwitch.Enable(image, enable);
         }
         else
         {

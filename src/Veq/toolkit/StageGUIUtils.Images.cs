@@ -4,11 +4,12 @@ namespace VEQ_Utilities;
 
 public static partial class StageGUIUtils
 {
+    /// <summary>Shows or hides the object's image with what is laid on it.</summary>
     public static void EnableImage(string obj, bool enable) =>
-        On<Image>(nameof(EnableImage), obj, i => i.Enabled = enable);
+        On<Image>(nameof(EnableImage), obj, i => ImageSwitch.Enable(i, enable));
 
     public static void EnableImage(SceneObject obj, bool enable) =>
-        On<Image>(nameof(EnableImage), obj, i => i.Enabled = enable);
+        On<Image>(nameof(EnableImage), obj, i => ImageSwitch.Enable(i, enable));
 
     public static void EnableVectorImage(string obj, bool enable) =>
         On<VectorImage>(nameof(EnableVectorImage), obj, i => i.Enabled = enable);
@@ -58,9 +59,10 @@ public static partial class StageGUIUtils
 
     private static void SwitchEitherImage(SceneObject go, bool enable)
     {
-        if (go.GetComponent<Image>() is not null)
+        // A button's own image only: its label stays.
+        if (go.GetComponent<Image>() is { } image)
         {
-            EnableImage(go, enable);
+            image.Enabled = enable;
         }
         else if (go.GetComponent<VectorImage>() is not null)
         {

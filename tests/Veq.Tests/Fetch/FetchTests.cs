@@ -43,7 +43,11 @@ public sealed class FetchTests : IDisposable
         Assert.Contains("info: Enter", _rig.Host.LogLines);
         Assert.Equal("Yes", _rig.Engine.Prefs.GetString(Key));
         Assert.False(_rig.Shown("Img_Download"));
-        Assert.Equal(1f, _rig.Engine.Find("Img_Download")!.Transform.Find("Progress")!.SceneObject.GetComponent<Image>()!.FillAmount);
+
+        // The bar filled, and went with its notice: it is not left on the camera view.
+        var bar = _rig.Engine.Find("Img_Download")!.Transform.Find("Progress")!.SceneObject.GetComponent<Image>()!;
+        Assert.Equal(1f, bar.FillAmount);
+        Assert.False(bar.Enabled);
         Assert.True(_rig.Cell("Soplin").downloadedMark!.Enabled);
         Assert.False(_rig.Cell("Kestrom").downloadedMark!.Enabled);
         Assert.Empty(_rig.Errors);

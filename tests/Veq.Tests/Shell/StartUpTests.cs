@@ -81,6 +81,25 @@ public class StartUpTests
         Assert.True(File.Exists(Path.Combine(rig.Engine.Application.PersistentDataPath, "InternetCheck.txt")));
     }
 
+    [Fact]
+    public void TheIntrosNoticeIsHiddenWithItsCaptionUntilTheCheckFails()
+    {
+        using var rig = new ShellRig();
+        rig.Host.LoadScene("Intro", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "VEQ_Intro_Scene.yaml")));
+        rig.Host.Step();
+        var notice = rig.Engine.Find("Img_Connection")!;
+        var caption = notice.GetComponentsInChildren<Text>().Single();
+
+        // While the check runs (and for good when it passes) neither the notice nor its words show.
+        Assert.False(notice.GetComponent<Image>()!.Enabled);
+        Assert.False(caption.Enabled);
+
+        Assert.True(rig.Host.RunUntil(() => rig.Log.Contains("info: No Internet"), 3600));
+        Assert.True(notice.GetComponent<Image>()!.Enabled);
+        Assert.True(caption.Enabled);
+        Assert.StartsWith("No connection.", caption.Content, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(CameraSourceKind.VirtualStreet, "info: Autofocus set.")]
     [InlineData(CameraSourceKind.StillImage, "info: This device doesn't support auto focus!")]
