@@ -109,6 +109,8 @@ public static class ComponentDumpers
             w.WriteString("target", c.TargetName);
             w.WriteString("status", c.CurrentStatus.ToString());
             w.WriteString("statusDetail", c.CurrentStatusDetail.ToString());
+            Outline(w, "screenOutline", TargetOutlines.OnScreen(c));
+            Outline(w, "muralOutline", TargetOutlines.MuralOnScreen(c));
         }),
         Entry<Behaviour>((c, w) => Enabled(w, c)),
     ];
@@ -140,6 +142,14 @@ public static class ComponentDumpers
     private static void Vec(Utf8JsonWriter w, string name, Vector2 v) => Numbers(w, name, v.X, v.Y);
 
     private static void Vec(Utf8JsonWriter w, string name, Vector3 v) => Numbers(w, name, v.X, v.Y, v.Z);
+
+    private static void Outline(Utf8JsonWriter w, string name, Vector2[]? corners)
+    {
+        if (corners is not null)
+        {
+            Numbers(w, name, [.. corners.SelectMany(c => new[] { c.X, c.Y })]);
+        }
+    }
 
     private static void Colour(Utf8JsonWriter w, string name, Color c) => Numbers(w, name, c.r, c.g, c.b, c.a);
 

@@ -20,6 +20,25 @@ public class CameraIntrinsicsTests
         Assert.Equal(expected.Y, screen.Y, 2);
     }
 
+    [Theory]
+    [InlineData(540, 960, 0.3f, -0.2f, 2f)]
+    [InlineData(1280, 720, -1.5f, 0.8f, 5f)]
+    [InlineData(900, 300, 0.4f, 0.1f, 1.5f)]
+    public void OnAScreenOfAnotherShapeAViewPointLandsWhereTheCoverFitDrawsItsPixel(int w, int h, float x, float y, float z)
+    {
+        var k = new CameraIntrinsics(640, 480, 500f, 520f, 300f, 250f);
+        using var host = new HeadlessHost(new EngineSettings { ScreenWidth = w, ScreenHeight = h });
+        var camera = new SceneObject(host.Engine, "ARCamera").AddComponent<Camera>();
+        var shown = CoverFit.Source(k.Width, k.Height, w, h);
+        camera.ProjectionMatrixOverride = k.ProjectionMatrix(0.1f, 50f, shown);
+
+        var screen = camera.WorldToScreenPoint(new Vector3(x, y, z));
+        var expected = CoverFit.ToView(k.Project(new Vector3(x, y, z))!.Value, shown, w, h);
+
+        Assert.Equal(expected.X, screen.X, 0.01f);
+        Assert.Equal(expected.Y, screen.Y, 0.01f);
+    }
+
     [Fact]
     public void DepthRunsFromZeroAtNearToOneAtFar()
     {
@@ -51,7 +70,9 @@ public class CameraIntrinsicsTests
         var frame = source.ReadFrame(1.5)!;
         Assert.Equal((64, 48, 1.5), (frame.Width, frame.Height, frame.Timestamp));
         Assert.Equal(200, frame.Pixels![0]);
-        Assert.Equal(source.Intrinsics.ProjectionMatrix(0.2f, 30f), camera.ProjectionMatrixOverride);
+        // The picture is drawn cropped to cover the screen, and the projection shows that crop.
+        var shown = CoverFit.Source(64, 48, camera.PixelWidth, camera.PixelHeight);
+        Assert.Equal(source.Intrinsics.ProjectionMatrix(0.2f, 30f, shown), camera.ProjectionMatrixOverride);
         Assert.Equal(CameraSourceKind.StillImage, rig.Tracker.CameraDevice.Source);
 
         Assert.Same(rig.Tracker, TrackerManager.Install(rig.Engine));
