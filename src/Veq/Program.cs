@@ -357,6 +357,9 @@ public static class Program
         engine.Kinds.RegisterAssembly(typeof(Program).Assembly);
         engine.AssetBundles.Settings = engine.AssetBundles.Settings with { DownloadRootUrl = VeqSettings.Current.ContentPath("/AssetBundles/") };
         SkiaVectorRasterizer.Install(engine);
+
+        // The root snapshots every listed piece's download flag when the first scene starts.
+        VeqSettings.Use(VeqSettings.Current with { PieceTitles = Veq.Catalogue.MediaList.Titles(engine.Resources) });
         InstallTracker(engine, options.Camera, rendersFrames: !options.Headless);
         if (!engine.Scenes.LoadBuildList(Path.Combine(options.ContentDir, "scenes", "build.yaml")) || engine.Scenes.BuildList.Count == 0)
         {
