@@ -295,6 +295,7 @@ public static class Program
             Height = options.Height ?? AppOptions.DefaultHeight,
             FitToScreen = options.Width is null && options.Height is null,
             Fullscreen = options.Fullscreen,
+            MayStartAgain = true,
         };
 
         using var window = DesktopWindow.Open(desktop, engine.Log);
