@@ -218,11 +218,14 @@ public sealed partial class Engine
         root.MoveToScene(Scenes.PersistentScene);
     }
 
-    /// <summary>Logs an exception from a component's callback or routine; the frame goes on.</summary>
+    /// <summary>
+    /// Logs an exception from a component's callback or routine as one line, its stack trace kept for the log file;
+    /// the frame goes on.
+    /// </summary>
     internal void ReportException(Component c, string where, Exception e)
     {
         var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-        Log.Error($"{c.GetType().Name}.{where} on '{c.Name}' threw {inner.GetType().Name}: {inner.Message}");
+        Log.Error($"{c.GetType().Name}.{where} on '{c.Name}' threw {inner.GetType().Name}: {inner.Message}", inner);
     }
 
     private static List<T> Snapshot<T>(List<T> list) => new(list);
@@ -242,7 +245,7 @@ public sealed partial class Engine
             }
             catch (Exception e)
             {
-                Log.Error($"Frame step {phase} threw {e.GetType().Name}: {e.Message}");
+                Log.Error($"Frame step {phase} threw {e.GetType().Name}: {e.Message}", e);
             }
         }
     }

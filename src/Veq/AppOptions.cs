@@ -21,6 +21,9 @@ public sealed record AppOptions
 
     public string? LogFile { get; init; }
 
+    /// <summary>Every log line on the console, not only warnings, errors and the start line.</summary>
+    public bool Verbose { get; init; }
+
     public string? DataDir { get; init; }
 
     public required string ContentDir { get; init; }
@@ -61,6 +64,14 @@ public sealed record AppOptions
 
     /// <summary>Frames the windowed run draws before it ends, or null to run until closed.</summary>
     public int? FrameLimit => Frames ?? (Screenshot is null ? null : DefaultScreenshotFrames);
+
+    /// <summary>The viewer's one line on a quiet console: how it runs and where its content, data and log are.</summary>
+    public string StartLine(string where, string contentServer, string dataFolder)
+    {
+        var log = LogFile is null ? "" : $", log {LogFile}";
+        var more = Verbose ? "" : " (--verbose shows every log line)";
+        return $"Veq started {where}: camera {Camera}, content server {contentServer}, data folder {dataFolder}{log}{more}";
+    }
 
     /// <summary>What is wrong with the options, or null.</summary>
     public string? Problem()

@@ -22,7 +22,8 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window, on a fixed time step." };
         var seconds = new Option<double>("--seconds") { Description = "Headless only, without --scenario: seconds of app time to run.", DefaultValueFactory = _ => 4.0 };
         var scenario = new Option<FileInfo?>("--scenario") { Description = "Run this scenario script (YAML list of steps), headless or in the window." };
-        var log = new Option<FileInfo?>("--log") { Description = "Also write the log to this file." };
+        var log = new Option<FileInfo?>("--log") { Description = "Also write the log to this file (every line, whatever the console shows)." };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console (by default: warnings, errors and the start line)." };
         var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for preferences, caches and downloads." };
         var contentDir = new Option<DirectoryInfo?>("--content") { Description = "Folder holding the app's scenes/ and resources/." };
         var contentRoot = new Option<DirectoryInfo?>("--content-root") { Description = "A content folder laid over the app's: its scenes/ and resources/ add to or replace the app's." };
@@ -72,7 +73,7 @@ public static class Program
         var frames = WholeNumber("--frames", $"Frames to draw before quitting (with --screenshot: default {AppOptions.DefaultScreenshotFrames}).");
         var root = new RootCommand("Mural AR viewer")
         {
-            headless, seconds, scenario, log, dataDir, contentDir, contentRoot, contentUrl, siteUrl, camera, development, platform, intro,
+            headless, seconds, scenario, log, verbose, dataDir, contentDir, contentRoot, contentUrl, siteUrl, camera, development, platform, intro,
             width, height, fullscreen, screenshot, frames,
         };
         root.SetAction(result =>
@@ -83,6 +84,7 @@ public static class Program
                 Seconds = result.GetValue(seconds),
                 ScenarioFile = result.GetValue(scenario)?.FullName,
                 LogFile = result.GetValue(log)?.FullName,
+                Verbose = result.GetValue(verbose),
                 DataDir = result.GetValue(dataDir)?.FullName,
                 ContentDir = result.GetValue(contentDir)?.FullName ?? Path.Combine(AppContext.BaseDirectory, "content"),
                 ContentRoot = result.GetValue(contentRoot)?.FullName,
@@ -199,7 +201,7 @@ public static class Program
             Platform = options.Platform == AppPlatformChoice.PhoneExpansion ? AppPlatform.Phone : AppPlatform.Desktop,
         };
         VeqSettings.Use(veq);
-        var sinks = new List<ILogSink> { new ConsoleLogSink() };
+        var sinks = new List<ILogSink> { new ConsoleLogSink(options.Verbose ? LogLevel.Info : LogLevel.Warning) };
         FileLogSink? file = null;
         if (options.LogFile is not null)
         {
@@ -264,7 +266,7 @@ public static class Program
     private static int RunHeadless(AppOptions options, EngineSettings settings, IReadOnlyList<ScenarioStep>? steps)
     {
         using var host = new HeadlessHost(settings);
-        if (!Prepare(host.Engine, options))
+        if (!Prepare(host.Engine, options, "headless"))
         {
             return 1;
         }
@@ -295,6 +297,7 @@ public static class Program
             Height = options.Height ?? AppOptions.DefaultHeight,
             FitToScreen = options.Width is null && options.Height is null,
             Fullscreen = options.Fullscreen,
+            MayStartAgain = true,
         };
 
         using var window = DesktopWindow.Open(desktop, engine.Log);
@@ -308,7 +311,7 @@ public static class Program
         try
         {
             using var host = new DesktopHost(engine, window);
-            if (!Prepare(engine, options))
+            if (!Prepare(engine, options, $"in a {window.Width} x {window.Height} window"))
             {
                 return 1;
             }
@@ -350,13 +353,16 @@ public static class Program
     }
 
     /// <summary>Registers the app's components, plugs in the vector pictures and the tracker, and loads the start-up scene.</summary>
-    private static bool Prepare(Engine engine, AppOptions options)
+    private static bool Prepare(Engine engine, AppOptions options, string where)
     {
         engine.Kinds.RegisterAssembly(typeof(Stage.Media.VideoPlayer).Assembly);
         engine.Kinds.RegisterAssembly(typeof(ImageTarget).Assembly);
         engine.Kinds.RegisterAssembly(typeof(Program).Assembly);
         engine.AssetBundles.Settings = engine.AssetBundles.Settings with { DownloadRootUrl = VeqSettings.Current.ContentPath("/AssetBundles/") };
         SkiaVectorRasterizer.Install(engine);
+
+        // The root snapshots every listed piece's download flag when the first scene starts.
+        VeqSettings.Use(VeqSettings.Current with { PieceTitles = Veq.Catalogue.MediaList.Titles(engine.Resources) });
         InstallTracker(engine, options.Camera, rendersFrames: !options.Headless);
         if (!engine.Scenes.LoadBuildList(Path.Combine(options.ContentDir, "scenes", "build.yaml")) || engine.Scenes.BuildList.Count == 0)
         {
@@ -366,6 +372,7 @@ public static class Program
         // A content folder with a build list of its own (a test, an author's sketch) starts at its first scene.
         var first = VeqSettings.Current.FirstScene;
         engine.Scenes.LoadScene(engine.Scenes.BuildList.Contains(first) ? first : engine.Scenes.BuildList[0]);
+        engine.Log.Notice(options.StartLine(where, VeqSettings.Current.ContentBase, engine.Application.PersistentDataPath));
         return true;
     }
 

@@ -9,8 +9,11 @@ namespace Stage.Ar;
 /// <summary>Builds "VEQ.xml" and "VEQ.dat" from target pictures; for tests and the content builder.</summary>
 public sealed class TargetDatasetWriter
 {
-    // Entries carry a fixed time so the same targets always give the same bytes (builds skip unchanged output).
-    private static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    /// <summary>
+    /// The time every entry carries, so the same targets always give the same bytes whatever the clock says
+    /// (builds skip unchanged output and compare hashes).
+    /// </summary>
+    public static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private readonly List<(string Name, float Width, string Picture, byte[] Png)> _targets = new();
 
@@ -51,9 +54,7 @@ public sealed class TargetDatasetWriter
         var index = new StringBuilder("# picture\twidth\theight\n");
         foreach (var t in _targets)
         {
-            var entry = zip.CreateEntry(t.Picture, CompressionLevel.Optimal);
-            entry.LastWriteTime = EntryTime;
-            using (var s = entry.Open())
+            using (var s = Entry(zip, t.Picture, CompressionLevel.Optimal).Open())
             {
                 s.Write(t.Png);
             }
@@ -62,7 +63,7 @@ public sealed class TargetDatasetWriter
             if (extractor?.FromPicture(t.Png) is { } features && !t.Name.Contains('/', StringComparison.Ordinal) && TargetDataset.IsSafeEntryName(featuresEntry))
             {
                 // Descriptors are close to random bits: compressing them costs load time and saves nothing.
-                using var s = zip.CreateEntry(featuresEntry, CompressionLevel.NoCompression).Open();
+                using var s = Entry(zip, featuresEntry, CompressionLevel.NoCompression).Open();
                 s.Write(features.ToBytes());
             }
 
@@ -70,10 +71,15 @@ public sealed class TargetDatasetWriter
             index.Append(CultureInfo.InvariantCulture, $"{t.Picture}\t{w}\t{h}\n");
         }
 
-        var indexEntry = zip.CreateEntry(TargetDataset.IndexEntry);
-        indexEntry.LastWriteTime = EntryTime;
-        using var indexStream = indexEntry.Open();
+        using var indexStream = Entry(zip, TargetDataset.IndexEntry, CompressionLevel.Optimal).Open();
         indexStream.Write(Encoding.UTF8.GetBytes(index.ToString()));
+    }
+
+    private static ZipArchiveEntry Entry(ZipArchive zip, string name, CompressionLevel level)
+    {
+        var entry = zip.CreateEntry(name, level);
+        entry.LastWriteTime = EntryTime;
+        return entry;
     }
 
     public string DescriptionXml()

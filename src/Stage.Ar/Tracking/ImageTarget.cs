@@ -95,7 +95,7 @@ public sealed class ImageTarget : Behaviour
         }
         catch (Exception e)
         {
-            Engine.Log.Error($"{handler.GetType().Name}.OnTrackableStateChanged on '{Name}' threw {e.GetType().Name}: {e.Message}");
+            Engine.Log.Error($"{handler.GetType().Name}.OnTrackableStateChanged on '{Name}' threw {e.GetType().Name}: {e.Message}", e);
         }
     }
 }

@@ -32,7 +32,7 @@ public sealed class DrawPipeline
             {
                 if (_reported.Add(pass.Name + e.GetType().Name))
                 {
-                    context.Engine.Log.Error($"Drawing the {pass.Name} pass threw {e.GetType().Name}: {e.Message}");
+                    context.Engine.Log.Error($"Drawing the {pass.Name} pass threw {e.GetType().Name}: {e.Message}", e);
                 }
             }
         }

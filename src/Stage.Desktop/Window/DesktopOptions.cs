@@ -21,6 +21,12 @@ public sealed record DesktopOptions
     /// <summary>The longest frame step: a stall (a drag of the window, a debugger stop) is not replayed as one jump.</summary>
     public double MaxFrameSeconds { get; init; } = 0.1;
 
+    /// <summary>
+    /// The process is the program itself, so a window start that the display refused may start it afresh (a test
+    /// host may not be started again: there a refused start ends the process with the error).
+    /// </summary>
+    public bool MayStartAgain { get; init; }
+
     /// <summary>Draw as fast as possible: no vertical sync and no cap at the display's refresh rate (for measuring).</summary>
     public bool Uncapped { get; init; }
 }

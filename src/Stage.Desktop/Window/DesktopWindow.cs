@@ -36,7 +36,7 @@ public sealed class DesktopWindow : IDisposable
         var x11 = problem is null && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         if (x11)
         {
-            problem = X11Probe.Problem(Environment.GetEnvironmentVariable("DISPLAY")!);
+            problem = X11Probe.ProblemAfterRetries(Environment.GetEnvironmentVariable("DISPLAY")!);
         }
 
         if (problem is not null)
@@ -53,7 +53,7 @@ public sealed class DesktopWindow : IDisposable
             (width, height) = FitSize(width, height, screen.Width, screen.Height);
         }
 
-        Raylib.InitWindow(width, height, options.Title);
+        WindowStart.Open(width, height, options.Title, log, options.MayStartAgain);
         if (!Raylib.IsWindowReady())
         {
             log.Error("Cannot open a window (the display or its OpenGL driver refused). Run with --headless to start without a window.");

@@ -8,9 +8,33 @@ namespace Stage.Desktop;
 /// </summary>
 internal static partial class X11Probe
 {
-    /// <summary>Null when the display answers, otherwise the problem.</summary>
-    public static string? Problem(string display)
+    /// <summary>Tries before a display that does not answer is given up.</summary>
+    public const int Tries = 4;
+
+    /// <summary>
+    /// Null when the display answers within a few tries (a busy server may refuse a connection now and then),
+    /// otherwise the problem. A missing X library is not tried again.
+    /// </summary>
+    public static string? ProblemAfterRetries(string display)
     {
+        for (var attempt = 1; ; attempt++)
+        {
+            var problem = Problem(display, out var lasting);
+            if (problem is null || lasting || attempt == Tries)
+            {
+                return problem;
+            }
+
+#pragma warning disable RS0030 // No window or frame exists yet.
+            Thread.Sleep(TimeSpan.FromMilliseconds(100 << (attempt - 1)));
+#pragma warning restore RS0030
+        }
+    }
+
+    /// <summary>Null when the display answers, otherwise the problem; lasting when trying again cannot help.</summary>
+    private static string? Problem(string display, out bool lasting)
+    {
+        lasting = false;
         try
         {
             var handle = XOpenDisplay(display);
@@ -24,6 +48,7 @@ internal static partial class X11Probe
         }
         catch (DllNotFoundException)
         {
+            lasting = true;
             return "Cannot open a window: the X11 library (libX11.so.6) is not installed. Run with --headless to start without a window.";
         }
     }

@@ -11,7 +11,8 @@ namespace Stage;
 /// </summary>
 public sealed class ContentPackWriter
 {
-    private static readonly DateTimeOffset FixedTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    /// <summary>The time every entry carries, whatever the clock says when the pack is written.</summary>
+    public static readonly DateTimeOffset EntryTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
     private static readonly string[] Stored = [".mp4", ".png", ".ogg", ".jpg", ".jpeg"];
 
     private readonly SortedDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
@@ -91,7 +92,7 @@ public sealed class ContentPackWriter
     {
         var stored = Stored.Any(e => path.EndsWith(e, StringComparison.OrdinalIgnoreCase));
         var entry = zip.CreateEntry(path, stored ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
-        entry.LastWriteTime = FixedTime;
+        entry.LastWriteTime = EntryTime;
         using var s = entry.Open();
         s.Write(bytes);
     }

@@ -69,7 +69,7 @@ public sealed class Input
         }
         catch (Exception e)
         {
-            _engine.Log.Error($"UI hit test threw {e.GetType().Name}: {e.Message}");
+            _engine.Log.Error($"UI hit test threw {e.GetType().Name}: {e.Message}", e);
             return false;
         }
     }
@@ -151,7 +151,7 @@ public sealed class Input
             }
             catch (Exception e)
             {
-                _engine.Log.Error($"UI event step threw {e.GetType().Name}: {e.Message}");
+                _engine.Log.Error($"UI event step threw {e.GetType().Name}: {e.Message}", e);
             }
         }
 

@@ -196,7 +196,7 @@ public sealed class TouchGestures
                 }
                 else
                 {
-                    _engine.Log.Error($"{name} handler {d.Method.Name} threw {e.GetType().Name}: {e.Message}");
+                    _engine.Log.Error($"{name} handler {d.Method.Name} threw {e.GetType().Name}: {e.Message}", e);
                 }
             }
         }

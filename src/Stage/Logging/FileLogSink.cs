@@ -1,6 +1,9 @@
 namespace Stage;
 
-/// <summary>Appends each entry as one line to a file, flushed per line so a crash keeps what was logged.</summary>
+/// <summary>
+/// Appends each entry as one line to a file, with its detail (a stack trace) indented below it; flushed per entry so
+/// a crash keeps what was logged.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
@@ -23,10 +26,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_writer)
         {
-            // Multi-line texts stay one entry per line: continuation lines are indented.
-            _writer.WriteLine(entry.ToString().Replace("\n", "\n  ", StringComparison.Ordinal));
+            // Multi-line texts stay one entry per line: continuation lines, and the detail's lines, are indented.
+            _writer.WriteLine(Indented(entry.ToString()));
+            if (!string.IsNullOrEmpty(entry.Detail))
+            {
+                _writer.WriteLine(Indented("  " + entry.Detail.TrimEnd()));
+            }
         }
     }
+
+    private static string Indented(string text) => text.Replace("\r\n", "\n", StringComparison.Ordinal).Replace("\n", "\n  ", StringComparison.Ordinal);
 
     public void Dispose() => _writer.Dispose();
 }

@@ -27,13 +27,20 @@ public sealed class Log
 
     public void Info(string text) => Write(LogLevel.Info, text);
 
+    /// <summary>An info line for the user (what started, where its files are): shown even by a quiet console.</summary>
+    public void Notice(string text) => Write(new LogEntry(LogLevel.Info, text ?? "Null") { IsNotice = true });
+
     public void Warning(string text) => Write(LogLevel.Warning, text);
 
     public void Error(string text) => Write(LogLevel.Error, text);
 
-    public void Write(LogLevel level, string text)
+    /// <summary>An error line; the exception's type, message and stack trace go with it as its detail.</summary>
+    public void Error(string text, Exception detail) => Write(new LogEntry(LogLevel.Error, text ?? "Null", detail?.ToString()));
+
+    public void Write(LogLevel level, string text) => Write(new LogEntry(level, text ?? "Null"));
+
+    public void Write(LogEntry entry)
     {
-        var entry = new LogEntry(level, text ?? "Null");
         lock (_gate)
         {
             for (var i = 0; i < _sinks.Count; i++)

@@ -214,7 +214,7 @@ public sealed class Scenes
             }
             catch (Exception e)
             {
-                _engine.Log.Error($"A scene-loaded handler threw {e.GetType().Name}: {e.Message}");
+                _engine.Log.Error($"A scene-loaded handler threw {e.GetType().Name}: {e.Message}", e);
             }
         }
     }

@@ -153,7 +153,7 @@ public sealed class Tweens
                 catch (Exception e)
                 {
                     t.Fail();
-                    _engine.Log.Error($"Tween of '{t.Owner?.Name}' threw {e.GetType().Name}: {e.Message}");
+                    _engine.Log.Error($"Tween of '{t.Owner?.Name}' threw {e.GetType().Name}: {e.Message}", e);
                 }
             }
         }

@@ -29,7 +29,7 @@ public abstract class UiEventBase
         }
         catch (Exception e)
         {
-            Engine.CurrentOrNull?.Log.Error($"UI event listener threw {e.GetType().Name}: {e.Message}");
+            Engine.CurrentOrNull?.Log.Error($"UI event listener threw {e.GetType().Name}: {e.Message}", e);
         }
     }
 }

@@ -70,5 +70,21 @@ public static class MediaList
         return entries;
     }
 
+    /// <summary>
+    /// The piece names of the media list resource, in document order; none when it is missing or unreadable
+    /// (the content list reports that itself when it builds).
+    /// </summary>
+    public static IReadOnlyList<string> Titles(Resources resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        var quiet = new Log();
+        if (resources.Load<TextAsset>(ResourcePath) is not { } text || Parse(text.Text, quiet) is not { } document)
+        {
+            return [];
+        }
+
+        return Entries(document, quiet).Select(e => e.Name).Where(n => n.Length > 0).Distinct().ToArray();
+    }
+
     private static string Printable(string name) => name.Length == 0 ? "unnamed" : string.Concat(name.Select(c => char.IsControl(c) ? '?' : c));
 }

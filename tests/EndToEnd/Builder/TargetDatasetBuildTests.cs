@@ -48,6 +48,34 @@ public sealed class TargetDatasetBuildTests : IDisposable
     }
 
     [Fact]
+    public void Every_zip_entry_the_builder_writes_carries_its_writer_s_fixed_time_not_the_clock()
+    {
+        var pieces = At("content/pieces/soplin");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoPaths.Content, "pieces", "soplin"), "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(pieces, Path.GetRelativePath(Path.Combine(RepoPaths.Content, "pieces", "soplin"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        Build("out").Run();
+        var packs = new PackBuild(At("content"), At("out"));
+        Assert.Equal(1, packs.Run());
+
+        (string Zip, DateTimeOffset Time)[] written =
+        [
+            (Path.Combine(Build("out").DatasetFolder, TargetDataset.DataFile), TargetDatasetWriter.EntryTime),
+            (Path.Combine(packs.PacksFolder, "soplin.assetBundle"), Stage.ContentPackWriter.EntryTime),
+        ];
+        foreach (var (zip, time) in written)
+        {
+            using var archive = System.IO.Compression.ZipFile.OpenRead(zip);
+            Assert.True(archive.Entries.Count > 1, zip);
+            Assert.All(archive.Entries, e => Assert.Equal(time.DateTime, e.LastWriteTime.DateTime));
+        }
+    }
+
+    [Fact]
     public void An_unchanged_build_does_nothing_and_a_changed_picture_or_a_missing_output_builds_again()
     {
         var build = Build("out");

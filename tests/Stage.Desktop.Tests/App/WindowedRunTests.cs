@@ -57,7 +57,7 @@ public sealed class WindowedRunTests : IDisposable
     {
         var shot = Path.Combine(_dir, "start.png");
 
-        var (code, output) = ViewerProcess.Run(Args("--screenshot", shot, "--frames", "90"));
+        var (code, output) = ViewerProcess.Run(Args("--screenshot", shot, "--frames", "90", "--verbose"));
 
         // By then the bootstrap's second has passed and the loading scene's root has seen its scene load.
         Assert.True(code == 0, output);

@@ -1,0 +1,43 @@
+namespace EndToEnd.Content;
+
+/// <summary>
+/// The piece spread over four murals reads its download flag from the root's start-up snapshot: a pack fetched on
+/// an earlier run must open from the cache on a run with no server, through the program's own wiring.
+/// </summary>
+public sealed class MultiTargetCacheTests : IDisposable
+{
+    private const string Nowhere = "http://127.0.0.1:9";
+
+    private readonly PieceRoad _road = new();
+
+    public void Dispose() => _road.Dispose();
+
+    private static string[] Panels(System.Text.Json.JsonElement dump) =>
+        Enumerable.Range(1, 4).Select(i => $"Mavrel{i}/Mavrel_Panel_Mavrel{i}(Clone)").Where(p => PieceRoad.Object(dump, p) is not null).ToArray();
+
+    [Fact]
+    public void A_pack_fetched_online_opens_from_the_cache_on_the_next_run_with_no_server()
+    {
+        var first = _road.Run("first", _road.Scan("Mavrel1", "found", "lost", 60));
+
+        Assert.DoesNotContain(first, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.Contains("info: Mavrel downloaded", first);
+        Assert.Equal("Yes", _road.Prefs().GetProperty("Mavrel Downloaded").GetString());
+        var pack = Path.Combine(_road.Data, "AssetBundles", "mavrel.assetBundle");
+        Assert.True(File.Exists(pack));
+        Assert.Equal(4, Panels(PieceRoad.Load(_road.Dump("found"))).Length);
+
+        var written = File.GetLastWriteTimeUtc(pack);
+        var again = _road.Run("again", _road.Scan("Mavrel1", "found2", "lost2", 30), "--content-url", Nowhere);
+
+        // The run really was offline: the root's probe failed.
+        Assert.Contains("info: No Internet", again);
+        Assert.DoesNotContain("error: No Internet!", again);
+        Assert.DoesNotContain(again, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.Contains("info: Mavrel loaded from the cache", again);
+        Assert.Equal(written, File.GetLastWriteTimeUtc(pack));
+        var cached = PieceRoad.Load(_road.Dump("found2"));
+        Assert.Equal(4, Panels(cached).Length);
+        Assert.False(PieceRoad.Component(PieceRoad.Object(cached, "VEQ_Menu/VEQ_Menu_Canvas/Img_Unable")!.Value, "VectorImage")!.Value.GetProperty("enabled").GetBoolean());
+    }
+}
