@@ -18,8 +18,6 @@ public sealed class MediaButton : Behaviour
 
     public static readonly Color DownloadedBackground = new(0.12f, 0.61f, 0.61f, 0f);
 
-    public static readonly Color DownloadedTint = new(1f, 0.92f, 0.15f, 1f);
-
     public static readonly Color FailedBar = new(0.86f, 0.26f, 0.2f, 1f);
 
     public string buttonName = "";
@@ -143,11 +141,6 @@ public sealed class MediaButton : Behaviour
         if (downloadedMark is not null)
         {
             downloadedMark.Enabled = true;
-        }
-
-        if (thumbnailImage is not null)
-        {
-            thumbnailImage.Color = DownloadedTint;
         }
 
         if (Engine.Find(SceneObject.Name)?.GetComponent<Image>() is { } background)
