@@ -116,6 +116,7 @@ public sealed class MediaButton : Behaviour
                 downloadedMark.Enabled = false;
             }
 
+            ShowTickBox(true);
             return;
         }
 
@@ -138,9 +139,16 @@ public sealed class MediaButton : Behaviour
             toggle.Interactable = false;
         }
 
+        // The tick takes the box's place, and the finished bar makes way for it.
         if (downloadedMark is not null)
         {
             downloadedMark.Enabled = true;
+        }
+
+        ShowTickBox(false);
+        if (ProgressBar is { } bar)
+        {
+            bar.SceneObject.SetActive(false);
         }
 
         if (Engine.Find(SceneObject.Name)?.GetComponent<Image>() is { } background)
@@ -232,6 +240,15 @@ public sealed class MediaButton : Behaviour
         DownloadProgressView.Fill(ProgressBar, 1f);
         Engine.Prefs.SetString(prefsValue, "Yes");
         setDownloadedState();
+    }
+
+    // The selection box: the toggle's first child, the check mark's parent.
+    private void ShowTickBox(bool show)
+    {
+        if (toggle is { IsAlive: true } t && t.Transform.ChildCount > 0 && t.Transform.GetChild(0).SceneObject.GetComponent<Graphic>() is { } box)
+        {
+            box.Enabled = show;
+        }
     }
 
     private static void SetColor(Image? image, Color color)

@@ -63,6 +63,8 @@ public sealed class ContentListTests : IDisposable
             Assert.True(c.downloadedMark!.Enabled);
             Assert.False(c.toggle!.Interactable);
             Assert.Equal(Color.White, c.thumbnailImage!.Color);
+            Assert.Equal("Downloaded", c.downloadedMark.Picture!.Name);
+            Assert.False(c.toggle.Transform.GetChild(0).SceneObject.GetComponent<Image>()!.Enabled);
             Assert.Equal(MediaButton.DownloadedBackground, c.SceneObject.GetComponent<Image>()!.Color);
         });
     }
@@ -101,8 +103,14 @@ public sealed class ContentListTests : IDisposable
             Assert.Equal("Yes", _rig.Engine.Prefs.GetString(t + " Downloaded"));
             Assert.True(_rig.Cell(t).downloadedMark!.Enabled);
             Assert.Equal(1f, _rig.Cell(t).ProgressBar!.FillAmount);
+
+            // The tick alone says it is in: the full bar and the locked box make way, the thumbnail keeps its colours.
+            Assert.False(_rig.Cell(t).ProgressBar!.SceneObject.ActiveSelf);
+            Assert.False(_rig.Cell(t).toggle!.Transform.GetChild(0).SceneObject.GetComponent<Image>()!.Enabled);
+            Assert.Equal(Color.White, _rig.Cell(t).thumbnailImage!.Color);
         });
         Assert.False(_rig.Cell("Kestrom").downloadedMark!.Enabled);
+        Assert.True(_rig.Cell("Kestrom").toggle!.Transform.GetChild(0).SceneObject.GetComponent<Image>()!.Enabled);
         Assert.False(Btn("Btn_DownloadSelected").Interactable);
     }
 
