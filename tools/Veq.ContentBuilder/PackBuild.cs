@@ -1,20 +1,18 @@
 using System.Security.Cryptography;
 using System.Text;
 using Stage;
-using Stage.Ar;
 
 namespace Veq.ContentBuilder;
 
 /// <summary>
 /// Builds one content pack per folder of content/pieces into server/AssetBundles (NAME.assetBundle with its
-/// NAME.assetBundle.sha256) and a thumbnail per piece below resources/Scene Thumbnails. A pack whose sources and
-/// builder are unchanged (its stamp in the output folder matches) is left as it is.
+/// NAME.assetBundle.sha256). A pack whose sources and builder are unchanged (its stamp in the output folder matches)
+/// is left as it is. The pieces' thumbnails are <see cref="ThumbnailBuild"/>'s.
 /// </summary>
 public sealed class PackBuild
 {
     public const string PiecesFolder = "pieces";
     public const string TemplatesFolder = "templates";
-    public const int ThumbnailSide = 128;
 
     private static readonly string BuilderIdentity = typeof(PackBuild).Assembly.ManifestModule.ModuleVersionId.ToString();
 
@@ -30,8 +28,6 @@ public sealed class PackBuild
 
     public string PacksFolder => Path.Combine(OutputFolder, "server", "AssetBundles");
 
-    public string ThumbnailsFolder => Path.Combine(OutputFolder, "resources", "Scene Thumbnails");
-
     /// <summary>Builds what changed; returns how many packs were written.</summary>
     public int Run(bool force = false)
     {
@@ -42,7 +38,6 @@ public sealed class PackBuild
         }
 
         Directory.CreateDirectory(PacksFolder);
-        Directory.CreateDirectory(ThumbnailsFolder);
         var written = 0;
         foreach (var folder in Directory.EnumerateDirectories(source).Order(StringComparer.Ordinal))
         {
@@ -54,8 +49,7 @@ public sealed class PackBuild
             var hash = InputHash(folder, files);
             var pack = Path.Combine(PacksFolder, name + ".assetBundle");
             var stamp = Path.Combine(OutputFolder, name + ".pack.stamp");
-            var thumbnail = Path.Combine(ThumbnailsFolder, Title(name) + ".png");
-            if (!force && File.Exists(pack) && File.Exists(thumbnail) && File.Exists(stamp) && File.ReadAllText(stamp).Trim() == hash)
+            if (!force && File.Exists(pack) && File.Exists(stamp) && File.ReadAllText(stamp).Trim() == hash)
             {
                 continue;
             }
@@ -77,7 +71,6 @@ public sealed class PackBuild
             File.Delete(stamp);
             writer.Write(pack);
             File.WriteAllText(pack + ".sha256", Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(pack))) + "\n");
-            File.WriteAllBytes(thumbnail, PngWriter.Encode(ThumbnailSide, ThumbnailSide, MuralPainter.Paint(ThumbnailSide, ThumbnailSide, Seed(name))));
             File.WriteAllText(stamp, hash + "\n");
             written++;
         }
@@ -87,8 +80,6 @@ public sealed class PackBuild
 
     /// <summary>The piece's title as the media list and the download flags name it: the pack name capitalised.</summary>
     public static string Title(string bundle) => bundle.Length == 0 ? bundle : char.ToUpperInvariant(bundle[0]) + bundle[1..];
-
-    private static int Seed(string name) => BitConverter.ToInt32(SHA256.HashData(Encoding.UTF8.GetBytes(name)), 0) & 0x7fffffff;
 
     private static string InputHash(string folder, IEnumerable<string> files)
     {

@@ -41,6 +41,24 @@ public static class Program
             Console.WriteLine(outcome.Built
                 ? $"content builder: wrote {outcome.Targets} targets to {build.DatasetFolder}"
                 : $"content builder: {build.DatasetFolder} is up to date");
+
+            var thumbnails = new ThumbnailBuild(result.GetValue(content)!.FullName, result.GetValue(output)!.FullName);
+            try
+            {
+                var (made, thumbnailWarnings) = thumbnails.Run(result.GetValue(force));
+                foreach (var warning in thumbnailWarnings)
+                {
+                    Console.Error.WriteLine(warning);
+                }
+
+                Console.WriteLine(made > 0 ? $"content builder: wrote {made} thumbnails to {thumbnails.ThumbnailsFolder}" : $"content builder: {thumbnails.ThumbnailsFolder} is up to date");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or TargetListException)
+            {
+                Console.Error.WriteLine($"content builder: cannot build the thumbnails: {e.Message}");
+                return 1;
+            }
+
             return 0;
         });
         return root.Parse(args).Invoke();

@@ -121,11 +121,14 @@ public sealed class TargetDatasetBuild
         return File.ReadAllBytes(path);
     }
 
-    private byte[] Picture(TargetSource t)
+    private byte[] Picture(TargetSource t) => PngWriter.Encode(t.PixelWidth, t.PixelHeight, Pixels(t));
+
+    /// <summary>The target's picture as the dataset holds it: opaque RGBA rows, top row first, at its pixel size.</summary>
+    internal byte[] Pixels(TargetSource t)
     {
         if (t.MuralSeed is { } seed)
         {
-            return PngWriter.Encode(t.PixelWidth, t.PixelHeight, MuralPainter.Paint(t.PixelWidth, t.PixelHeight, seed));
+            return MuralPainter.Paint(t.PixelWidth, t.PixelHeight, seed);
         }
 
         var log = new Log();
@@ -148,7 +151,7 @@ public sealed class TargetDatasetBuild
             px[i + 3] = 255;
         }
 
-        return PngWriter.Encode(texture.Width, texture.Height, px);
+        return px;
     }
 
     private void Publish(TargetDatasetWriter writer, string hash, List<string> warnings)

@@ -5,7 +5,7 @@ namespace Stage.Desktop;
 /// <summary>
 /// Turns the window's mouse, keys, focus and size into engine input, once a frame before the engine steps.
 /// The mouse is touch 0 at the cursor. Holding Left Control while the button is down adds touch 1 at the cursor
-/// mirrored about the window centre, so dragging pinches. Escape goes to <see cref="Escape"/> as well as to the
+/// mirrored about the window centre, so dragging pinches. The wheel goes to the engine as wheel notches. Escape goes to <see cref="Escape"/> as well as to the
 /// engine's keys. Losing focus or being minimised pauses the engine and cancels the touches; regaining resumes.
 /// </summary>
 public sealed class DesktopInput
@@ -88,6 +88,10 @@ public sealed class DesktopInput
         }
 
         _primaryDown = down;
+        if (_source.WheelMove is var wheel and not 0f)
+        {
+            input.Wheel(wheel);
+        }
 
         var second = down && _source.IsPinchModifierDown;
         var mirrored = Mirror(pos, _width, _height);

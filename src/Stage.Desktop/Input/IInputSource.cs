@@ -13,6 +13,9 @@ public interface IInputSource
     /// <summary>True while the modifier that turns a drag into a two-finger pinch is held.</summary>
     bool IsPinchModifierDown { get; }
 
+    /// <summary>Wheel notches turned since the last frame, positive away from the user.</summary>
+    float WheelMove => 0f;
+
     int Width { get; }
 
     int Height { get; }

@@ -12,6 +12,8 @@ internal sealed class RaylibInputSource : IInputSource
 
     public bool IsPinchModifierDown => Raylib.IsKeyDown(KeyboardKey.LeftControl);
 
+    public float WheelMove => Raylib.GetMouseWheelMove();
+
     public int Width => Raylib.GetScreenWidth();
 
     public int Height => Raylib.GetScreenHeight();

@@ -13,6 +13,7 @@ public sealed class Input
     private readonly Engine _engine;
     private readonly TouchTracker _touches = new();
     private readonly KeyTracker _keys = new();
+    private float _pendingWheel;
 
     public Input(Engine engine)
     {
@@ -47,6 +48,9 @@ public sealed class Input
 
     /// <summary>The last position of pointer 0, pressed or hovering.</summary>
     public Vector2 MousePosition => _touches.PrimaryPosition;
+
+    /// <summary>Wheel notches turned this frame: positive away from the user (up), negative towards (down).</summary>
+    public float WheelDelta { get; private set; }
 
     public bool AnyKey => _keys.AnyHeld;
 
@@ -108,6 +112,15 @@ public sealed class Input
     /// <summary>Cancels every pointer that is down (the window lost focus).</summary>
     public void CancelAllPointers() => _touches.CancelAll();
 
+    /// <summary>A turn of the wheel at the mouse position; turns reported between two frames add up.</summary>
+    public void Wheel(float notches)
+    {
+        if (float.IsFinite(notches))
+        {
+            _pendingWheel += notches;
+        }
+    }
+
     public void KeyDown(KeyCode key) => _keys.Report(key, down: true);
 
     public void KeyUp(KeyCode key) => _keys.Report(key, down: false);
@@ -143,6 +156,8 @@ public sealed class Input
     {
         _touches.BuildFrame(_engine.Time.UnscaledTime);
         _keys.BuildFrame();
+        WheelDelta = _pendingWheel;
+        _pendingWheel = 0f;
         if (UiEvents is { } ui)
         {
             try

@@ -8,7 +8,9 @@ namespace Stage;
 /// over UI goes to the top-most graphic under it that is a raycast target (higher canvas sorting order first, then
 /// later in the hierarchy), skipping graphics under a canvas group that does not block raycasts. Down, up, click
 /// (down and up on the same object), enter, exit and drag events go to the handlers on that object or the nearest
-/// parent that has one. It answers <see cref="Input.IsOverUi"/>, so the 3D world and gestures leave such touches to it.
+/// parent that has one; a turn of the wheel goes to the wheel handler above the graphic under the mouse. A graphic
+/// under a scroll view's content is hit only inside the view's viewport. It answers <see cref="Input.IsOverUi"/>,
+/// so the 3D world and gestures leave such touches to it.
 /// </summary>
 public sealed class EventSystem
 {
@@ -36,6 +38,9 @@ public sealed class EventSystem
     /// <summary>The object under the mouse (or the first finger while it is down), or null.</summary>
     public SceneObject? Hovered => _hovered;
 
+    /// <summary>The scroll views and the viewports they clip their content to.</summary>
+    internal ViewportClips Clips { get; } = new();
+
     /// <summary>The canvases, bottom first: in the order they are drawn.</summary>
     public IReadOnlyList<Canvas> Canvases => DrawOrder();
 
@@ -53,6 +58,12 @@ public sealed class EventSystem
 
         return null;
     }
+
+    /// <summary>
+    /// The viewport that clips the subtree of <paramref name="content"/> (drawing and hit tests alike) when it is the
+    /// content of an active scroll view; null otherwise.
+    /// </summary>
+    public RectTransform? ClippingViewport(Transform content) => Clips.ViewportOf(content);
 
     /// <summary>Clicks a button or toggle (or any click handler) as the scenario player does; false when it did not take it.</summary>
     public bool Press(SceneObject? target)
@@ -118,7 +129,7 @@ public sealed class EventSystem
 
     internal void RemoveSelectable(Selectable s) => _selectables.Remove(s);
 
-    private static Graphic? TopHit(Canvas canvas, Vector2 screen)
+    private Graphic? TopHit(Canvas canvas, Vector2 screen)
     {
         if (!canvas.IsRootCanvas || !canvas.IsActiveAndEnabled)
         {
@@ -131,7 +142,8 @@ public sealed class EventSystem
             // A graphic's first hit test may add its rectangle, so the components are read first.
             foreach (var g in o.GetComponents<Graphic>())
             {
-                if (g is { RaycastTarget: true, IsActiveAndEnabled: true } && CanvasGroup.AllowsRaycasts(o) && g.HitsScreenPoint(screen))
+                if (g is { RaycastTarget: true, IsActiveAndEnabled: true } && CanvasGroup.AllowsRaycasts(o) && g.HitsScreenPoint(screen)
+                    && Clips.Shows(o, screen))
                 {
                     top = g;
                 }
@@ -177,6 +189,7 @@ public sealed class EventSystem
         }
 
         UpdateHover(input);
+        SendWheel(input);
 
         // By index, so refreshing the tints copies nothing each frame.
         for (var i = 0; i < _selectables.Count; i++)
@@ -269,6 +282,17 @@ public sealed class EventSystem
 
         p.PressTarget = null;
         p.Dragging = false;
+    }
+
+    private void SendWheel(Input input)
+    {
+        if (input.WheelDelta == 0f || Raycast(input.MousePosition) is not { } hit)
+        {
+            return;
+        }
+
+        var data = new PointerEventData(0, input.MousePosition) { Hovered = hit.SceneObject, Wheel = input.WheelDelta };
+        Send<IWheelHandler>(hit.SceneObject, data, static (h, e) => h.OnWheel(e));
     }
 
     private void UpdateHover(Input input)

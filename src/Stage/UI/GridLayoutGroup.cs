@@ -30,6 +30,9 @@ public sealed class GridLayoutGroup : Behaviour
     /// <summary>Sizes the rectangle to its cells: its height, and its width too when the row count is fixed.</summary>
     public bool FitContentSize { get; set; }
 
+    /// <summary>With a fixed column count the cells share the rectangle's width (a list that fills any screen).</summary>
+    public bool FitCellWidth { get; set; }
+
     /// <summary>The columns and rows the last layout used.</summary>
     public (int Columns, int Rows) GridSize { get; private set; }
 
@@ -51,7 +54,13 @@ public sealed class GridLayoutGroup : Behaviour
 
         var n = children.Count;
         var size = rt.Size;
-        var (perRowFit, perColumnFit) = FittingCounts(size);
+        var cell = CellSize;
+        if (FitCellWidth && Constraint == GridConstraint.FixedColumnCount)
+        {
+            var columnsWanted = Math.Max(1, ConstraintCount);
+            cell.X = Math.Max(0f, (size.X - Padding.Horizontal - ((columnsWanted - 1) * Spacing.X)) / columnsWanted);
+        }
+        var (perRowFit, perColumnFit) = FittingCounts(size, cell);
         int columns, rows;
         var count = Math.Max(1, ConstraintCount);
         switch (Constraint)
@@ -87,8 +96,8 @@ public sealed class GridLayoutGroup : Behaviour
 
         GridSize = (usedColumns, usedRows);
         var needed = new Vector2(
-            (usedColumns * CellSize.X) + ((usedColumns - 1) * Spacing.X),
-            (usedRows * CellSize.Y) + ((usedRows - 1) * Spacing.Y));
+            (usedColumns * cell.X) + ((usedColumns - 1) * Spacing.X),
+            (usedRows * cell.Y) + ((usedRows - 1) * Spacing.Y));
         if (FitContentSize)
         {
             rt.SetSizeWithCurrentAnchors(1, needed.Y + Padding.Vertical);
@@ -120,29 +129,29 @@ public sealed class GridLayoutGroup : Behaviour
                 y = usedRows - 1 - y;
             }
 
-            Place(children[i], startX + ((CellSize.X + Spacing.X) * x), startY + ((CellSize.Y + Spacing.Y) * y));
+            Place(children[i], cell, startX + ((cell.X + Spacing.X) * x), startY + ((cell.Y + Spacing.Y) * y));
         }
     }
 
     private static int Ceil(int a, int b) => (a + b - 1) / b;
 
     // How many cells fit across and down (at least one each); spacing comes between cells only.
-    private (int Columns, int Rows) FittingCounts(Vector2 size)
+    private (int Columns, int Rows) FittingCounts(Vector2 size, Vector2 cell)
     {
         static int Fit(float space, float cell, float gap) =>
             cell + gap <= 0f ? int.MaxValue : Math.Max(1, (int)MathF.Floor((space + gap + 0.001f) / (cell + gap)));
 
-        return (Fit(size.X - Padding.Horizontal, CellSize.X, Spacing.X), Fit(size.Y - Padding.Vertical, CellSize.Y, Spacing.Y));
+        return (Fit(size.X - Padding.Horizontal, cell.X, Spacing.X), Fit(size.Y - Padding.Vertical, cell.Y, Spacing.Y));
     }
 
     // Puts a child's top-left corner at (x, y) from the rectangle's top-left corner, measured right and down.
-    private void Place(RectTransform child, float x, float y)
+    private static void Place(RectTransform child, Vector2 cell, float x, float y)
     {
         var top = new Vector2(0f, 1f);
         child.AnchorMin = top;
         child.AnchorMax = top;
-        child.SizeDelta = CellSize;
+        child.SizeDelta = cell;
         var p = child.Pivot;
-        child.AnchoredPosition = new Vector2(x + (p.X * CellSize.X), -(y + ((1f - p.Y) * CellSize.Y)));
+        child.AnchoredPosition = new Vector2(x + (p.X * cell.X), -(y + ((1f - p.Y) * cell.Y)));
     }
 }

@@ -21,6 +21,9 @@ public sealed class PointerEventData
 
     public Vector2 PressPosition { get; }
 
+    /// <summary>Wheel notches of this frame (positive up), for a wheel event.</summary>
+    public float Wheel { get; internal set; }
+
     /// <summary>The object of the top-most graphic under the pointer now, or null.</summary>
     public SceneObject? Hovered { get; internal set; }
 

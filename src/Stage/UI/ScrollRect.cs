@@ -6,9 +6,10 @@ namespace Stage;
 /// A scrolling view: the <see cref="Content"/> rectangle moves inside the <see cref="Viewport"/> (by default the
 /// scroll rect's own rectangle) when dragged, on the axes that are on, and never past its ends. The normalized
 /// position is 0 to 1 per axis: x 0 shows the content's left end, y 0 its bottom end and 1 its top. Bound scroll
-/// bars follow the position and move it when they are dragged.
+/// bars follow the position and move it when they are dragged. The wheel scrolls the vertical axis (the horizontal
+/// one when only that is on). What lies under the content is drawn and hit only inside the viewport.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IWheelHandler
 {
     private Scrollbar? _boundHorizontal;
     private Scrollbar? _boundVertical;
@@ -26,6 +27,9 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public Scrollbar? VerticalScrollbar { get; set; }
 
     public UiEvent<Vector2> OnValueChanged { get; set; } = new();
+
+    /// <summary>Viewport units one wheel notch scrolls.</summary>
+    public float WheelStep { get; set; } = 60f;
 
     public bool Dragging { get; private set; }
 
@@ -51,7 +55,10 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         set => Move(1, value);
     }
 
-    private RectTransform? View => Viewport ?? SceneObject.GetComponent<RectTransform>();
+    /// <summary>The rectangle the content shows through: <see cref="Viewport"/>, or the view's own.</summary>
+    internal RectTransform? ViewRect => View;
+
+    private RectTransform? View => Viewport is { IsAlive: true } v ? v : SceneObject.GetComponent<RectTransform>();
 
     public void OnBeginDrag(PointerEventData eventData) => Dragging = true;
 
@@ -75,6 +82,29 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     }
 
     public void OnEndDrag(PointerEventData eventData) => Dragging = false;
+
+    public void OnWheel(PointerEventData eventData)
+    {
+        if (!IsActiveAndEnabled || !float.IsFinite(WheelStep))
+        {
+            return;
+        }
+
+        // Turning up shows what lies above (or to the left), so the content moves the other way.
+        var distance = -eventData.Wheel * WheelStep;
+        if (Vertical)
+        {
+            Shift(1, distance);
+        }
+        else if (Horizontal)
+        {
+            Shift(0, -distance);
+        }
+    }
+
+    protected internal override void OnAttached() => Engine.EventSystem.Clips.Add(this);
+
+    protected internal override void OnDetached() => Engine.EventSystem.Clips.Remove(this);
 
     protected internal override void OnEnable()
     {

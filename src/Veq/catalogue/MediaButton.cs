@@ -18,8 +18,6 @@ public sealed class MediaButton : Behaviour
 
     public static readonly Color DownloadedBackground = new(0.12f, 0.61f, 0.61f, 0f);
 
-    public static readonly Color DownloadedTint = new(1f, 0.92f, 0.15f, 1f);
-
     public static readonly Color FailedBar = new(0.86f, 0.26f, 0.2f, 1f);
 
     public string buttonName = "";
@@ -118,6 +116,7 @@ public sealed class MediaButton : Behaviour
                 downloadedMark.Enabled = false;
             }
 
+            ShowTickBox(true);
             return;
         }
 
@@ -140,14 +139,16 @@ public sealed class MediaButton : Behaviour
             toggle.Interactable = false;
         }
 
+        // The tick takes the box's place, and the finished bar makes way for it.
         if (downloadedMark is not null)
         {
             downloadedMark.Enabled = true;
         }
 
-        if (thumbnailImage is not null)
+        ShowTickBox(false);
+        if (ProgressBar is { } bar)
         {
-            thumbnailImage.Color = DownloadedTint;
+            bar.SceneObject.SetActive(false);
         }
 
         if (Engine.Find(SceneObject.Name)?.GetComponent<Image>() is { } background)
@@ -239,6 +240,15 @@ public sealed class MediaButton : Behaviour
         DownloadProgressView.Fill(ProgressBar, 1f);
         Engine.Prefs.SetString(prefsValue, "Yes");
         setDownloadedState();
+    }
+
+    // The selection box: the toggle's first child, the check mark's parent.
+    private void ShowTickBox(bool show)
+    {
+        if (toggle is { IsAlive: true } t && t.Transform.ChildCount > 0 && t.Transform.GetChild(0).SceneObject.GetComponent<Graphic>() is { } box)
+        {
+            box.Enabled = show;
+        }
     }
 
     private static void SetColor(Image? image, Color color)

@@ -9,9 +9,6 @@ public sealed partial class MenuController
 {
     public const string CellTemplate = "Prefab/Pnl_MediaCell";
 
-    /// <summary>75 units of cell and 8 of gap per piece.</summary>
-    public const float CellHeight = 75f + 8f;
-
     public static readonly Color SelectedLabelColor = new(0.36f, 0.75f, 0.64f, 1f);
 
     public XmlDocument? xmlMediaList;
@@ -203,10 +200,10 @@ public sealed partial class MenuController
             }
         }
 
-        if (gridLayoutCMedia.SceneObject.GetComponent<RectTransform>() is { } rect)
-        {
-            rect.SetSizeWithCurrentAnchors(1, CellHeight * gridLayoutCMedia.Transform.ChildCount);
-        }
+        // The container is as tall as its cells with their gaps, so the list scrolls to the last one; the grid
+        // keeps it so as cells come and go.
+        gridLayoutCMedia.FitContentSize = true;
+        gridLayoutCMedia.SetLayout();
     }
 
     private void CreateCell(Template template, MediaEntry entry)

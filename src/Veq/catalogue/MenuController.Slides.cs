@@ -38,6 +38,7 @@ public sealed partial class MenuController
         if (show)
         {
             ShowPanel(panelContentBtns, true, SubPanelSeconds);
+            ShowPageTitle();
             EnableImageButton("Btn_Back", false);
             EnableImage("Img_Divider", false);
             return;
@@ -71,6 +72,7 @@ public sealed partial class MenuController
         }
 
         Engine.Tweens.MoveAxisTo(panel, TweenAxis.X, show ? 0f : floatHiddenPanelsX, time, local: true);
+        SetHeader(panel, show);
         if (panel.GetComponent<Animator>() is not null)
         {
             Utilities.SetAnimatorBoolState(panel, "Show", show);

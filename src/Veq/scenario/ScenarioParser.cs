@@ -15,7 +15,7 @@ public static class ScenarioParser
 {
     public const int MaxSteps = 10_000;
 
-    private const string Steps = "wait, track, walk, tap, drag, press, key, screenshot, dump, quit";
+    private const string Steps = "wait, track, walk, tap, drag, wheel, press, key, screenshot, dump, quit";
 
     /// <summary>Reads a script file; an unreadable file is a problem on line 1.</summary>
     public static IReadOnlyList<ScenarioStep> ParseFile(string path)
@@ -90,7 +90,7 @@ public static class ScenarioParser
             }
         }
 
-        private static bool IsStepName(string? name) => name is "wait" or "track" or "walk" or "tap" or "drag" or "press" or "key" or "screenshot" or "dump";
+        private static bool IsStepName(string? name) => name is "wait" or "track" or "walk" or "tap" or "drag" or "wheel" or "press" or "key" or "screenshot" or "dump";
 
         private ScenarioStep Step(string name, YamlNode value, int line) => name switch
         {
@@ -99,6 +99,7 @@ public static class ScenarioParser
             "walk" => Walk(value, line),
             "tap" => new ScenarioStep(ScenarioStepKind.Tap, line) { From = ScreenPoint(value, "tap") },
             "drag" => Drag(value, line),
+            "wheel" => Wheel(value, line),
             "press" => new ScenarioStep(ScenarioStepKind.Press, line) { Name = Word(value, "press needs an object name") },
             "key" => Key(value, line),
             "screenshot" => new ScenarioStep(ScenarioStepKind.Screenshot, line) { File = File(value, "screenshot", true) },
@@ -171,6 +172,16 @@ public static class ScenarioParser
                 From = ScreenPoint(Need(map, "from", value, "drag needs from"), "drag's from"),
                 To = ScreenPoint(Need(map, "to", value, "drag needs to"), "drag's to"),
                 Seconds = Seconds(Need(map, "seconds", value, "drag needs seconds"), "drag's seconds"),
+            };
+        }
+
+        private ScenarioStep Wheel(YamlNode value, int line)
+        {
+            var map = Map(value, "wheel needs {at: [x, y], notches: N} (N > 0 turns up)", "at", "notches");
+            return new ScenarioStep(ScenarioStepKind.Wheel, line)
+            {
+                From = ScreenPoint(Need(map, "at", value, "wheel needs at"), "wheel's at"),
+                Notches = (float)Number(Need(map, "notches", value, "wheel needs notches"), "wheel's notches is a number"),
             };
         }
 

@@ -118,6 +118,17 @@ public sealed class ScenarioRunner
             case ScenarioStepKind.Drag:
                 return Drag(step);
 
+            case ScenarioStepKind.Wheel:
+                // The mouse moves there and turns the wheel in one frame; the next frame sees it handled.
+                if (_frame == 0)
+                {
+                    input.PointerMove(0, Pixels(step.From));
+                    input.Wheel(step.Notches);
+                    return false;
+                }
+
+                return true;
+
             case ScenarioStepKind.Press:
                 return Check(step, _engine.EventSystem.Click(step.Name) ? null : $"press: there is no active button or toggle '{step.Name}' that takes a click");
 

@@ -19,10 +19,13 @@ public sealed record ScenarioStep(ScenarioStepKind Kind, int Line)
 
     public KeyCode Key { get; init; }
 
-    /// <summary>Normalised screen point, (0, 0) top-left: the tap point or the drag's start.</summary>
+    /// <summary>Normalised screen point, (0, 0) top-left: the tap point, the drag's start or where the wheel turns.</summary>
     public Vector2 From { get; init; }
 
     public Vector2 To { get; init; }
+
+    /// <summary>Wheel notches, positive turning up.</summary>
+    public float Notches { get; init; }
 
     public IReadOnlyList<Vector3> Points { get; init; } = [];
 

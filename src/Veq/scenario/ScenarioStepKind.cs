@@ -10,6 +10,7 @@ public enum ScenarioStepKind
     WalkPath,
     Tap,
     Drag,
+    Wheel,
     Press,
     Key,
     Screenshot,

@@ -66,8 +66,8 @@ public sealed class FirstScanTests : IDisposable
         Assert.NotEmpty(shown);
         Assert.All(shown, Assert.True);
         Assert.False(Enabled(found, "VEQ_Menu/VEQ_Menu_Canvas/Img_Download", "Image"));
-        Assert.True(Enabled(found, "VEQ_Menu/VEQ_Menu_Canvas/Pnl_Content/Pnl_Body/Pnl_Media/C_Media/Soplin/Img_Downloaded", "VectorImage"));
-        Assert.False(Enabled(found, "VEQ_Menu/VEQ_Menu_Canvas/Pnl_Content/Pnl_Body/Pnl_Media/C_Media/Kestrom/Img_Downloaded", "VectorImage"));
+        Assert.True(Enabled(found, "VEQ_Menu/VEQ_Menu_Canvas/Pnl_Content/Pnl_Body/Pnl_Media/Scr_Media/C_Media/Soplin/Img_Downloaded", "VectorImage"));
+        Assert.False(Enabled(found, "VEQ_Menu/VEQ_Menu_Canvas/Pnl_Content/Pnl_Body/Pnl_Media/Scr_Media/C_Media/Kestrom/Img_Downloaded", "VectorImage"));
         Assert.All(Renderers(PieceRoad.Load(_road.Dump("lost")), Content), Assert.False);
 
         // The next run, with nothing listening where the server was.

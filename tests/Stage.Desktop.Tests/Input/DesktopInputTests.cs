@@ -47,6 +47,20 @@ public sealed class DesktopInputTests : IDisposable
     }
 
     [Fact]
+    public void Wheel_turns_reach_the_engine_for_one_frame()
+    {
+        _source.WheelMove = -2f;
+        _input.Poll();
+        _host.Step();
+        Assert.Equal(-2f, Engine.WheelDelta);
+
+        _source.WheelMove = 0f;
+        _input.Poll();
+        _host.Step();
+        Assert.Equal(0f, Engine.WheelDelta);
+    }
+
+    [Fact]
     public void Modifier_drag_adds_a_second_finger_mirrored_about_the_centre()
     {
         _source.IsMouseButtonDown = true;

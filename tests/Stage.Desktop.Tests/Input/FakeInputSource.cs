@@ -10,6 +10,8 @@ internal sealed class FakeInputSource : IInputSource
 
     public bool IsPinchModifierDown { get; set; }
 
+    public float WheelMove { get; set; }
+
     public int Width { get; set; } = 800;
 
     public int Height { get; set; } = 600;

@@ -184,6 +184,42 @@ public sealed class UiDrawingTests
     }
 
     [Fact]
+    public void Content_placed_before_its_viewport_is_clipped_too_and_the_bar_handle_shows_its_share()
+    {
+        _w.Do(() =>
+        {
+            using var ui = new UiCanvas(_w);
+
+            // The content comes first in the hierarchy, beside the view that clips it.
+            var content = ui.Place("content", ui.Canvas, 100, 60, 100, 400);
+            var view = ui.Place("view", ui.Canvas, 100, 60, 100, 80);
+            var scroll = view.SceneObject.AddComponent<ScrollRect>();
+            (scroll.Content, scroll.Horizontal) = (content, false);
+            ui.Block("tall", content, 0, 0, 100, 400, Color.Green);
+            var track = ui.Block("track", ui.Canvas, 210, 60, 10, 80, Color.Blue);
+            var bar = track.SceneObject.AddComponent<Scrollbar>();
+            bar.Direction = ScrollbarDirection.BottomToTop;
+            var handle = ui.Block("handle", track, 0, 0, 10, 10, Color.Red);
+            handle.RectTransform.AnchorMin = System.Numerics.Vector2.Zero;
+            handle.RectTransform.AnchorMax = System.Numerics.Vector2.One;
+            (handle.RectTransform.SizeDelta, handle.RectTransform.AnchoredPosition) = (System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+            bar.Handle = handle.RectTransform;
+            scroll.VerticalScrollbar = bar;
+            scroll.Enabled = false;
+            scroll.Enabled = true;
+            var shot = ui.Capture();
+
+            UiCanvas.AssertNear(Color.Green, shot.GetPixel(150, 100));
+            Assert.Equal(0, UiCanvas.Lit(shot, 90, 142, 205, 240));
+
+            // 80 of 400 units show: a fifth of the track, at its top.
+            UiCanvas.AssertNear(Color.Red, shot.GetPixel(215, 62));
+            UiCanvas.AssertNear(Color.Red, shot.GetPixel(215, 74));
+            UiCanvas.AssertNear(Color.Blue, shot.GetPixel(215, 80));
+        });
+    }
+
+    [Fact]
     public void Vector_image_draws_its_picture_through_the_rasteriser()
     {
         _w.Do(() =>

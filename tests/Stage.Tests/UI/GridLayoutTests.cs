@@ -53,4 +53,22 @@ public class GridLayoutTests
         Assert.Equal(new Vector2(300, (5 * 75) + (4 * 8)), container.Size);
         Assert.Equal((1, 5), grid.GridSize);
     }
+
+    [Theory]
+    [InlineData(1, 300f)]
+    [InlineData(2, 145f)]
+    public void Fitting_the_cell_width_shares_the_container_width_between_the_columns(int columns, float width)
+    {
+        using var ui = new UiWorld();
+        var container = ui.Rect("C_Media", ui.Canvas(), new Vector2(0.5f, 1f), new Vector2(300, 10));
+        var grid = container.SceneObject.AddComponent<GridLayoutGroup>();
+        (grid.CellSize, grid.Spacing, grid.Constraint, grid.ConstraintCount, grid.FitCellWidth) =
+            (new Vector2(100, 75), new Vector2(10, 8), GridConstraint.FixedColumnCount, columns, true);
+        var cells = Enumerable.Range(0, 3).Select(i => ui.Rect("Cell" + i, container, Vector2.Zero, Vector2.One)).ToList();
+
+        grid.SetLayout();
+
+        Assert.All(cells, c => Assert.Equal(new Vector2(width, 75), c.Size));
+        Assert.Equal(container.ScreenRect.xMax, cells[columns - 1].ScreenRect.xMax, 3);
+    }
 }

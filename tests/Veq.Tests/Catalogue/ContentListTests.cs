@@ -30,13 +30,13 @@ public sealed class ContentListTests : IDisposable
     private string[] PackRequests => _server.Requests.Select(r => r.Path).Where(p => p.EndsWith(".assetBundle", StringComparison.Ordinal)).ToArray();
 
     [Fact]
-    public void Start_up_makes_one_cell_per_piece_in_order_and_sizes_the_container_83_units_each()
+    public void Start_up_makes_one_cell_per_piece_in_order_and_sizes_the_container_to_its_cells_and_gaps()
     {
         _rig.Load();
         var container = _rig.Engine.Find("C_Media")!;
 
         Assert.Equal(Titles, container.Transform.Children.Select(c => c.SceneObject.Name));
-        Assert.Equal(83f * 7, container.GetComponent<RectTransform>()!.Size.Y, 3);
+        Assert.Equal((180f * 7) + (20f * 6), container.GetComponent<RectTransform>()!.Size.Y, 3);
         Assert.Equal(7, _rig.Menu.downloadCount);
         Assert.True(Btn("Btn_DownloadAll").Interactable);
         Assert.False(Btn("Btn_DownloadSelected").Interactable);
@@ -62,7 +62,9 @@ public sealed class ContentListTests : IDisposable
         {
             Assert.True(c.downloadedMark!.Enabled);
             Assert.False(c.toggle!.Interactable);
-            Assert.Equal(MediaButton.DownloadedTint, c.thumbnailImage!.Color);
+            Assert.Equal(Color.White, c.thumbnailImage!.Color);
+            Assert.Equal("Downloaded", c.downloadedMark.Picture!.Name);
+            Assert.False(c.toggle.Transform.GetChild(0).SceneObject.GetComponent<Image>()!.Enabled);
             Assert.Equal(MediaButton.DownloadedBackground, c.SceneObject.GetComponent<Image>()!.Color);
         });
     }
@@ -101,8 +103,14 @@ public sealed class ContentListTests : IDisposable
             Assert.Equal("Yes", _rig.Engine.Prefs.GetString(t + " Downloaded"));
             Assert.True(_rig.Cell(t).downloadedMark!.Enabled);
             Assert.Equal(1f, _rig.Cell(t).ProgressBar!.FillAmount);
+
+            // The tick alone says it is in: the full bar and the locked box make way, the thumbnail keeps its colours.
+            Assert.False(_rig.Cell(t).ProgressBar!.SceneObject.ActiveSelf);
+            Assert.False(_rig.Cell(t).toggle!.Transform.GetChild(0).SceneObject.GetComponent<Image>()!.Enabled);
+            Assert.Equal(Color.White, _rig.Cell(t).thumbnailImage!.Color);
         });
         Assert.False(_rig.Cell("Kestrom").downloadedMark!.Enabled);
+        Assert.True(_rig.Cell("Kestrom").toggle!.Transform.GetChild(0).SceneObject.GetComponent<Image>()!.Enabled);
         Assert.False(Btn("Btn_DownloadSelected").Interactable);
     }
 

@@ -16,13 +16,13 @@ internal sealed class MenuStage : IDisposable
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "veq-menu-" + Guid.NewGuid().ToString("N"));
 
-    public MenuStage(string firstRun = "No", bool developmentBuild = false)
+    public MenuStage(string firstRun = "No", bool developmentBuild = false, string? resourcesFolder = null)
     {
         Main.s_FirstRun = firstRun;
         Host = new HeadlessHost(
             new EngineSettings
             {
-                ResourcesPath = ResourcesFolder,
+                ResourcesPath = resourcesFolder ?? ResourcesFolder,
                 PersistentDataPath = _data,
                 ScreenWidth = 1080,
                 ScreenHeight = 1920,

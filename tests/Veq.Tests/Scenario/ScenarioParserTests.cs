@@ -42,6 +42,16 @@ public sealed class ScenarioParserTests
         Assert.Equal("/tmp/state.json", steps[10].File);
     }
 
+    [Fact]
+    public void A_wheel_step_reads_its_point_and_notches_and_needs_both()
+    {
+        var step = Assert.Single(Parse("- wheel: {at: [0.5, 0.6], notches: -3}"));
+        Assert.Equal((ScenarioStepKind.Wheel, new Vector2(0.5f, 0.6f), -3f), (step.Kind, step.From, step.Notches));
+
+        Assert.Contains("wheel needs notches", Assert.Throws<ScenarioException>(() => Parse("- wheel: {at: [0.5, 0.5]}")).Message, StringComparison.Ordinal);
+        Assert.Contains("wheel's at must lie between 0 and 1", Assert.Throws<ScenarioException>(() => Parse("- wheel: {at: [2, 0.5], notches: 1}")).Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("- wait: 1\n- jump: 3", 2, "unknown step 'jump'")]
     [InlineData("- wait: 1\n- dance", 2, "unknown step 'dance'")]

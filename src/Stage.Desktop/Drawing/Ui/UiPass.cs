@@ -8,7 +8,7 @@ namespace Stage.Desktop;
 /// Draws the UI canvases over the 3D scene: root canvases in the event system's order (bottom first), each one's
 /// active hierarchy in order, every drawn graphic at its rectangle as the model places it (turned and scaled by its
 /// corners), in its effective colour (canvas-group alpha included). A scroll view's content is clipped to its
-/// viewport; clips nest.
+/// viewport, as the event system clips its hit tests, wherever the view stands in the hierarchy; clips nest.
 /// </summary>
 public sealed class UiPass : IDrawPass
 {
@@ -18,11 +18,11 @@ public sealed class UiPass : IDrawPass
 
     private readonly UiTextDrawer _text;
     private readonly ClipStack _clips = new();
-    private readonly List<(Transform Content, Rect Viewport)> _clipped = new();
     private readonly Vector2[] _uv = new Vector2[4];
     private readonly List<Vector2> _fanPoints = new();
     private readonly List<Vector2> _fanUvs = new();
     private TextureCache? _textures;
+    private EventSystem? _events;
 
     public UiPass(FontLibrary fonts) => _text = new UiTextDrawer(fonts);
 
@@ -36,6 +36,7 @@ public sealed class UiPass : IDrawPass
         _textures = context.Textures;
         GraphicsDrawn = 0;
         var events = context.Engine.EventSystem;
+        _events = events;
 
         // Behaviours and tweens ran after the input step laid the canvases out; lay out again for what they moved.
         events.Layout();
@@ -55,7 +56,6 @@ public sealed class UiPass : IDrawPass
         finally
         {
             _clips.Clear();
-            _clipped.Clear();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
         }
@@ -69,34 +69,19 @@ public sealed class UiPass : IDrawPass
             return;
         }
 
-        var clipped = false;
-        foreach (var (content, viewport) in _clipped)
+        var viewport = _events!.ClippingViewport(t);
+        if (viewport is not null)
         {
-            if (content == t)
-            {
-                _clips.Push(viewport);
-                clipped = true;
-                break;
-            }
+            _clips.Push(viewport.ScreenRect);
         }
 
         // By index: a graphic's first use may add its rectangle to the list.
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            switch (components[i])
+            if (components[i] is Graphic { IsDrawn: true } g)
             {
-                case Graphic g when g.IsDrawn:
-                    DrawGraphic(g);
-                    break;
-                case ScrollRect { IsActiveAndEnabled: true, Content: { IsAlive: true } content } scroll:
-                    var view = scroll.Viewport is { IsAlive: true } v ? v : o.GetComponent<RectTransform>();
-                    if (view is not null)
-                    {
-                        _clipped.Add((content.Transform, view.ScreenRect));
-                    }
-
-                    break;
+                DrawGraphic(g);
             }
         }
 
@@ -105,7 +90,7 @@ public sealed class UiPass : IDrawPass
             DrawTree(t.GetChild(i));
         }
 
-        if (clipped)
+        if (viewport is not null)
         {
             _clips.Pop();
         }
