@@ -34,5 +34,11 @@ public sealed record ArSettings
     /// <summary>While found, a target's object is moved so it sits at its pose in front of the AR camera.</summary>
     public bool PlaceTargetsAtPose { get; init; } = true;
 
+    /// <summary>
+    /// The vision backend runs inside the AR update instead of on its worker, so each frame carries its own result:
+    /// for runs on a manual clock, whose frames go by far faster than the pipeline could keep up with.
+    /// </summary>
+    public bool VisionInUpdate { get; init; }
+
     public VirtualStreetSettings Street { get; init; } = new();
 }

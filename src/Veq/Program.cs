@@ -378,8 +378,9 @@ public static class Program
 
     /// <summary>
     /// The tracker for the chosen camera. A webcam or file that cannot be opened has logged its error; the viewer
-    /// then runs on the virtual street. Until the recognising backend arrives, a real source's targets stay at no
-    /// pose unless scenario steps set them. On the virtual street in a window, whose camera renders real pixels,
+    /// then runs on the virtual street. A webcam or file is recognised from its pixels by the vision backend, in the
+    /// window and headless alike; headless, each frame waits for its result, so a run on the fixed time step sees
+    /// what the same frames would show live. On the virtual street in a window, whose camera renders real pixels,
     /// targets are recognised from those pixels; headless runs have none and keep the street's geometric tracker.
     /// </summary>
     internal static TrackerManager? InstallTracker(Engine engine, AppCamera camera, bool rendersFrames = false)
@@ -406,7 +407,8 @@ public static class Program
 
         if (source is not null)
         {
-            return TrackerManager.Install(engine, new ArSettings { Backend = TrackerBackendKind.Simulated, CameraSource = source.Kind }, cameraSource: source);
+            var real = new ArSettings { Backend = TrackerBackendKind.Vision, CameraSource = source.Kind, VisionInUpdate = !rendersFrames };
+            return TrackerManager.Install(engine, real, cameraSource: source);
         }
 
         var backend = camera.Kind == AppCameraKind.Simulated ? TrackerBackendKind.Simulated

@@ -182,7 +182,7 @@ public sealed class TrackerManager
                 _groundTruth.Start(truth);
             }
 
-            _backend = new Vision.VisionTracker(_dataset, Engine.Log);
+            _backend = new Vision.VisionTracker(_dataset, Engine.Log, synchronous: Settings.VisionInUpdate);
         }
         else
         {

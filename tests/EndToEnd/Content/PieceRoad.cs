@@ -17,10 +17,13 @@ internal sealed class PieceRoad : IDisposable
     public string At(string relative) => Path.Combine(Folder, relative);
 
     /// <summary>Runs the scenario (steps as YAML lines, "quit" added) and returns the run's log lines.</summary>
-    public string[] Run(string name, string steps, params string[] extra)
+    public string[] Run(string name, string steps, params string[] extra) => RunOn("simulated", name, steps, extra);
+
+    /// <summary>The same on the given camera (<c>--camera</c>'s value).</summary>
+    public string[] RunOn(string camera, string name, string steps, params string[] extra)
     {
         File.WriteAllText(At(name + ".yaml"), steps.TrimEnd() + "\n- quit\n");
-        string[] args = ["--headless", "--camera", "simulated", "--data-dir", Data, "--log", At(name + ".log"), "--scenario", At(name + ".yaml"), .. extra];
+        string[] args = ["--headless", "--camera", camera, "--data-dir", Data, "--log", At(name + ".log"), "--scenario", At(name + ".yaml"), .. extra];
         var (code, _, error) = ViewerRun.Start(args);
         Assert.True(code == 0 && error.Length == 0, $"The viewer ended with {code}: {error}");
         return File.ReadAllLines(At(name + ".log"));
