@@ -276,7 +276,7 @@ public static class Program
         }
 
         var runner = ScenarioRunner.Start(host.Engine, steps, options.ScenarioFile!);
-        while (!runner.IsFinished)
+        while (!runner.IsFinished && !host.Engine.IsQuitRequested)
         {
             host.Step();
         }

@@ -4,9 +4,10 @@ namespace Stage.Desktop;
 
 /// <summary>
 /// Turns the window's mouse, keys, focus and size into engine input, once a frame before the engine steps.
-/// The mouse is touch 0 at the cursor. Holding Left Control while the button is down adds touch 1 at the cursor
-/// mirrored about the window centre, so dragging pinches. Escape goes to <see cref="Escape"/> as well as to the
-/// engine's keys. Losing focus or being minimised pauses the engine and cancels the touches; regaining resumes.
+/// The left button is the finger: touch 0 at the cursor. Holding Left Control while it is down adds touch 1 at the
+/// cursor mirrored about the window centre, so dragging pinches. The right button is engine mouse button 1 and
+/// never a touch (the virtual street looks around with it). Losing focus or being minimised pauses the engine and
+/// releases the touches, buttons and keys; regaining resumes.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -17,6 +18,7 @@ public sealed class DesktopInput
     private readonly HashSet<KeyCode> _held = new();
     private bool _primaryDown;
     private bool _secondDown;
+    private bool _rightDown;
     private Vector2 _lastPosition = new(float.NaN);
     private int _width;
     private int _height;
@@ -26,11 +28,6 @@ public sealed class DesktopInput
         _engine = engine;
         _source = source;
     }
-
-    /// <summary>Raised when Escape goes down; the app closes a panel or quits. The host quits when nobody listens.</summary>
-    public event Action? Escape;
-
-    public bool HasEscapeHandler => Escape is not null;
 
     /// <summary>Reads the source and reports what changed since the last call.</summary>
     public void Poll()
@@ -105,6 +102,21 @@ public sealed class DesktopInput
         }
 
         _secondDown = second;
+
+        var right = _source.IsRightButtonDown;
+        if (right != _rightDown)
+        {
+            if (right)
+            {
+                input.ButtonDown(1);
+            }
+            else
+            {
+                input.ButtonUp(1);
+            }
+
+            _rightDown = right;
+        }
     }
 
     private void PollKeys(Input input)
@@ -115,10 +127,6 @@ public sealed class DesktopInput
             if (down && _held.Add(key))
             {
                 input.KeyDown(key);
-                if (key == KeyCode.Escape)
-                {
-                    Escape?.Invoke();
-                }
             }
             else if (!down && _held.Remove(key))
             {
@@ -132,6 +140,12 @@ public sealed class DesktopInput
         input.CancelAllPointers();
         _primaryDown = false;
         _secondDown = false;
+        if (_rightDown)
+        {
+            input.ButtonUp(1);
+            _rightDown = false;
+        }
+
         foreach (var key in _held)
         {
             input.KeyUp(key);

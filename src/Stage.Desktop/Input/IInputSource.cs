@@ -8,7 +8,11 @@ public interface IInputSource
     /// <summary>The cursor in window pixels, (0, 0) at the top-left, y down.</summary>
     Vector2 MousePosition { get; }
 
+    /// <summary>The left button: the finger.</summary>
     bool IsMouseButtonDown { get; }
+
+    /// <summary>The right button: looking around, never a touch.</summary>
+    bool IsRightButtonDown { get; }
 
     /// <summary>True while the modifier that turns a drag into a two-finger pinch is held.</summary>
     bool IsPinchModifierDown { get; }

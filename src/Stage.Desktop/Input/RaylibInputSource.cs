@@ -10,6 +10,8 @@ internal sealed class RaylibInputSource : IInputSource
 
     public bool IsMouseButtonDown => Raylib.IsMouseButtonDown(MouseButton.Left);
 
+    public bool IsRightButtonDown => Raylib.IsMouseButtonDown(MouseButton.Right);
+
     public bool IsPinchModifierDown => Raylib.IsKeyDown(KeyboardKey.LeftControl);
 
     public int Width => Raylib.GetScreenWidth();

@@ -8,6 +8,8 @@ internal sealed class FakeInputSource : IInputSource
 
     public bool IsMouseButtonDown { get; set; }
 
+    public bool IsRightButtonDown { get; set; }
+
     public bool IsPinchModifierDown { get; set; }
 
     public int Width { get; set; } = 800;
