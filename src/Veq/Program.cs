@@ -358,6 +358,7 @@ public static class Program
         engine.AssetBundles.Settings = engine.AssetBundles.Settings with { DownloadRootUrl = VeqSettings.Current.ContentPath("/AssetBundles/") };
         SkiaVectorRasterizer.Install(engine);
         InstallTracker(engine, options.Camera, rendersFrames: !options.Headless);
+        ViewerKeys.Install(engine);
         if (!engine.Scenes.LoadBuildList(Path.Combine(options.ContentDir, "scenes", "build.yaml")) || engine.Scenes.BuildList.Count == 0)
         {
             return false;
