@@ -53,10 +53,11 @@ public sealed record VirtualStreetSettings
     public float StartDistanceFactor { get; init; } = 2.5f;
 
     /// <summary>
-    /// Degrees the view turns for a right-button drag across the window's full height; a pixel turns this over the
-    /// height, so a drag across the same share of any window turns as much (about 0.19 degrees a pixel at 720).
+    /// Degrees the view turns for a right-button drag across the window's full height. A pixel turns this over the
+    /// height (1/6 degree at 720 pixels), so a drag across the same share of any window turns as much, and the
+    /// street moves under the cursor at the same multiple of its motion (about 2.4) in every window.
     /// </summary>
-    public float LookDegreesPerViewHeight { get; init; } = 135f;
+    public float LookDegreesPerViewHeight { get; init; } = 120f;
 
     /// <summary>Degrees a second the turning keys turn the view; under <see cref="MaxTurnRate"/>, so recognition keeps up.</summary>
     public float KeyTurnSpeed { get; init; } = 60f;

@@ -6,7 +6,8 @@ namespace Stage.Desktop;
 /// Turns the window's mouse, keys, focus and size into engine input, once a frame before the engine steps.
 /// The left button is the finger: touch 0 at the cursor. Holding Left Control while it is down adds touch 1 at the
 /// cursor mirrored about the window centre, so dragging pinches. The right button is engine mouse button 1 and
-/// never a touch (the virtual street looks around with it). Losing focus or being minimised pauses the engine and
+/// never a touch (the virtual street looks around with it). A key tapped between two frames still counts as a
+/// press. Losing focus or being minimised pauses the engine and
 /// releases the touches, buttons and keys; regaining resumes.
 /// </summary>
 public sealed class DesktopInput
@@ -16,6 +17,7 @@ public sealed class DesktopInput
     private readonly Engine _engine;
     private readonly IInputSource _source;
     private readonly HashSet<KeyCode> _held = new();
+    private readonly HashSet<KeyCode> _tapped = new();
     private bool _primaryDown;
     private bool _secondDown;
     private bool _rightDown;
@@ -121,14 +123,22 @@ public sealed class DesktopInput
 
     private void PollKeys(Input input)
     {
+        _tapped.Clear();
+        for (var k = _source.NextPressedKey(); k != KeyCode.None; k = _source.NextPressedKey())
+        {
+            _tapped.Add(k);
+        }
+
         foreach (var key in Keys)
         {
             var down = _source.IsKeyDown(key);
-            if (down && _held.Add(key))
+            if ((down || _tapped.Contains(key)) && _held.Add(key))
             {
                 input.KeyDown(key);
             }
-            else if (!down && _held.Remove(key))
+
+            // A tap already over is reported up as well; the engine gives it a down frame, then an up frame.
+            if (!down && _held.Remove(key))
             {
                 input.KeyUp(key);
             }

@@ -26,4 +26,10 @@ public interface IInputSource
     bool IsMinimized { get; }
 
     bool IsKeyDown(KeyCode key);
+
+    /// <summary>
+    /// The next key pressed since the last frame, in order, or <see cref="KeyCode.None"/> when none is left: a tap
+    /// that went down and up between two frames is never seen held.
+    /// </summary>
+    KeyCode NextPressedKey();
 }

@@ -110,6 +110,35 @@ public sealed class DesktopInputTests : IDisposable
         Assert.True(Engine.GetKeyUp(KeyCode.A));
     }
 
+    [Fact]
+    public void A_key_tapped_between_two_frames_is_still_one_press()
+    {
+        var escapes = 0;
+        Engine.Escape += () => escapes++;
+        _source.Pressed.Enqueue(KeyCode.F1);
+        _source.Pressed.Enqueue(KeyCode.Escape);
+        _input.Poll();
+        _host.Step();
+        Assert.True(Engine.GetKeyDown(KeyCode.F1));
+        Assert.True(Engine.GetKeyDown(KeyCode.Escape));
+        Assert.Equal(1, escapes);
+
+        _input.Poll();
+        _host.Step();
+        Assert.True(Engine.GetKeyUp(KeyCode.F1));
+        Assert.False(Engine.GetKey(KeyCode.F1));
+
+        // A press that is still held is not pressed twice.
+        _source.Keys.Add(KeyCode.A);
+        _source.Pressed.Enqueue(KeyCode.A);
+        _input.Poll();
+        _host.Step();
+        _input.Poll();
+        _host.Step();
+        Assert.True(Engine.GetKey(KeyCode.A) && !Engine.GetKeyDown(KeyCode.A));
+        Assert.Equal(1, escapes);
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]

@@ -4,6 +4,9 @@ internal sealed class FakeInputSource : IInputSource
 {
     public HashSet<KeyCode> Keys { get; } = new();
 
+    /// <summary>Keys pressed since the last poll, whether or not still held.</summary>
+    public Queue<KeyCode> Pressed { get; } = new();
+
     public Vector2 MousePosition { get; set; }
 
     public bool IsMouseButtonDown { get; set; }
@@ -21,4 +24,6 @@ internal sealed class FakeInputSource : IInputSource
     public bool IsMinimized { get; set; }
 
     public bool IsKeyDown(KeyCode key) => Keys.Contains(key);
+
+    public KeyCode NextPressedKey() => Pressed.TryDequeue(out var k) ? k : KeyCode.None;
 }
