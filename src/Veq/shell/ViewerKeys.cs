@@ -24,7 +24,7 @@ public static class ViewerKeys
         }
         else
         {
-            engine.Log.Warning($"No {ControlsTemplate} in the resources: F1 shows no controls.");
+            engine.Log.Info($"No {ControlsTemplate} in the resources: F1 shows no controls.");
         }
 
         engine.Input.Escape += () => StepBack(engine, controls);
