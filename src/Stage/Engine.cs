@@ -112,6 +112,9 @@ public sealed partial class Engine
     /// <summary>When a backend draws the GUI pass inside its own render hook it sets this, and calls <see cref="RunGuiPass"/>.</summary>
     public bool GuiPassByBackend { get; set; }
 
+    /// <summary>True once the app asked to end the run; the host that runs the engine ends it after the frame.</summary>
+    public bool IsQuitRequested { get; private set; }
+
     internal ObjectIndex Index { get; }
 
     /// <summary>Makes this the engine of the calling thread.</summary>
@@ -129,6 +132,16 @@ public sealed partial class Engine
         if (_hooks.TryGetValue(phase, out var steps) && Array.IndexOf(steps, step) is var at and >= 0)
         {
             _hooks[phase] = [.. steps[..at], .. steps[(at + 1)..]];
+        }
+    }
+
+    /// <summary>Asks the host to end the run after the current frame.</summary>
+    public void RequestQuit()
+    {
+        if (!IsQuitRequested)
+        {
+            IsQuitRequested = true;
+            Log.Info("Quit requested.");
         }
     }
 

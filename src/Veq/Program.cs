@@ -278,7 +278,7 @@ public static class Program
         }
 
         var runner = ScenarioRunner.Start(host.Engine, steps, options.ScenarioFile!);
-        while (!runner.IsFinished)
+        while (!runner.IsFinished && !host.Engine.IsQuitRequested)
         {
             host.Step();
         }
@@ -364,6 +364,7 @@ public static class Program
         // The root snapshots every listed piece's download flag when the first scene starts.
         VeqSettings.Use(VeqSettings.Current with { PieceTitles = Veq.Catalogue.MediaList.Titles(engine.Resources) });
         InstallTracker(engine, options.Camera, rendersFrames: !options.Headless);
+        ViewerKeys.Install(engine);
         if (!engine.Scenes.LoadBuildList(Path.Combine(options.ContentDir, "scenes", "build.yaml")) || engine.Scenes.BuildList.Count == 0)
         {
             return false;

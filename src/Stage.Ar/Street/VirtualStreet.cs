@@ -177,8 +177,12 @@ public sealed class VirtualStreet
         }
     }
 
-    /// <summary>W/A/S/D or the arrows walk and step sideways; a mouse drag that did not start over the UI turns the view.</summary>
-    public void ApplyInput(Input input, float seconds)
+    /// <summary>
+    /// W/S or the up and down arrows walk, A/D step sideways, Q/E or the left and right arrows turn, Page Up and
+    /// Page Down look up and down; a right-button drag that did not start over the UI turns the view, scaled to the
+    /// view's height in pixels. The left button is the finger and never turns the view.
+    /// </summary>
+    public void ApplyInput(Input input, float seconds, float viewHeight)
     {
         var move = Vector2.Zero;
         if (input.GetKey(KeyCode.W) || input.GetKey(KeyCode.UpArrow))
@@ -191,12 +195,12 @@ public sealed class VirtualStreet
             move.Y -= 1f;
         }
 
-        if (input.GetKey(KeyCode.D) || input.GetKey(KeyCode.RightArrow))
+        if (input.GetKey(KeyCode.D))
         {
             move.X += 1f;
         }
 
-        if (input.GetKey(KeyCode.A) || input.GetKey(KeyCode.LeftArrow))
+        if (input.GetKey(KeyCode.A))
         {
             move.X -= 1f;
         }
@@ -211,20 +215,29 @@ public sealed class VirtualStreet
             Position = ClampToStreet(Position + delta);
         }
 
+        var turn = Axis(input, KeyCode.RightArrow, KeyCode.E, KeyCode.LeftArrow, KeyCode.Q);
+        var tilt = Axis(input, KeyCode.PageUp, KeyCode.None, KeyCode.PageDown, KeyCode.None);
+        if (turn != 0f || tilt != 0f)
+        {
+            var step = Settings.KeyTurnSpeed * seconds;
+            Look(turn * step, tilt * step);
+        }
+
         var mouse = input.MousePosition;
-        if (input.GetMouseButtonDown(0))
+        if (input.GetMouseButtonDown(1))
         {
             _dragFrom = input.IsPointerOverUi(mouse) ? null : mouse;
         }
-        else if (!input.GetMouseButton(0))
+        else if (!input.GetMouseButton(1))
         {
             _dragFrom = null;
         }
 
-        if (_dragFrom is { } from && input.GetMouseButton(0))
+        if (_dragFrom is { } from && input.GetMouseButton(1))
         {
             var d = mouse - from;
-            Look(d.X * Settings.DragDegreesPerPixel, -d.Y * Settings.DragDegreesPerPixel);
+            var perPixel = Settings.LookDegreesPerViewHeight / Math.Max(viewHeight, 1f);
+            Look(d.X * perPixel, -d.Y * perPixel);
             _dragFrom = mouse;
         }
     }
@@ -268,6 +281,23 @@ public sealed class VirtualStreet
 
     /// <summary>The mural's target space to the camera's space.</summary>
     public Matrix4x4 PoseInCamera(MuralPlacement mural) => mural.TargetToWorld * WorldToCamera;
+
+    /// <summary>1 while a positive key is held, -1 while a negative one is, 0 for both or neither.</summary>
+    private static float Axis(Input input, KeyCode plus, KeyCode plusToo, KeyCode minus, KeyCode minusToo)
+    {
+        var v = 0f;
+        if (input.GetKey(plus) || input.GetKey(plusToo))
+        {
+            v += 1f;
+        }
+
+        if (input.GetKey(minus) || input.GetKey(minusToo))
+        {
+            v -= 1f;
+        }
+
+        return v;
+    }
 
     private static (float Yaw, float Pitch) Facing(Vector3 from, Vector3 to)
     {

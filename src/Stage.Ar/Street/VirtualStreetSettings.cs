@@ -52,12 +52,19 @@ public sealed record VirtualStreetSettings
     /// </summary>
     public float StartDistanceFactor { get; init; } = 2.5f;
 
-    /// <summary>Degrees of turn per pixel of mouse drag.</summary>
-    public float DragDegreesPerPixel { get; init; } = 0.2f;
+    /// <summary>
+    /// Degrees the view turns for a right-button drag across the window's full height. A pixel turns this over the
+    /// height (1/6 degree at 720 pixels), so a drag across the same share of any window turns as much, and the
+    /// street moves under the cursor at the same multiple of its motion (about 2.4) in every window.
+    /// </summary>
+    public float LookDegreesPerViewHeight { get; init; } = 120f;
+
+    /// <summary>Degrees a second the turning keys turn the view; under <see cref="MaxTurnRate"/>, so recognition keeps up.</summary>
+    public float KeyTurnSpeed { get; init; } = 60f;
 
     /// <summary>Builds the street as engine objects with a camera rendering it, so it can be shown as the camera image.</summary>
     public bool BuildScene { get; init; } = true;
 
-    /// <summary>Keys and mouse drag move the walker.</summary>
+    /// <summary>Keys and the right mouse button move the walker.</summary>
     public bool ReadInput { get; init; } = true;
 }

@@ -13,14 +13,17 @@ namespace Stage.Ar;
 public sealed class VirtualStreetTracker : ITrackerBackend
 {
     private readonly Input? _input;
+    private readonly AppInfo? _screen;
     private readonly Dictionary<Trackable, State> _states = new();
     private Quaternion _lastRotation;
     private int _lastJumps = -1;
 
-    public VirtualStreetTracker(VirtualStreet street, Input? input = null)
+    /// <summary>With input, the keys and mouse walk the street; the screen's height scales a mouse turn.</summary>
+    public VirtualStreetTracker(VirtualStreet street, Input? input = null, AppInfo? screen = null)
     {
         Street = street;
         _input = input;
+        _screen = screen;
     }
 
     public VirtualStreet Street { get; }
@@ -52,7 +55,7 @@ public sealed class VirtualStreetTracker : ITrackerBackend
         var seconds = (float)update.DeltaSeconds;
         if (_input is not null)
         {
-            Street.ApplyInput(_input, seconds);
+            Street.ApplyInput(_input, seconds, _screen?.ScreenHeight ?? Street.Settings.ImageHeight);
         }
 
         Street.Advance(seconds);

@@ -201,7 +201,7 @@ public sealed class TrackerManager
         }
 
         CameraSource ??= _street.Camera;
-        return new VirtualStreetTracker(_street, Settings.Street.ReadInput ? Engine.Input : null);
+        return new VirtualStreetTracker(_street, Settings.Street.ReadInput ? Engine.Input : null, Engine.Application);
     }
 
     private void Update()

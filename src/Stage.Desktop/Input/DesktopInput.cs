@@ -4,9 +4,11 @@ namespace Stage.Desktop;
 
 /// <summary>
 /// Turns the window's mouse, keys, focus and size into engine input, once a frame before the engine steps.
-/// The mouse is touch 0 at the cursor. Holding Left Control while the button is down adds touch 1 at the cursor
-/// mirrored about the window centre, so dragging pinches. The wheel goes to the engine as wheel notches. Escape goes to <see cref="Escape"/> as well as to the
-/// engine's keys. Losing focus or being minimised pauses the engine and cancels the touches; regaining resumes.
+/// The left button is the finger: touch 0 at the cursor. Holding Left Control while it is down adds touch 1 at the
+/// cursor mirrored about the window centre, so dragging pinches. The right button is engine mouse button 1 and
+/// never a touch (the virtual street looks around with it). The wheel goes to the engine as wheel notches. A key
+/// tapped between two frames still counts as a press. Losing focus or being minimised pauses the engine and
+/// releases the touches, buttons and keys; regaining resumes.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -15,8 +17,10 @@ public sealed class DesktopInput
     private readonly Engine _engine;
     private readonly IInputSource _source;
     private readonly HashSet<KeyCode> _held = new();
+    private readonly HashSet<KeyCode> _tapped = new();
     private bool _primaryDown;
     private bool _secondDown;
+    private bool _rightDown;
     private Vector2 _lastPosition = new(float.NaN);
     private int _width;
     private int _height;
@@ -26,11 +30,6 @@ public sealed class DesktopInput
         _engine = engine;
         _source = source;
     }
-
-    /// <summary>Raised when Escape goes down; the app closes a panel or quits. The host quits when nobody listens.</summary>
-    public event Action? Escape;
-
-    public bool HasEscapeHandler => Escape is not null;
 
     /// <summary>Reads the source and reports what changed since the last call.</summary>
     public void Poll()
@@ -109,22 +108,41 @@ public sealed class DesktopInput
         }
 
         _secondDown = second;
+
+        var right = _source.IsRightButtonDown;
+        if (right != _rightDown)
+        {
+            if (right)
+            {
+                input.ButtonDown(1);
+            }
+            else
+            {
+                input.ButtonUp(1);
+            }
+
+            _rightDown = right;
+        }
     }
 
     private void PollKeys(Input input)
     {
+        _tapped.Clear();
+        for (var k = _source.NextPressedKey(); k != KeyCode.None; k = _source.NextPressedKey())
+        {
+            _tapped.Add(k);
+        }
+
         foreach (var key in Keys)
         {
             var down = _source.IsKeyDown(key);
-            if (down && _held.Add(key))
+            if ((down || _tapped.Contains(key)) && _held.Add(key))
             {
                 input.KeyDown(key);
-                if (key == KeyCode.Escape)
-                {
-                    Escape?.Invoke();
-                }
             }
-            else if (!down && _held.Remove(key))
+
+            // A tap already over is reported up as well; the engine gives it a down frame, then an up frame.
+            if (!down && _held.Remove(key))
             {
                 input.KeyUp(key);
             }
@@ -136,6 +154,12 @@ public sealed class DesktopInput
         input.CancelAllPointers();
         _primaryDown = false;
         _secondDown = false;
+        if (_rightDown)
+        {
+            input.ButtonUp(1);
+            _rightDown = false;
+        }
+
         foreach (var key in _held)
         {
             input.KeyUp(key);

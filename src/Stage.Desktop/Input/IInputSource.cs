@@ -8,7 +8,11 @@ public interface IInputSource
     /// <summary>The cursor in window pixels, (0, 0) at the top-left, y down.</summary>
     Vector2 MousePosition { get; }
 
+    /// <summary>The left button: the finger.</summary>
     bool IsMouseButtonDown { get; }
+
+    /// <summary>The right button: looking around, never a touch.</summary>
+    bool IsRightButtonDown { get; }
 
     /// <summary>True while the modifier that turns a drag into a two-finger pinch is held.</summary>
     bool IsPinchModifierDown { get; }
@@ -25,4 +29,10 @@ public interface IInputSource
     bool IsMinimized { get; }
 
     bool IsKeyDown(KeyCode key);
+
+    /// <summary>
+    /// The next key pressed since the last frame, in order, or <see cref="KeyCode.None"/> when none is left: a tap
+    /// that went down and up between two frames is never seen held.
+    /// </summary>
+    KeyCode NextPressedKey();
 }

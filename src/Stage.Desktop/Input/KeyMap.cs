@@ -6,8 +6,11 @@ namespace Stage.Desktop;
 internal static class KeyMap
 {
     private static readonly Dictionary<KeyCode, KeyboardKey> Map = Build();
+    private static readonly Dictionary<KeyboardKey, KeyCode> Back = Map.ToDictionary(p => p.Value, p => p.Key);
 
     public static bool TryGet(KeyCode key, out KeyboardKey raylibKey) => Map.TryGetValue(key, out raylibKey);
+
+    public static bool TryFind(KeyboardKey raylibKey, out KeyCode key) => Back.TryGetValue(raylibKey, out key);
 
     public static IEnumerable<KeyCode> Mapped => Map.Keys;
 

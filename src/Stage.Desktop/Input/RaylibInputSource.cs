@@ -10,6 +10,8 @@ internal sealed class RaylibInputSource : IInputSource
 
     public bool IsMouseButtonDown => Raylib.IsMouseButtonDown(MouseButton.Left);
 
+    public bool IsRightButtonDown => Raylib.IsMouseButtonDown(MouseButton.Right);
+
     public bool IsPinchModifierDown => Raylib.IsKeyDown(KeyboardKey.LeftControl);
 
     public float WheelMove => Raylib.GetMouseWheelMove();
@@ -23,4 +25,18 @@ internal sealed class RaylibInputSource : IInputSource
     public bool IsMinimized => Raylib.IsWindowMinimized();
 
     public bool IsKeyDown(KeyCode key) => KeyMap.TryGet(key, out var k) && Raylib.IsKeyDown(k);
+
+    public KeyCode NextPressedKey()
+    {
+        // Keys the engine does not know are skipped.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (KeyMap.TryFind((KeyboardKey)k, out var key))
+            {
+                return key;
+            }
+        }
+
+        return KeyCode.None;
+    }
 }

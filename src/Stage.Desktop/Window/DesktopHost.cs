@@ -5,8 +5,9 @@ namespace Stage.Desktop;
 /// <summary>
 /// Runs an engine in the window. Each frame: input is read, the engine steps with the real (clamped) frame time and
 /// the frame is drawn inside the engine's render phase, so end-of-frame routines find it finished; then it is
-/// presented. F11 toggles full screen; Escape goes to <see cref="DesktopInput.Escape"/> and quits when nothing
-/// handles it. The loop ends when the window is closed or <see cref="Quit"/> is called.
+/// presented. F11 toggles full screen. Escape is the app's when it listens to <see cref="Stage.Input.Escape"/>, and
+/// quits otherwise. Keys are read from the engine's input, so a script's key steps act like the keyboard. The loop
+/// ends when the window is closed, the engine asks to quit, or <see cref="Quit"/> is called.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -106,17 +107,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame: input, the engine's step (which draws), present.</summary>
     public void RunFrame()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            _window.ToggleFullscreen();
-        }
-
         Input.Poll();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !Input.HasEscapeHandler)
-        {
-            Quit();
-        }
-
         _engine.Step(_clock.Tick());
         if (!_drawing)
         {
@@ -129,6 +120,18 @@ public sealed class DesktopHost : IDisposable
         _drawing = false;
         Textures.EndFrame();
         FramesDrawn++;
+
+        // The keys of the frame just run: the window's own, or a script's.
+        var keys = _engine.Input;
+        if (keys.GetKeyDown(KeyCode.F11))
+        {
+            _window.ToggleFullscreen();
+        }
+
+        if (_engine.IsQuitRequested || (keys.GetKeyDown(KeyCode.Escape) && !keys.HasEscapeHandler))
+        {
+            Quit();
+        }
     }
 
     public void Dispose()

@@ -22,7 +22,7 @@ public sealed class DesktopWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    public bool IsFullscreen => Raylib.IsWindowFullscreen();
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
     public static DesktopWindow? Open(DesktopOptions options, Log log)
     {
@@ -97,7 +97,12 @@ public sealed class DesktopWindow : IDisposable
 
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
-    public void ToggleFullscreen() => Raylib.ToggleFullscreen();
+    /// <summary>
+    /// Full screen as a borderless window the size of the monitor, not a video mode change: the window's size (and
+    /// so the engine's screen size and the layout) follows, with or without a window manager, and nothing is left
+    /// drawn at the old size.
+    /// </summary>
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     public void Dispose()
     {

@@ -6,13 +6,15 @@ namespace Stage;
 /// Touches, mouse and keys of the current frame, and the touch gestures. A backend (or a test) reports pointers and
 /// keys at any time between frames; the engine's input phase turns the reports into this frame's state, runs the UI
 /// event step, then recognises gestures. Screen positions are pixels with (0, 0) at the top-left, y down.
-/// Pointer 0 is the mouse or first finger; the backend's emulated second finger (for pinch) is pointer 1.
+/// Pointer 0 is the mouse or first finger; the backend's emulated second finger (for pinch) is pointer 1. The
+/// mouse's other buttons (1 right, 2 middle) are buttons, not touches: they press nothing and raise no gesture.
 /// </summary>
 public sealed class Input
 {
     private readonly Engine _engine;
     private readonly TouchTracker _touches = new();
-    private readonly KeyTracker _keys = new();
+    private readonly PressTracker<KeyCode> _keys = new();
+    private readonly PressTracker<int> _buttons = new();
     private float _pendingWheel;
 
     public Input(Engine engine)
@@ -38,6 +40,14 @@ public sealed class Input
 
     /// <summary>The UI event system's step; it runs each frame after the touches are built and before gestures.</summary>
     public Action? UiEvents { get; set; }
+
+    /// <summary>
+    /// Raised in the input phase of the frame Escape goes down: the app steps back (closes a panel) or asks to
+    /// quit. A window host quits on Escape by itself only while nobody listens.
+    /// </summary>
+    public event Action? Escape;
+
+    public bool HasEscapeHandler => Escape is not null;
 
     /// <summary>Real seconds between a tap's end and the next touch's start for <see cref="Touch.TapCount"/> to go on.</summary>
     public float MultiTapSeconds
@@ -78,14 +88,15 @@ public sealed class Input
         }
     }
 
-    /// <summary>True while mouse button 0 (pointer 0) is held; other buttons are not tracked.</summary>
-    public bool GetMouseButton(int button) => button == 0 && Primary() is { IsDown: true };
+    /// <summary>True while the mouse button is held: 0 is pointer 0, 1 and 2 the right and middle buttons.</summary>
+    public bool GetMouseButton(int button) => button == 0 ? Primary() is { IsDown: true } : _buttons.IsHeld(button);
 
-    /// <summary>True in the frame mouse button 0 (pointer 0) went down.</summary>
-    public bool GetMouseButtonDown(int button) => button == 0 && Primary() is { Phase: TouchPhase.Began };
+    /// <summary>True in the frame the mouse button went down.</summary>
+    public bool GetMouseButtonDown(int button) => button == 0 ? Primary() is { Phase: TouchPhase.Began } : _buttons.WasPressed(button);
 
-    /// <summary>True in the frame mouse button 0 (pointer 0) was released or lost.</summary>
-    public bool GetMouseButtonUp(int button) => button == 0 && Primary() is { Phase: TouchPhase.Ended or TouchPhase.Canceled };
+    /// <summary>True in the frame the mouse button was released or lost.</summary>
+    public bool GetMouseButtonUp(int button) =>
+        button == 0 ? Primary() is { Phase: TouchPhase.Ended or TouchPhase.Canceled } : _buttons.WasReleased(button);
 
     public bool GetKey(KeyCode key) => _keys.IsHeld(key);
 
@@ -121,9 +132,14 @@ public sealed class Input
         }
     }
 
-    public void KeyDown(KeyCode key) => _keys.Report(key, down: true);
+    /// <summary>A mouse button other than the first went down; the first is pointer 0.</summary>
+    public void ButtonDown(int button) => ReportButton(button, down: true);
 
-    public void KeyUp(KeyCode key) => _keys.Report(key, down: false);
+    public void ButtonUp(int button) => ReportButton(button, down: false);
+
+    public void KeyDown(KeyCode key) => ReportKey(key, down: true);
+
+    public void KeyUp(KeyCode key) => ReportKey(key, down: false);
 
     public static bool TryParseKey(string? name, out KeyCode key)
     {
@@ -137,6 +153,22 @@ public sealed class Input
         // Names only: numbers and comma lists would parse too.
         return char.IsLetter(compact[0]) && !compact.Contains(',', StringComparison.Ordinal) &&
                Enum.TryParse(compact, ignoreCase: true, out key) && key != KeyCode.None;
+    }
+
+    private void ReportKey(KeyCode key, bool down)
+    {
+        if (key != KeyCode.None)
+        {
+            _keys.Report(key, down);
+        }
+    }
+
+    private void ReportButton(int button, bool down)
+    {
+        if (button > 0)
+        {
+            _buttons.Report(button, down);
+        }
     }
 
     private Touch? Primary()
@@ -158,6 +190,19 @@ public sealed class Input
         _keys.BuildFrame();
         WheelDelta = _pendingWheel;
         _pendingWheel = 0f;
+        _buttons.BuildFrame();
+        if (_keys.WasPressed(KeyCode.Escape) && Escape is { } escape)
+        {
+            try
+            {
+                escape();
+            }
+            catch (Exception e)
+            {
+                _engine.Log.Error($"Escape handler threw {e.GetType().Name}: {e.Message}", e);
+            }
+        }
+
         if (UiEvents is { } ui)
         {
             try

@@ -155,15 +155,70 @@ public class VirtualStreetTests
         rig.Host.Step();
         Assert.InRange(rig.Street.Position.Z - before.Z, 1.4f, 1.8f);
         Assert.Equal(before.X, rig.Street.Position.X, 3);
+    }
 
-        var yaw = rig.Street.Yaw;
-        rig.Engine.Input.PointerDown(0, new Vector2(400, 300));
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void The_right_button_turns_the_view_by_the_share_of_the_window_dragged_and_the_left_button_never_does(int width, int height)
+    {
+        using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
+        rig.Engine.Application.SetScreenSize(width, height);
         rig.Host.Step();
-        rig.Engine.Input.PointerMove(0, new Vector2(500, 300));
+        rig.Street.SetPose(rig.Street.Position, 0f, 0f);
+        var input = rig.Engine.Input;
+
+        // A finger drag is the content's: the view stays put.
+        input.PointerDown(0, new Vector2(100, 100));
         rig.Host.Step();
-        rig.Engine.Input.PointerUp(0, new Vector2(500, 300));
+        input.PointerMove(0, new Vector2(100 + (width / 2), 100));
         rig.Host.Step();
-        Assert.Equal(yaw + (100 * rig.Street.Settings.DragDegreesPerPixel), rig.Street.Yaw, 3);
+        input.PointerUp(0, new Vector2(100 + (width / 2), 100));
+        rig.Host.Step();
+        Assert.Equal((0f, 0f), (rig.Street.Yaw, rig.Street.Pitch));
+
+        // A tenth of the window's height to the right and a twentieth down, with the right button, in two moves.
+        var from = new Vector2(width / 2f, height / 2f);
+        input.PointerMove(0, from);
+        input.ButtonDown(1);
+        rig.Host.Step();
+        input.PointerMove(0, from + new Vector2(height * 0.05f, 0f));
+        rig.Host.Step();
+        input.PointerMove(0, from + new Vector2(height * 0.1f, height * 0.05f));
+        rig.Host.Step();
+        input.ButtonUp(1);
+        rig.Host.Step();
+        input.PointerMove(0, from);
+        rig.Host.Step();
+
+        var full = rig.Street.Settings.LookDegreesPerViewHeight;
+        Assert.Equal(full * 0.1f, rig.Street.Yaw, 2);
+        Assert.Equal(-full * 0.05f, rig.Street.Pitch, 2);
+        Assert.InRange(full / 720f, 0.15f, 0.2f);
+    }
+
+    [Fact]
+    public void Turning_keys_turn_at_their_speed_and_the_walking_keys_do_not_turn()
+    {
+        using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
+        rig.Host.Step();
+        rig.Street.SetPose(rig.Street.Position, 0f, 0f);
+        var input = rig.Engine.Input;
+        var speed = rig.Street.Settings.KeyTurnSpeed;
+
+        foreach (var (key, yaw, pitch) in new[] { (KeyCode.RightArrow, 1f, 0f), (KeyCode.Q, -1f, 0f), (KeyCode.PageUp, 0f, 1f), (KeyCode.W, 0f, 0f), (KeyCode.A, 0f, 0f) })
+        {
+            rig.Street.SetPose(rig.Street.Position, 0f, 0f);
+            input.KeyDown(key);
+            rig.Host.Step();
+            var at = (rig.Street.Yaw, rig.Street.Pitch);
+            rig.Host.Advance(0.5);
+            input.KeyUp(key);
+            rig.Host.Step();
+            Assert.Equal(at.Yaw + (yaw * speed * 0.5f), rig.Street.Yaw, 0);
+            Assert.Equal(at.Pitch + (pitch * speed * 0.5f), rig.Street.Pitch, 0);
+        }
     }
 
     [Fact]

@@ -101,10 +101,10 @@ public sealed class DesktopInputTests : IDisposable
     }
 
     [Fact]
-    public void Keys_reach_the_engine_and_escape_goes_to_the_handler()
+    public void Keys_reach_the_engine_and_escape_goes_to_the_engines_handler_once()
     {
         var escapes = 0;
-        _input.Escape += () => escapes++;
+        Engine.Escape += () => escapes++;
 
         _source.Keys.UnionWith([KeyCode.A, KeyCode.Escape]);
         _input.Poll();
@@ -122,6 +122,35 @@ public sealed class DesktopInputTests : IDisposable
         _input.Poll();
         _host.Step();
         Assert.True(Engine.GetKeyUp(KeyCode.A));
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_is_still_one_press()
+    {
+        var escapes = 0;
+        Engine.Escape += () => escapes++;
+        _source.Pressed.Enqueue(KeyCode.F1);
+        _source.Pressed.Enqueue(KeyCode.Escape);
+        _input.Poll();
+        _host.Step();
+        Assert.True(Engine.GetKeyDown(KeyCode.F1));
+        Assert.True(Engine.GetKeyDown(KeyCode.Escape));
+        Assert.Equal(1, escapes);
+
+        _input.Poll();
+        _host.Step();
+        Assert.True(Engine.GetKeyUp(KeyCode.F1));
+        Assert.False(Engine.GetKey(KeyCode.F1));
+
+        // A press that is still held is not pressed twice.
+        _source.Keys.Add(KeyCode.A);
+        _source.Pressed.Enqueue(KeyCode.A);
+        _input.Poll();
+        _host.Step();
+        _input.Poll();
+        _host.Step();
+        Assert.True(Engine.GetKey(KeyCode.A) && !Engine.GetKeyDown(KeyCode.A));
+        Assert.Equal(1, escapes);
     }
 
     [Theory]
@@ -166,6 +195,37 @@ public sealed class DesktopInputTests : IDisposable
 
         Assert.Equal((1024, 512), (_host.Engine.Application.ScreenWidth, _host.Engine.Application.ScreenHeight));
         Assert.Equal(new Vector2(924, 412), Second().Position);
+    }
+
+    [Fact]
+    public void The_right_button_is_a_button_not_a_touch_and_is_released_when_focus_goes()
+    {
+        _source.MousePosition = new Vector2(200, 100);
+        _source.IsRightButtonDown = true;
+        _input.Poll();
+        _host.Step();
+        Assert.Empty(Engine.Touches);
+        Assert.True(Engine.GetMouseButtonDown(1));
+        Assert.False(Engine.GetMouseButton(0));
+
+        _source.MousePosition = new Vector2(260, 130);
+        _input.Poll();
+        _host.Step();
+        Assert.Empty(Engine.Touches);
+        Assert.Equal((true, false), (Engine.GetMouseButton(1), Engine.GetMouseButtonDown(1)));
+        Assert.Equal(new Vector2(260, 130), Engine.MousePosition);
+
+        // The left button pressed meanwhile is the finger as always.
+        _source.IsMouseButtonDown = true;
+        _input.Poll();
+        _host.Step();
+        Assert.Equal(TouchPhase.Began, Assert.Single(Engine.Touches).Phase);
+
+        _source.IsFocused = false;
+        _input.Poll();
+        _host.Step();
+        Assert.True(Engine.GetMouseButtonUp(1));
+        Assert.False(Engine.GetMouseButton(1));
     }
 
     private Touch Second() => Engine.Touches.Single(t => t.FingerId == 1);

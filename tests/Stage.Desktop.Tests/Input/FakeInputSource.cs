@@ -4,9 +4,14 @@ internal sealed class FakeInputSource : IInputSource
 {
     public HashSet<KeyCode> Keys { get; } = new();
 
+    /// <summary>Keys pressed since the last poll, whether or not still held.</summary>
+    public Queue<KeyCode> Pressed { get; } = new();
+
     public Vector2 MousePosition { get; set; }
 
     public bool IsMouseButtonDown { get; set; }
+
+    public bool IsRightButtonDown { get; set; }
 
     public bool IsPinchModifierDown { get; set; }
 
@@ -21,4 +26,6 @@ internal sealed class FakeInputSource : IInputSource
     public bool IsMinimized { get; set; }
 
     public bool IsKeyDown(KeyCode key) => Keys.Contains(key);
+
+    public KeyCode NextPressedKey() => Pressed.TryDequeue(out var k) ? k : KeyCode.None;
 }

@@ -131,4 +131,33 @@ public sealed class TouchTests
         Assert.False(input.GetKey("LeftShift, Escape"));
         Assert.False(input.GetKey(""));
     }
+
+    [Fact]
+    public void Other_mouse_buttons_are_buttons_and_escape_reaches_its_handlers_once_a_press()
+    {
+        using var w = new TestWorld();
+        var input = w.Engine.Input;
+        string Right() => $"{input.GetMouseButtonDown(1)} {input.GetMouseButton(1)} {input.GetMouseButtonUp(1)}";
+        var escapes = 0;
+        input.Escape += () => escapes++;
+        input.Escape += () => throw new InvalidOperationException("boom");
+
+        input.ButtonDown(1);
+        input.ButtonUp(1);
+        input.KeyDown(KeyCode.Escape);
+        w.Step();
+        Assert.Equal("True True False", Right());
+        Assert.Equal(0, input.TouchCount);
+        Assert.False(input.GetMouseButton(0));
+        w.Step();
+        Assert.Equal("False False True", Right());
+
+        // Held Escape is one press; a button number 0 or below is not a button.
+        input.KeyDown(KeyCode.Escape);
+        input.ButtonDown(0);
+        w.Step();
+        Assert.Equal(1, escapes);
+        Assert.False(input.GetMouseButton(0));
+        Assert.Contains("Escape handler threw InvalidOperationException: boom", w.Errors);
+    }
 }

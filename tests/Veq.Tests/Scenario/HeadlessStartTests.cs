@@ -47,6 +47,18 @@ public sealed class HeadlessStartTests : IDisposable
     }
 
     [Fact]
+    public void Escape_on_the_bare_view_ends_the_run_there_with_0()
+    {
+        Write("run.yaml", "- wait: 0.2\n- key: Escape\n- wait: 0.5\n- dump: never.json\n");
+
+        var (code, error) = Start($"--scenario {At("run.yaml")}");
+
+        Assert.Equal((0, ""), (code, error));
+        Assert.False(File.Exists(At("never.json")));
+        Assert.Contains("info: Quit requested.", File.ReadAllLines(At("run.log")));
+    }
+
+    [Fact]
     public void A_content_root_adds_scenes_to_the_build_list_and_replaces_files_of_the_same_path()
     {
         Write("extra/scenes/First.yaml", "- name: Extra_First\n");

@@ -1,0 +1,46 @@
+using Stage;
+using Veq.Catalogue;
+
+namespace Veq.Shell;
+
+/// <summary>
+/// The viewer's own keys on top of the scenes: the controls panel (F1 or "?"), and Escape, which steps back one
+/// level: the controls panel, then the overlay's open panel, and quits only from the bare camera view.
+/// </summary>
+public static class ViewerKeys
+{
+    public const string ControlsTemplate = "Prefab/VEQ_Controls";
+
+    /// <summary>Makes the controls panel (kept across scene loads) and takes Escape; the panel is null when its template is missing.</summary>
+    public static ControlsPanel? Install(Engine engine)
+    {
+        ControlsPanel? controls = null;
+        if (engine.Resources.Load<Template>(ControlsTemplate) is { } template)
+        {
+            var obj = engine.Instantiate(template);
+            obj.Name = "VEQ_Controls";
+            engine.DontDestroyOnLoad(obj);
+            controls = obj.GetComponent<ControlsPanel>();
+        }
+        else
+        {
+            engine.Log.Info($"No {ControlsTemplate} in the resources: F1 shows no controls.");
+        }
+
+        engine.Input.Escape += () => StepBack(engine, controls);
+        return controls;
+    }
+
+    /// <summary>What one press of Escape does.</summary>
+    public static void StepBack(Engine engine, ControlsPanel? controls)
+    {
+        if (controls is { IsAlive: true, IsOpen: true })
+        {
+            controls.Show(false);
+        }
+        else if (!MenuController.CloseOpenPanel(engine))
+        {
+            engine.RequestQuit();
+        }
+    }
+}
