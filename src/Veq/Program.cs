@@ -266,6 +266,7 @@ public static class Program
     private static int RunHeadless(AppOptions options, EngineSettings settings, IReadOnlyList<ScenarioStep>? steps)
     {
         using var host = new HeadlessHost(settings);
+        using var stop = StopSignals.Install(host.Engine);
         if (!Prepare(host.Engine, options, "headless"))
         {
             return 1;
@@ -273,7 +274,7 @@ public static class Program
 
         if (steps is null)
         {
-            host.Advance(options.Seconds);
+            host.RunUntil(() => host.Engine.IsQuitRequested, options.Seconds);
             return 0;
         }
 
@@ -290,6 +291,7 @@ public static class Program
     {
         var engine = new Engine(settings);
         engine.MakeCurrent();
+        using var stop = StopSignals.Install(engine);
         var desktop = new DesktopOptions
         {
             Title = "Veq",

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace EndToEnd.App;
+
+/// <summary>
+/// A viewer told to stop by Ctrl+C or a plain kill ends its run cleanly, though the embedded content server takes
+/// those signals too.
+/// </summary>
+public sealed class StopSignalTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "veq-e2e-signal-" + Guid.NewGuid().ToString("N"));
+
+    public StopSignalTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_stop_signal_ends_a_long_headless_run_with_its_log_complete(string signal)
+    {
+        var log = Path.Combine(_folder, signal + ".log");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { RepoPaths.Viewer, "--headless", "--seconds", "100000", "--data-dir", Path.Combine(_folder, "data"), "--log", log })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(info)!;
+        var error = process.StandardError.ReadToEndAsync();
+        try
+        {
+            // The start line comes once the engine runs; the rest of the output is read after the signal.
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) is not null && !line.Contains("Veq started", StringComparison.Ordinal))
+            {
+            }
+
+            Assert.NotNull(line);
+            using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            var rest = process.StandardOutput.ReadToEndAsync();
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), $"The viewer still ran after SIG{signal}");
+            await rest;
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        var errors = await error;
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {errors}");
+        Assert.Contains("info: Quit requested.", File.ReadAllLines(log));
+    }
+}
