@@ -41,7 +41,7 @@ public class OnTrack_Ikarn : VEQImageTrackerBase
         bird = Engine.Find(BirdName);
         allowTracking = true;
         MenuController.ShowScanImage(true);
-        onScan(false);
+        onScan(PieceLifecycle.FoundNow(this));
     }
 
     public override void onScan(bool track) => PieceLifecycle.Scan(this, allowTracking, track, animate);

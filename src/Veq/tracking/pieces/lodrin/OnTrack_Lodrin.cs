@@ -59,7 +59,7 @@ public class OnTrack_Lodrin : Behaviour, ITrackableEventHandler
         fireflies = Engine.Find(FirefliesName);
         ObjectUtils.ShowObject(SceneObject, true, false);
         allowTracking = true;
-        onScan(false);
+        onScan(PieceLifecycle.FoundNow(this));
     }
 
     public void onScan(bool track)

@@ -42,7 +42,7 @@ public class OnTrack_Orvane : VEQImageTrackerBase
         petals = Engine.Find(PetalsName);
         allowTracking = true;
         MenuController.ShowScanImage(true);
-        onScan(false);
+        onScan(PieceLifecycle.FoundNow(this));
     }
 
     public override void onScan(bool track) => PieceLifecycle.Scan(this, allowTracking, track, animate);

@@ -58,7 +58,7 @@ public class OnTrack_Qualtor : Behaviour, ITrackableEventHandler
         PieceLifecycle.Place(SceneObject, ContentScale, ContentPosition);
 
         allowTracking = true;
-        onScan(false);
+        onScan(PieceLifecycle.FoundNow(this));
     }
 
     public void onScan(bool track)

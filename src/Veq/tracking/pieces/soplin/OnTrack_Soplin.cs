@@ -47,7 +47,7 @@ public class OnTrack_Soplin : VEQImageTrackerBase
 
         allowTracking = true;
         MenuController.ShowScanImage(true);
-        onScan(false);
+        onScan(PieceLifecycle.FoundNow(this));
     }
 
     public override void onScan(bool track) => PieceLifecycle.Scan(this, allowTracking, track, animate);
