@@ -14,6 +14,7 @@ internal sealed class PackServer : IDisposable
     private readonly HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, byte[]> _files = new();
     private readonly ConcurrentDictionary<string, string> _hashOverrides = new();
+    private readonly ManualResetEventSlim _answering = new(true);
     private int _cutAfter = -1;
     private int _failures;
     private int _failStatus;
@@ -58,7 +59,16 @@ internal sealed class PackServer : IDisposable
 
     public int RequestsFor(string file) => Requests.Count(r => r.Path == file);
 
-    public void Dispose() => _listener.Close();
+    /// <summary>Requests wait unanswered until <see cref="Answer"/>: a transfer that is surely still under way.</summary>
+    public void Hold() => _answering.Reset();
+
+    public void Answer() => _answering.Set();
+
+    public void Dispose()
+    {
+        _answering.Set();
+        _listener.Close();
+    }
 
     private static int FreePort()
     {
@@ -96,6 +106,7 @@ internal sealed class PackServer : IDisposable
             const string prefix = "/AssetBundles/";
             var file = path.StartsWith(prefix, StringComparison.Ordinal) ? path[prefix.Length..] : path;
             Requests.Enqueue((file, ctx.Request.Headers["Range"], ctx.Request.Headers["If-Range"]));
+            _answering.Wait();
             if (Interlocked.Decrement(ref _failures) >= 0)
             {
                 response.StatusCode = _failStatus;

@@ -10,7 +10,7 @@ using RlCamera = Raylib_cs.Camera3D;
 /// mask are drawn. The camera's clear flags decide what is kept: depth-only draws over the camera image, solid colour
 /// and skybox clear it. Cameras that render into a texture are drawn by <see cref="OffscreenCameraPass"/> through
 /// the same code. Mesh renderers draw once per material,
-/// sprites as quads and particle systems as camera-facing quads, one batch each. Opaque things draw first by render
+/// sprites as quads and particle systems as camera-facing quads sized in the system's own units, one batch each. Opaque things draw first by render
 /// queue, then transparent ones by queue and from far to near. Nothing here writes the frame's alpha, so a capture
 /// of the frame stays opaque.
 /// </summary>
@@ -291,8 +291,12 @@ public sealed class ScenePass : IDrawPass, IDisposable
     {
         var local = system.main.simulationSpace == ParticleSimulationSpace.Local;
         var toWorld = system.Transform.LocalToWorldMatrix;
-        var right = view.CameraRight * 0.5f;
-        var up = view.CameraUp * 0.5f;
+
+        // Sizes are in the system's own units, as its positions, speeds and shape are: under a parent scaled to
+        // centimetres a particle of size 2 is two centimetres across, not two metres.
+        var scale = LargestAxisScale(toWorld);
+        var right = view.CameraRight * (0.5f * scale);
+        var up = view.CameraUp * (0.5f * scale);
         var tex = material?.MainTexture ?? _defaults.Particle;
 
         var binding = Binding(context, material);
@@ -319,6 +323,10 @@ public sealed class ScenePass : IDrawPass, IDisposable
         _binder.Unbind();
         binding.State.End();
     }
+
+    private static float LargestAxisScale(in Matrix4x4 m) => MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).Length(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
 
     private static void SetMatrix(ShaderProgram program, string name, Matrix4x4 m)
     {

@@ -45,6 +45,9 @@ internal sealed class ClipBinding
         private readonly ClipCurve[] _material;
         private Transform? _transform;
         private Renderer? _renderer;
+        private Vector3 _writtenAngles;
+        private Quaternion _writtenRotation;
+        private bool _wrote;
 
         public Target(string path, ClipCurve[] curves)
         {
@@ -90,6 +93,7 @@ internal sealed class ClipBinding
             }
 
             _renderer = null;
+            _wrote = false;
             _transform = _path.Length == 0 ? root : root.Find(_path);
             return _transform;
         }
@@ -103,8 +107,16 @@ internal sealed class ClipBinding
 
             if (_hasRotation)
             {
-                // Reading the angles back from the rotation is lossy, so it is skipped when the clip sets all three.
-                t.LocalEulerAngles = Write(_allRotation ? Vector3.Zero : t.LocalEulerAngles, _rotation, time);
+                // Reading the angles back from the rotation is lossy (at a pitch of 90 degrees the other two fold into
+                // one, and a clip that turns only one of them would spin the object), so the angles this binding
+                // wrote last are kept while nothing else has turned the object, and skipped when the clip sets all three.
+                var angles = _allRotation ? Vector3.Zero
+                    : _wrote && t.LocalRotation == _writtenRotation ? _writtenAngles
+                    : t.LocalEulerAngles;
+                _writtenAngles = Write(angles, _rotation, time);
+                t.LocalEulerAngles = _writtenAngles;
+                _writtenRotation = t.LocalRotation;
+                _wrote = true;
             }
 
             if (_hasScale)

@@ -21,8 +21,9 @@ public sealed class Shaders
             Register(shader);
         }
 
-        engine.Resources.RegisterKind(typeof(Material), [MaterialFile.Extension], (name, file) =>
-            MaterialFile.Parse(engine, File.ReadAllText(file), name, file));
+        // Textures come from the resources that load the material, so a pack's material finds its pack's pictures.
+        engine.Resources.RegisterKind(typeof(Material), [MaterialFile.Extension], (resources, name, file) =>
+            MaterialFile.Parse(engine, File.ReadAllText(file), name, file, resources.Load<Texture2D>));
     }
 
     public IEnumerable<Shader> All => _byName.Values;

@@ -96,7 +96,7 @@ public sealed class AssetBundleUtilsMultiTargetLoader : Behaviour
         {
             if (AssetBundleUtils.Instantiate(Engine, file, assets[i]) is not null)
             {
-                Utilities.SetObjectParent(assets[i] + "(Clone)", targetPrefix + (i + 1));
+                Veq.Tracking.Pieces.PiecePlacement.HangUnder(assets[i] + "(Clone)", targetPrefix + (i + 1), Utilities.SetObjectParent);
             }
         }
 

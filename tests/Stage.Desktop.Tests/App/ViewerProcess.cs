@@ -8,7 +8,7 @@ namespace Stage.Desktop.Tests.App;
 /// </summary>
 internal static class ViewerProcess
 {
-    public static (int Code, string Output) Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    public static (int Code, string Output) Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, TimeSpan? timeout = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Veq.dll");
         Assert.True(File.Exists(dll), $"the viewer is not built next to the tests: {dll}");
@@ -31,7 +31,7 @@ internal static class ViewerProcess
         var stderr = process.StandardError.ReadToEndAsync();
 
         // A safety net for a viewer that never quits, not a measure of anything.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!process.WaitForExit(timeout ?? TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail("the viewer did not quit");

@@ -263,6 +263,31 @@ public sealed class ScenePassTests
     }
 
     [Fact]
+    public void Particles_under_a_scaled_parent_are_sized_in_the_systems_own_units()
+    {
+        _w.Do(() =>
+        {
+            // Content modelled in centimetres: a particle of size 50 under a parent scaled 0.01 is half a unit.
+            using var s = new SceneStage(_w);
+            var parent = s.Add("Content", Vector3.Zero);
+            parent.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+            var o = new SceneObject(s.Engine, "Sparks", parent.Transform);
+            var ps = o.AddComponent<ParticleSystem>();
+            ps.main.playOnAwake = false;
+            ps.main.startSpeed = 0f;
+            ps.main.startSize = 50f;
+            ps.main.startColor = Color.Red;
+            ps.shape.enabled = false;
+            ps.Emit(1);
+            var shot = s.Shoot();
+
+            Assert.True(s.At(shot, Vector3.Zero).r > 0.3f);
+            SceneStage.AssertNear(Background, s.At(shot, new Vector3(0.6f, 0, 0)));
+            SceneStage.AssertNear(Background, s.At(shot, new Vector3(0, 0.6f, 0)));
+        });
+    }
+
+    [Fact]
     public void A_mesh_is_uploaded_once_and_again_only_when_it_changes()
     {
         _w.Do(() =>

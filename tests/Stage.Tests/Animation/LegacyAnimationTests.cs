@@ -33,6 +33,24 @@ public class LegacyAnimationTests
     }
 
     [Fact]
+    public void A_clip_turning_one_angle_of_an_object_pitched_ninety_degrees_leaves_its_other_angles_alone()
+    {
+        // At a pitch of 90 the yaw and roll read back from the rotation fold into one another.
+        using var stage = new AnimStage();
+        var a = stage.Animated("Panel", stage.Clip("Rock", "wrapMode: PingPong\ncurves: [{property: localPosition.z, keys: [[0, 0], [2, 0.05]]}, {property: localEulerAngles.z, keys: [[0, -4], [2, 4]]}]"));
+        a.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        a.Play("Rock");
+
+        stage.Host.Step(40);
+
+        var forward = Vector3.Transform(Vector3.UnitZ, a.Transform.LocalRotation);
+        var up = Vector3.Transform(Vector3.UnitY, a.Transform.LocalRotation);
+        var rested = Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f);
+        Assert.True(Vector3.Dot(forward, Vector3.Transform(Vector3.UnitZ, rested)) > 0.99f, forward.ToString());
+        Assert.True(Vector3.Dot(up, Vector3.Transform(Vector3.UnitY, rested)) > 0.99f, up.ToString());
+    }
+
+    [Fact]
     public void NegativeSpeedFromTheEndPlaysBackwardsOnceAndStops()
     {
         using var stage = new AnimStage();

@@ -84,6 +84,21 @@ public sealed class ContentPackTests : IDisposable
     }
 
     [Fact]
+    public void A_packs_material_takes_its_texture_from_the_pack()
+    {
+        var pack = Open(Packs.Good()
+            .AddFile("Materials/Dotted.mat.yaml", Packs.Text("shader: Unlit/Texture\ntextures: {_MainTex: {asset: Sprites/Dot}}\n"))
+            .AddTemplate("Tile", "name: Tile\ncomponents:\n  - {type: MeshFilter, primitive: Quad}\n  - {type: MeshRenderer, material: {asset: Materials/Dotted}}\n"));
+
+        var tile = _host.Engine.Instantiate(pack.LoadTemplate("Tile")!);
+
+        var texture = tile.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture;
+        Assert.NotNull(texture);
+        Assert.Equal(PngFixtures.Width, texture.Width);
+        Assert.Empty(_host.Errors());
+    }
+
+    [Fact]
     public void A_pack_opened_again_reuses_its_unpacked_files_and_a_new_version_replaces_them()
     {
         var file = Write("Piece.assetBundle", Packs.Good().ToBytes());

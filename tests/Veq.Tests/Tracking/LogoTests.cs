@@ -56,6 +56,23 @@ public class LogoTests
     }
 
     [Fact]
+    public void The_logo_scene_opened_by_its_loader_while_the_logo_stays_in_view_fades_its_letters_in()
+    {
+        using var rig = new Veq.Tests.Shell.ShellRig();
+        rig.Engine.Scenes.Register("Logo", Logo);
+        rig.Host.LoadScene("Root", Veq.Tests.Shell.Scenes.Root(("Loader_VEQ", "VEQ", "Logo")));
+        rig.Track("VEQ", TrackingStatus.Tracked);
+        rig.Host.Advance(5.2);
+        Assert.Equal("Logo", rig.ActiveScene);
+
+        // No status change after the loader's: the letters come in on their own.
+        rig.Host.Advance(1.5);
+        Assert.True(Tappable(rig.Engine));
+        Assert.Equal(1f, Cube(rig.Engine, "R2").Color.a);
+        Assert.Equal("Shader Forge/Unlit", Cube(rig.Engine, "R2").Shader!.Name);
+    }
+
+    [Fact]
     public void TeardownGivesTheTargetBackToTheLogoLoader()
     {
         using var rig = new Veq.Tests.Shell.ShellRig();

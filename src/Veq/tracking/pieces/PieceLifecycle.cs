@@ -94,6 +94,14 @@ internal static class PieceLifecycle
         animate(track);
     }
 
+    /// <summary>
+    /// Whether the target on the handler's own object counts as found right now. A handler that becomes ready runs
+    /// its first scan with this: a target already in view sends no further status change while it stays there, so
+    /// hiding the content until the next report would leave a found mural empty.
+    /// </summary>
+    public static bool FoundNow(Behaviour handler) =>
+        handler.GetComponent<ImageTarget>() is { } target && TrackingRules.IsFound(target.CurrentStatus);
+
     /// <summary>The content's root (the handler's first child) at the scale and local position the piece gives it.</summary>
     public static void Place(SceneObject handlerObject, System.Numerics.Vector3 scale, System.Numerics.Vector3 position)
     {

@@ -15,8 +15,9 @@ public class OnTrack_Ikarn : VEQImageTrackerBase
     public const int TileCount = 70;
     public const string BirdName = "Ikarn_Bird";
 
-    public static readonly Vector3 ContentScale = new(0.015f, 0.015f, 0.015f);
-    public static readonly Vector3 ContentPosition = new(0f, 0.03f, -0.2f);
+    // The fan is modelled 44 units across: at this scale it spans most of the 2 m mural, its base near the bottom.
+    public static readonly Vector3 ContentScale = new(0.04f, 0.04f, 0.04f);
+    public static readonly Vector3 ContentPosition = new(0f, 0.03f, -0.55f);
 
     public static IReadOnlyList<string> TileNames { get; } =
         Enumerable.Range(0, TileCount).Select(i => $"Ikarn_Tile_{i:00}").ToArray();
@@ -41,7 +42,7 @@ public class OnTrack_Ikarn : VEQImageTrackerBase
         bird = Engine.Find(BirdName);
         allowTracking = true;
         MenuController.ShowScanImage(true);
-        onScan(false);
+        onScan(PieceLifecycle.FoundNow(this));
     }
 
     public override void onScan(bool track) => PieceLifecycle.Scan(this, allowTracking, track, animate);

@@ -44,7 +44,7 @@ public class OnTrack_Kestrom : VEQImageTrackerBase
         particleObjects = ParticleNames.Select(n => Engine.Find(n)).ToArray();
         allowTracking = true;
         MenuController.ShowScanImage(true);
-        onScan(false);
+        onScan(PieceLifecycle.FoundNow(this));
     }
 
     public override void onScan(bool track) => PieceLifecycle.Scan(this, allowTracking, track, animate);

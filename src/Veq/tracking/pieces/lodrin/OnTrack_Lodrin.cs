@@ -15,8 +15,9 @@ public class OnTrack_Lodrin : Behaviour, ITrackableEventHandler
     public const string SwayClip = "Lodrin_Sway";
     public const string FirefliesName = "Lodrin_Fireflies";
 
-    public static readonly Vector3 ContentScale = new(0.02f, 0.02f, 0.02f);
-    public static readonly Vector3 ContentPosition = new(0.1f, 0.05f, 0.15f);
+    // Branch to lantern foot is modelled 38 units: at this scale the lantern hangs over most of the mural's height.
+    public static readonly Vector3 ContentScale = new(0.04f, 0.04f, 0.04f);
+    public static readonly Vector3 ContentPosition = new(0f, 0.05f, 0.2f);
 
     public bool testing;
 
@@ -59,7 +60,7 @@ public class OnTrack_Lodrin : Behaviour, ITrackableEventHandler
         fireflies = Engine.Find(FirefliesName);
         ObjectUtils.ShowObject(SceneObject, true, false);
         allowTracking = true;
-        onScan(false);
+        onScan(PieceLifecycle.FoundNow(this));
     }
 
     public void onScan(bool track)

@@ -19,17 +19,43 @@ public sealed class MavrelTrackEvents : Behaviour, ITrackableEventHandler
             return;
         }
 
-        var found = TrackingRules.IsFound(newStatus);
-        Utilities.ShowObject(handler.SceneObject.Name, true, found);
-        Veq.Catalogue.MenuController.ShowScanImage(!found);
-        handler.AnimateAugmentedPiece(found);
+        Scan(handler, TrackingRules.IsFound(newStatus));
     }
 
     protected override void Start()
     {
         handler ??= GetComponent<OnTrack_Mavrel>();
+        if (handler is not null)
+        {
+            handler.TrackingAllowed += OnTrackingAllowed;
+        }
+
         GetComponent<ImageTarget>()?.RegisterTrackableEventHandler(this);
     }
 
-    protected override void OnDestroy() => GetComponent<ImageTarget>()?.UnregisterTrackableEventHandler(this);
+    protected override void OnDestroy()
+    {
+        if (handler is not null)
+        {
+            handler.TrackingAllowed -= OnTrackingAllowed;
+        }
+
+        GetComponent<ImageTarget>()?.UnregisterTrackableEventHandler(this);
+    }
+
+    private static void Scan(OnTrack_Mavrel handler, bool found)
+    {
+        Utilities.ShowObject(handler.SceneObject.Name, true, found);
+        Veq.Catalogue.MenuController.ShowScanImage(!found);
+        handler.AnimateAugmentedPiece(found);
+    }
+
+    // The panel was set up hidden; a target that is in view already reports nothing more while it stays there.
+    private void OnTrackingAllowed()
+    {
+        if (handler is not null && PieceLifecycle.FoundNow(this))
+        {
+            Scan(handler, true);
+        }
+    }
 }

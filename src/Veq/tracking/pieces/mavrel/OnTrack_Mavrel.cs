@@ -31,8 +31,19 @@ public class OnTrack_Mavrel : Behaviour, IAugmentedPiece
     public bool AllowTracking
     {
         get => b_AllowTracking;
-        set => b_AllowTracking = value;
+        set
+        {
+            var allowed = value && !b_AllowTracking;
+            b_AllowTracking = value;
+            if (allowed)
+            {
+                TrackingAllowed?.Invoke();
+            }
+        }
     }
+
+    /// <summary>Raised when the pack loader allows tracking, so the scene's wiring can show a panel already in view.</summary>
+    public event Action? TrackingAllowed;
 
     /// <summary>The panel instance below this target.</summary>
     public string PanelPath => SceneObject.Name + "/" + PanelPrefix + SceneObject.Name + "(Clone)";

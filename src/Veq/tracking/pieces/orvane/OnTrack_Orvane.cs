@@ -17,8 +17,9 @@ public class OnTrack_Orvane : VEQImageTrackerBase
     public const string VaseName = "Orvane_Vase";
     public const string GlazeShader = "Shader Forge/Unlit_Spec+Gloss";
 
-    public static readonly Vector3 ContentScale = new(0.02f, 0.02f, 0.02f);
-    public static readonly Vector3 ContentPosition = new(0.25f, 0.02f, -0.1f);
+    // The vase and its bloom are modelled 57 units tall: at this scale they stand most of the 1.8 m mural's height.
+    public static readonly Vector3 ContentScale = new(0.025f, 0.025f, 0.025f);
+    public static readonly Vector3 ContentPosition = new(0.25f, 0.02f, -0.05f);
 
     public SceneObject? animRoot;
 
@@ -42,7 +43,7 @@ public class OnTrack_Orvane : VEQImageTrackerBase
         petals = Engine.Find(PetalsName);
         allowTracking = true;
         MenuController.ShowScanImage(true);
-        onScan(false);
+        onScan(PieceLifecycle.FoundNow(this));
     }
 
     public override void onScan(bool track) => PieceLifecycle.Scan(this, allowTracking, track, animate);

@@ -18,8 +18,9 @@ public class OnTrack_Qualtor : Behaviour, ITrackableEventHandler
 
     public static readonly (string Object, string Clip)[] Loops = [("Qualtor_Wheel", "Qualtor_Spin"), ("Qualtor_Vane", "Qualtor_Bob")];
 
-    public static readonly Vector3 ContentScale = new(0.012f, 0.012f, 0.012f);
-    public static readonly Vector3 ContentPosition = new(-0.1f, 0.04f, 0f);
+    // The machine is modelled 46 units from the post's foot to the vane: at this scale it stands most of the mural's height.
+    public static readonly Vector3 ContentScale = new(0.035f, 0.035f, 0.035f);
+    public static readonly Vector3 ContentPosition = new(-0.1f, 0.04f, 0.05f);
 
     public bool testing;
 
@@ -58,7 +59,7 @@ public class OnTrack_Qualtor : Behaviour, ITrackableEventHandler
         PieceLifecycle.Place(SceneObject, ContentScale, ContentPosition);
 
         allowTracking = true;
-        onScan(false);
+        onScan(PieceLifecycle.FoundNow(this));
     }
 
     public void onScan(bool track)

@@ -17,8 +17,9 @@ public class OnTrack_Soplin : VEQImageTrackerBase
 
     public static readonly string[] GroupNames = ["Soplin_Birds", "Soplin_Sun"];
 
-    // The relief is modelled about 330 units to the metre and flat: depth comes from its layers' order.
-    public static readonly Vector3 ContentScale = new(0.003f, 0.003f, 0f);
+    // The relief is modelled about 330 units to the metre, its depth too: flattened to nothing, its layers and the
+    // mask behind them would share one depth and fight over every pixel.
+    public static readonly Vector3 ContentScale = new(0.003f, 0.003f, 0.003f);
     public static readonly Vector3 ContentPosition = new(0f, 0.01f, 0f);
 
     public List<SceneObject> animControllerObjects = new();
@@ -47,7 +48,7 @@ public class OnTrack_Soplin : VEQImageTrackerBase
 
         allowTracking = true;
         MenuController.ShowScanImage(true);
-        onScan(false);
+        onScan(PieceLifecycle.FoundNow(this));
     }
 
     public override void onScan(bool track) => PieceLifecycle.Scan(this, allowTracking, track, animate);
