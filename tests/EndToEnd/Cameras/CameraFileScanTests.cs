@@ -55,6 +55,11 @@ public sealed class CameraFileScanTests : IDisposable
         var dump = PieceRoad.Load(_road.Dump("state"));
         Assert.Equal(Scene, dump.GetProperty("activeScene").GetString());
         Assert.NotNull(PieceRoad.Object(dump, Content));
+
+        // The mural stays in view, so the content shows as soon as it is ready, with no second scan.
+        var renderers = PieceRoad.Renderers(dump, Content);
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, Assert.True);
         var target = PieceRoad.Object(dump, Target) ?? throw new Xunit.Sdk.XunitException("no target object in the piece's scene");
         Assert.Equal("Tracked", PieceRoad.Component(target, "ImageTarget")!.Value.GetProperty("status").GetString());
 

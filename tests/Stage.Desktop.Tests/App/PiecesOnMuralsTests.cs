@@ -42,7 +42,7 @@ public sealed class PiecesOnMuralsTests : IDisposable
     // The least share of the outline each piece must change. In portrait the AR camera's projection still squeezes
     // the overlay across to about half its width (its registration is being put right on its own); the portrait
     // floor goes up to the landscape one with it.
-    [InlineData(540, 960, 0.06)]
+    [InlineData(540, 960, 0.15)]
     [InlineData(1280, 720, 0.15)]
     public void Each_piece_covers_part_of_its_mural_and_does_not_glare(int width, int height, double minCovered)
     {
