@@ -220,7 +220,11 @@ public static class Program
                 LogSinks = sinks,
             });
             var run = options with { ContentDir = contentDir };
-            return options.Headless ? RunHeadless(run, settings, steps) : RunWindowed(run, settings, steps);
+            return options.Headless ? RunHeadless(run, settings, steps) : RunWindowed(run, settings, steps, () =>
+            {
+                file?.Dispose();
+                layers?.Dispose();
+            });
         }
         finally
         {
@@ -287,7 +291,7 @@ public static class Program
         return runner.ExitCode;
     }
 
-    private static int RunWindowed(AppOptions options, EngineSettings settings, IReadOnlyList<ScenarioStep>? steps)
+    private static int RunWindowed(AppOptions options, EngineSettings settings, IReadOnlyList<ScenarioStep>? steps, Action beforeProcessEnds)
     {
         var engine = new Engine(settings);
         engine.MakeCurrent();
@@ -300,6 +304,7 @@ public static class Program
             FitToScreen = options.Width is null && options.Height is null,
             Fullscreen = options.Fullscreen,
             MayStartAgain = true,
+            BeforeProcessEnds = beforeProcessEnds,
         };
 
         using var window = DesktopWindow.Open(desktop, engine.Log);

@@ -27,6 +27,12 @@ public sealed record DesktopOptions
     /// </summary>
     public bool MayStartAgain { get; init; }
 
+    /// <summary>
+    /// Runs when a refused window start ends the process or starts it afresh from inside the start, where no
+    /// <c>finally</c> of the caller runs any more: the place to close the log file and remove temporary folders.
+    /// </summary>
+    public Action? BeforeProcessEnds { get; init; }
+
     /// <summary>Draw as fast as possible: no vertical sync and no cap at the display's refresh rate (for measuring).</summary>
     public bool Uncapped { get; init; }
 }

@@ -53,7 +53,7 @@ public sealed class DesktopWindow : IDisposable
             (width, height) = FitSize(width, height, screen.Width, screen.Height);
         }
 
-        WindowStart.Open(width, height, options.Title, log, options.MayStartAgain);
+        WindowStart.Open(width, height, options.Title, log, options.MayStartAgain, options.BeforeProcessEnds);
         if (!Raylib.IsWindowReady())
         {
             log.Error("Cannot open a window (the display or its OpenGL driver refused). Run with --headless to start without a window.");

@@ -25,6 +25,7 @@ internal static unsafe partial class WindowStart
 
     private static Log? _log;
     private static bool _mayStartAgain;
+    private static Action? _beforeProcessEnds;
     private static volatile bool _starting;
 
     /// <summary>This process's start, from 1.</summary>
@@ -38,7 +39,7 @@ internal static unsafe partial class WindowStart
     /// Opens the window. <paramref name="mayStartAgain"/>: the process is the program itself and may be started
     /// afresh (a test host may not); otherwise a failed platform ends the process at once with the error.
     /// </summary>
-    public static void Open(int width, int height, string title, Log log, bool mayStartAgain)
+    public static void Open(int width, int height, string title, Log log, bool mayStartAgain, Action? beforeProcessEnds = null)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -48,6 +49,7 @@ internal static unsafe partial class WindowStart
 
         _log = log;
         _mayStartAgain = mayStartAgain;
+        _beforeProcessEnds = beforeProcessEnds;
         Raylib.SetTraceLogCallback(&OnRaylibLog);
         _starting = true;
         try
@@ -93,6 +95,7 @@ internal static unsafe partial class WindowStart
 
         _log?.Warning($"The window could not start: the display refused it; starting again ({attempt + 1} of {Attempts}).");
         Flush();
+        RunBeforeProcessEnds();
 #pragma warning disable RS0030 // No frame exists yet: the pause is before the program starts again.
         Thread.Sleep(PauseBefore(attempt + 1));
 #pragma warning restore RS0030
@@ -104,7 +107,21 @@ internal static unsafe partial class WindowStart
     {
         _log?.Error(error);
         Flush();
+        RunBeforeProcessEnds();
         ProgramRestart.ExitNow(1);
+    }
+
+    private static void RunBeforeProcessEnds()
+    {
+        var last = Interlocked.Exchange(ref _beforeProcessEnds, null);
+        try
+        {
+            last?.Invoke();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: clearing up before the window's restart failed: {e.Message}");
+        }
     }
 
     private static void Flush()

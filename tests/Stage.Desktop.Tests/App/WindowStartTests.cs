@@ -46,4 +46,25 @@ public sealed class WindowStartTests : IDisposable
             Assert.False(File.Exists(shot));
         }
     }
+
+    [Fact]
+    public void A_run_that_ends_inside_the_window_start_still_removes_its_laid_over_content_and_closes_its_log()
+    {
+        using var display = new RefusingDisplay(n => n is 3 or 6 or 9, _dir);
+        var temp = Directory.CreateDirectory(Path.Combine(_dir, "tmp")).FullName;
+        var overlay = Directory.CreateDirectory(Path.Combine(_dir, "overlay")).FullName;
+        var log = Path.Combine(_dir, "run.log");
+
+        var (exit, output) = ViewerProcess.Run(
+            ["--data-dir", Path.Combine(_dir, "data"), "--content-root", overlay, "--log", log, "--screenshot", Path.Combine(_dir, "shot.png"), "--frames", "3"],
+            env =>
+            {
+                display.Use(env);
+                env["TMPDIR"] = temp;
+            });
+
+        Assert.True(exit == 1, $"exit {exit}: {output}");
+        Assert.Empty(Directory.GetFileSystemEntries(temp, "veq-content-*"));
+        Assert.Contains(File.ReadAllLines(log), l => l.StartsWith("error: Cannot open a window: the display refused it 3 times", StringComparison.Ordinal));
+    }
 }
