@@ -146,6 +146,58 @@ public class LifecycleTests
         Assert.Equal(["A.Pause", "A1.Pause", "B.Pause", "A.Resume", "A1.Resume", "B.Resume"], host.Marks());
     }
 
+    [Theory]
+    [InlineData("Awake", false, "Awake")]
+    [InlineData("OnEnable", false, "OnEnable")]
+    [InlineData("Start", false, "Start")]
+    [InlineData("Update", false, "Update")]
+    [InlineData("LateUpdate", false, "LateUpdate")]
+    [InlineData("OnGUI", false, "OnGUI")]
+    [InlineData("OnApplicationPause", true, "Pause")]
+    [InlineData("OnApplicationPause", false, "Resume")]
+    [InlineData("OnDisable", false, "OnDisable")]
+    [InlineData("OnDestroy", false, "OnDestroy")]
+    public void A_callback_called_by_name_reaches_that_callback_alone(string name, bool flag, string mark)
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", TwoObjects);
+        host.LogCapture.Clear();
+
+        Assert.True(host.Engine.Call(host.Engine.Find("B")!.GetComponent<Recorder>()!, name, flag));
+
+        Assert.Equal(["B." + mark], host.Marks());
+    }
+
+    [Theory]
+    [InlineData("OnApplicationFocus")]
+    [InlineData("onApplicationPause")]
+    [InlineData("OnDetached")]
+    [InlineData("")]
+    public void A_name_of_no_callback_calls_nothing(string name)
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", TwoObjects);
+        host.LogCapture.Clear();
+
+        Assert.False(host.Engine.Call(host.Engine.Find("B")!.GetComponent<Recorder>()!, name, true));
+
+        Assert.Empty(host.Marks());
+        Assert.Empty(host.Errors());
+    }
+
+    [Fact]
+    public void A_callback_called_by_name_that_throws_is_reported_under_its_name()
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", TwoObjects);
+        host.Engine.Find("A")!.GetComponent<Recorder>()!.OnUpdate = () => throw new InvalidOperationException("boom");
+        host.LogCapture.Clear();
+
+        Assert.True(host.Engine.Call(host.Engine.Find("A")!.GetComponent<Recorder>()!, "Update", false));
+
+        Assert.Equal(["Recorder.Update on 'A' threw InvalidOperationException: boom"], host.Errors());
+    }
+
     [Fact]
     public void ThrowingCallbackIsLoggedAndTheFrameGoesOn()
     {
