@@ -90,6 +90,20 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void An_integer_reads_back_its_default_then_what_was_set_and_a_bool_read_as_one_is_zero()
+    {
+        var (stage, animator) = Make();
+        using var _ = stage;
+        Assert.Equal(1, animator.GetInteger("Level"));
+
+        animator.SetInteger("Level", 7);
+
+        Assert.Equal(7, animator.GetInteger("Level"));
+        Assert.Equal(0, animator.GetInteger("Open"));
+        Assert.Equal(["Animator on 'Figure': parameter 'Open' is a Bool."], stage.Warnings);
+    }
+
+    [Fact]
     public void AnyStateTransitionLeavesEveryStateButNotItself()
     {
         var (stage, animator) = Make();
