@@ -14,7 +14,7 @@ public class LifecycleTests
         """;
 
     [Fact]
-    public void SceneLoadRunsCallbacksInFrameOrder()
+    public void Scene_load_runs_callbacks_in_frame_order()
     {
         using var host = Hosts.Create();
         host.Engine.Scenes.SceneLoaded += (scene, mode) => host.Engine.Log.Info($"loaded.{scene.Name}.{mode}");
@@ -32,7 +32,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentAddedDuringUpdateStartsNextFrameBeforeItsFirstUpdate()
+    public void Component_added_during_update_starts_next_frame_before_its_first_update()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", "- name: Host\n  components: [{type: Recorder, Label: H}]");
@@ -55,7 +55,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InactiveObjectIsCreatedWhenFirstActivated()
+    public void Inactive_object_is_created_when_first_activated()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", "- name: Off\n  active: false\n  components: [{type: Recorder, Label: Off}]");
@@ -70,7 +70,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ParentActivationReachesChildrenAndDisabledBehaviourIsAwokenButNotEnabled()
+    public void Parent_activation_reaches_children_and_disabled_behaviour_is_awoken_but_not_enabled()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", """
@@ -94,7 +94,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyHappensAtEndOfFrameWithDisableThenDestroy()
+    public void Destroy_happens_at_end_of_frame_with_disable_then_destroy()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", TwoObjects);
@@ -119,7 +119,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyingOneComponentLeavesTheObject()
+    public void Destroying_one_component_leaves_the_object()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", TwoObjects);
@@ -133,7 +133,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void PauseAndResumeReachStartedBehaviours()
+    public void Pause_and_resume_reach_started_behaviours()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", TwoObjects);
@@ -199,7 +199,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ThrowingCallbackIsLoggedAndTheFrameGoesOn()
+    public void Throwing_callback_is_logged_and_the_frame_goes_on()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", TwoObjects);

@@ -10,7 +10,7 @@ public class TransformTests
     [InlineData(90, 0, 0, 0, 0, 1, 0, -1, 0)]
     [InlineData(0, 0, 90, 1, 0, 0, 0, 1, 0)]
     [InlineData(90, 90, 0, 0, 1, 0, 1, 0, 0)]
-    public void EulerAnglesTurnVectorsZThenXThenY(float x, float y, float z, float vx, float vy, float vz, float ex, float ey, float ez)
+    public void Euler_angles_turn_vectors_Z_then_X_then_Y(float x, float y, float z, float vx, float vy, float vz, float ex, float ey, float ez)
     {
         var q = Euler.ToQuaternion(x, y, z);
         Near(new Vector3(ex, ey, ez), Vector3.Transform(new Vector3(vx, vy, vz), q));
@@ -21,7 +21,7 @@ public class TransformTests
     [InlineData(350, 0, 45)]
     [InlineData(45, 200, 300)]
     [InlineData(90, 30, 0)]
-    public void EulerAnglesRoundTrip(float x, float y, float z)
+    public void Euler_angles_round_trip(float x, float y, float z)
     {
         var back = Euler.FromQuaternion(Euler.ToQuaternion(x, y, z));
         var again = Euler.ToQuaternion(back);
@@ -29,7 +29,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ReparentingKeepsWorldPlacementOrLocalValues()
+    public void Reparenting_keeps_world_placement_or_local_values()
     {
         using var host = Hosts.Create();
         var e = host.Engine;
@@ -113,7 +113,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void HierarchyQueriesAndCycles()
+    public void Hierarchy_queries_and_cycles()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", "- name: Root\n  children:\n    - name: A\n      children: [{name: Deep}]\n    - name: B");
@@ -131,7 +131,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ComponentQueriesHonourInactiveObjects()
+    public void Component_queries_honour_inactive_objects()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", """
