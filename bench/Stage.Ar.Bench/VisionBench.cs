@@ -13,7 +13,7 @@ namespace Stage.Ar.Bench;
 /// 640x480 frames; and loading a written 1,000-target dataset with its features and index.
 /// </summary>
 [MedianColumn, StatisticalTestColumn, Config(typeof(PercentileConfig))]
-public class VisionBench
+public class VisionBench : IDisposable
 {
     private BenchDataset _dataset = null!;
     private VisionPipeline _pipeline = null!;
@@ -66,10 +66,19 @@ public class VisionBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
-        _reference.Dispose();
-        _dataset.Dispose();
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _reference.Dispose();
+            _dataset.Dispose();
+        }
     }
 
     /// <summary>Following: the target was found on an earlier frame; no search for the others.</summary>

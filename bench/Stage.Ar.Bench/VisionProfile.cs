@@ -26,7 +26,7 @@ public static class VisionProfile
         }
         finally
         {
-            bench.Cleanup();
+            bench.Dispose();
         }
     }
 

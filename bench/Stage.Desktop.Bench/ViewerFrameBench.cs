@@ -11,7 +11,7 @@ namespace Stage.Desktop.Bench;
 /// In process: Raylib has one window per process and its GL context belongs to the thread that opened it.
 /// </summary>
 [InProcess]
-public class ViewerFrameBench
+public class ViewerFrameBench : IDisposable
 {
     private readonly Stopwatch _drawClock = new();
     private HeadlessHost _windowed = null!;
@@ -65,17 +65,26 @@ public class ViewerFrameBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
-        if (_frames > 0)
-        {
-            Console.WriteLine($"// draw phase inside Frame: {_drawTicks * 1000.0 / Stopwatch.Frequency / _frames:0.000} ms a frame over {_frames} frames");
-        }
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
 
-        _host.Dispose();
-        _window.Dispose();
-        _windowed.Dispose();
-        _headless.Dispose();
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            if (_frames > 0)
+            {
+                Console.WriteLine($"// draw phase inside Frame: {_drawTicks * 1000.0 / Stopwatch.Frequency / _frames:0.000} ms a frame over {_frames} frames");
+            }
+
+            _host.Dispose();
+            _window.Dispose();
+            _windowed.Dispose();
+            _headless.Dispose();
+        }
     }
 
     private void EndDraw()

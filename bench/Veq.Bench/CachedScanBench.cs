@@ -97,7 +97,7 @@ public class CachedScanBench
         tracker.Simulated!.Set("Soplin", TrackingStatus.Tracked);
         host.Step();
         var renderers = host.Engine.Find("Soplin")!.GetComponentsInChildren<Renderer>();
-        return handler.allowTracking && renderers.Any() && renderers.All(r => r.Enabled);
+        return handler.allowTracking && renderers.Length > 0 && renderers.All(r => r.Enabled);
     }
 
     private HeadlessHost NewHost(out TrackerManager tracker)

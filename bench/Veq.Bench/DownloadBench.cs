@@ -11,7 +11,7 @@ namespace Veq.Bench;
 /// same file to disk in the same run.
 /// </summary>
 [MemoryDiagnoser]
-public class DownloadBench
+public class DownloadBench : IDisposable
 {
     private const string File = "big.assetBundle";
 
@@ -42,11 +42,20 @@ public class DownloadBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
-        _client?.Dispose();
-        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Directory.Delete(_folder, recursive: true);
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _client?.Dispose();
+            _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Directory.Delete(_folder, recursive: true);
+        }
     }
 
     [Benchmark(Baseline = true)]

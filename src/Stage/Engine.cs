@@ -182,7 +182,7 @@ public sealed partial class Engine
         {
             if (b.Kind.HasPause && b.IsActiveAndEnabled)
             {
-                Call(b, nameof(Behaviour.OnApplicationPause), paused);
+                Call(b, BehaviourCallback.OnApplicationPause, paused);
             }
         }
     }
@@ -197,14 +197,7 @@ public sealed partial class Engine
             var b = _guiers[i];
             if (b.Started && b.IsActiveAndEnabled)
             {
-                try
-                {
-                    b.OnGUI();
-                }
-                catch (Exception e)
-                {
-                    ReportException(b, nameof(Behaviour.OnGUI), e);
-                }
+                Call(b, BehaviourCallback.OnGUI);
             }
         }
 

@@ -102,14 +102,7 @@ public sealed partial class Engine
             {
                 if (c is Behaviour { Awakened: true } b)
                 {
-                    try
-                    {
-                        b.OnDestroy();
-                    }
-                    catch (Exception e)
-                    {
-                        ReportException(b, nameof(Behaviour.OnDestroy), e);
-                    }
+                    Call(b, BehaviourCallback.OnDestroy);
                 }
             }
         }
@@ -144,14 +137,7 @@ public sealed partial class Engine
             Invokes.Cancel(b, null);
             if (b.Awakened)
             {
-                try
-                {
-                    b.OnDestroy();
-                }
-                catch (Exception e)
-                {
-                    ReportException(b, nameof(Behaviour.OnDestroy), e);
-                }
+                Call(b, BehaviourCallback.OnDestroy);
             }
 
             ForgetBehaviour(b);

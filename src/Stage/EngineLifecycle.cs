@@ -164,14 +164,7 @@ public sealed partial class Engine
                 _guiers.Add(b);
             }
 
-            try
-            {
-                b.Awake();
-            }
-            catch (Exception e)
-            {
-                ReportException(b, nameof(Behaviour.Awake), e);
-            }
+            Call(b, BehaviourCallback.Awake);
         }
 
         if (b.Enabled && b.IsAlive && b.SceneObject.ActiveInHierarchy)
@@ -194,14 +187,7 @@ public sealed partial class Engine
             _startQueue.Add(b);
         }
 
-        try
-        {
-            b.OnEnable();
-        }
-        catch (Exception e)
-        {
-            ReportException(b, nameof(Behaviour.OnEnable), e);
-        }
+        Call(b, BehaviourCallback.OnEnable);
     }
 
     private void NotifyDisable(Behaviour b)
@@ -212,14 +198,7 @@ public sealed partial class Engine
         }
 
         b.EnableNotified = false;
-        try
-        {
-            b.OnDisable();
-        }
-        catch (Exception e)
-        {
-            ReportException(b, nameof(Behaviour.OnDisable), e);
-        }
+        Call(b, BehaviourCallback.OnDisable);
     }
 
     private void RunStarts()
@@ -244,14 +223,7 @@ public sealed partial class Engine
                 }
 
                 b.Started = true;
-                try
-                {
-                    b.Start();
-                }
-                catch (Exception e)
-                {
-                    ReportException(b, nameof(Behaviour.Start), e);
-                }
+                Call(b, BehaviourCallback.Start);
             }
         }
     }
@@ -264,14 +236,7 @@ public sealed partial class Engine
             var b = _updaters[i];
             if (b.Started && b.EnableNotified && !b.IsDestroyed)
             {
-                try
-                {
-                    b.Update();
-                }
-                catch (Exception e)
-                {
-                    ReportException(b, nameof(Behaviour.Update), e);
-                }
+                Call(b, BehaviourCallback.Update);
             }
         }
     }
@@ -284,27 +249,36 @@ public sealed partial class Engine
             var b = _lateUpdaters[i];
             if (b.Started && b.EnableNotified && !b.IsDestroyed)
             {
-                try
-                {
-                    b.LateUpdate();
-                }
-                catch (Exception e)
-                {
-                    ReportException(b, nameof(Behaviour.LateUpdate), e);
-                }
+                Call(b, BehaviourCallback.LateUpdate);
             }
         }
     }
 
-    private void Call(Behaviour b, string name, bool arg)
+    /// <summary>
+    /// Calls the behaviour's callback of that name, with the flag for the callbacks that take one; false, and nothing
+    /// called, when no callback has that name.
+    /// </summary>
+    internal bool Call(Behaviour b, string name, bool flag)
+    {
+        if (BehaviourCallback.Named(name) is not { } callback)
+        {
+            return false;
+        }
+
+        Call(b, callback, flag);
+        return true;
+    }
+
+    /// <summary>Calls one callback; an exception in it becomes one error line and the caller goes on.</summary>
+    private void Call(Behaviour b, BehaviourCallback callback, bool flag = false)
     {
         try
         {
-            b.OnApplicationPause(arg);
+            callback.Invoke(b, flag);
         }
         catch (Exception e)
         {
-            ReportException(b, name, e);
+            ReportException(b, callback.Name, e);
         }
     }
 

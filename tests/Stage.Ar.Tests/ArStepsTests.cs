@@ -6,7 +6,7 @@ public class ArStepsTests
     [InlineData("3", null, TrackingStatus.Tracked, TrackingStatusDetail.Normal)]
     [InlineData("extendedtracked", "ExcessiveMotion", TrackingStatus.ExtendedTracked, TrackingStatusDetail.ExcessiveMotion)]
     [InlineData("Detected", "7", TrackingStatus.Detected, TrackingStatusDetail.NoDetection)]
-    public void TrackSetsTheSimulatedStatusByNumberOrName(string status, string? detail, TrackingStatus expected, TrackingStatusDetail expectedDetail)
+    public void Track_sets_the_simulated_status_by_number_or_name(string status, string? detail, TrackingStatus expected, TrackingStatusDetail expectedDetail)
     {
         using var rig = new ArRig();
         var target = new SceneObject(rig.Engine, "Piece").AddComponent<ImageTarget>();
@@ -23,7 +23,7 @@ public class ArStepsTests
     [InlineData("VEQ", "Lost", null, "'Lost' is not a tracking status (0 to 4 or a name such as Tracked)")]
     [InlineData("VEQ", "2", "-1", "'-1' is not a tracking status detail (0 to 7 or a name such as ExcessiveMotion)")]
     [InlineData("Nowhere", "2", null, "the dataset has no target 'Nowhere'")]
-    public void BadTrackValuesAreReportedNotThrown(string target, string status, string? detail, string problem)
+    public void Bad_track_values_are_reported_not_thrown(string target, string status, string? detail, string problem)
     {
         using var rig = new ArRig();
         rig.Host.Step();
@@ -32,7 +32,7 @@ public class ArStepsTests
     }
 
     [Fact]
-    public void StepsForTheOtherBackendSayWhatTheyNeed()
+    public void Steps_for_the_other_backend_say_what_they_need()
     {
         using var street = new ArRig(TrackerBackendKind.VirtualStreet);
         using var simulated = new ArRig();

@@ -13,13 +13,6 @@ public sealed class DrawPipeline
 
     public void Add(IDrawPass pass) => _passes.Add(pass);
 
-    /// <summary>Puts a pass right after the named one, or last when there is no such pass.</summary>
-    public void InsertAfter(string name, IDrawPass pass)
-    {
-        var i = _passes.FindIndex(p => p.Name == name);
-        _passes.Insert(i < 0 ? _passes.Count : i + 1, pass);
-    }
-
     public void Draw(DrawContext context)
     {
         foreach (var pass in _passes)

@@ -12,8 +12,6 @@ internal static class KeyMap
 
     public static bool TryFind(KeyboardKey raylibKey, out KeyCode key) => Back.TryGetValue(raylibKey, out key);
 
-    public static IEnumerable<KeyCode> Mapped => Map.Keys;
-
     private static Dictionary<KeyCode, KeyboardKey> Build()
     {
         var map = new Dictionary<KeyCode, KeyboardKey>

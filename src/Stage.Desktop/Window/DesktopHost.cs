@@ -73,8 +73,6 @@ public sealed class DesktopHost : IDisposable
 
     public long FramesDrawn { get; private set; }
 
-    public bool QuitRequested => _quit;
-
     /// <summary>
     /// Opens the window and runs until it closes. Returns the process exit code: 0, or 1 when no window could open
     /// (the log says why and names <c>--headless</c>).

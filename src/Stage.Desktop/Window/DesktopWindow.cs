@@ -22,8 +22,6 @@ public sealed class DesktopWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
-
     public static DesktopWindow? Open(DesktopOptions options, Log log)
     {
         if (_open is not null)
@@ -94,8 +92,6 @@ public sealed class DesktopWindow : IDisposable
         var scale = Math.Min(1.0, Math.Min(screenWidth * 0.9 / width, screenHeight * 0.9 / height));
         return scale >= 1.0 ? (width, height) : ((int)Math.Round(width * scale), (int)Math.Round(height * scale));
     }
-
-    public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
     /// <summary>
     /// Full screen as a borderless window the size of the monitor, not a video mode change: the window's size (and

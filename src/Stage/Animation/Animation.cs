@@ -42,8 +42,6 @@ public sealed class Animation : Behaviour
         }
     }
 
-    public int GetClipCount() => States.Count;
-
     /// <summary>The state of the clip with that name, or null.</summary>
     public AnimationState? this[string name]
     {

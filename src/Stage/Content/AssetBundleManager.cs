@@ -18,13 +18,13 @@ public sealed class AssetBundleManager
     private readonly Engine _engine;
     private readonly Dictionary<string, AssetBundleDownload> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Action> _handOver = new();
-    private SemaphoreSlim _slots;
+    private readonly DownloadSlots _slots;
     private AssetBundleManagerSettings _settings = new();
 
     internal AssetBundleManager(Engine engine)
     {
         _engine = engine;
-        _slots = new SemaphoreSlim(_settings.MaxConcurrentDownloads);
+        _slots = new DownloadSlots(_settings.MaxConcurrentDownloads);
         engine.AddFrameHook(FramePhase.Input, TakeOver);
     }
 
@@ -35,11 +35,7 @@ public sealed class AssetBundleManager
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (value.MaxConcurrentDownloads != _settings.MaxConcurrentDownloads)
-            {
-                _slots = new SemaphoreSlim(Math.Max(1, value.MaxConcurrentDownloads));
-            }
-
+            _slots.Limit = value.MaxConcurrentDownloads;
             _settings = value;
         }
     }
@@ -152,11 +148,9 @@ public sealed class AssetBundleManager
         }
 
         var transfer = new PackTransfer(uri, CachePath(download.File), _settings, download);
-        var slots = _slots;
-        _ = Task.Run(async () =>
+        _slots.Run(async () =>
         {
             string? error;
-            await slots.WaitAsync().ConfigureAwait(false);
             try
             {
                 error = await transfer.RunAsync(CancellationToken.None).ConfigureAwait(false);
@@ -165,10 +159,6 @@ public sealed class AssetBundleManager
             {
                 // Whatever happens on the transfer's side must still reach the frame as an outcome.
                 error = $"{e.GetType().Name}: {e.Message}";
-            }
-            finally
-            {
-                slots.Release();
             }
 
             _handOver.Enqueue(() => Finish(download, error));

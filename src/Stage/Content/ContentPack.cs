@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -174,7 +175,7 @@ public sealed class ContentPack
     /// <summary>The file entries by name, after checking names, links, counts and the sizes they declare.</summary>
     private static Dictionary<string, ZipArchiveEntry> CheckEntries(ZipArchive zip, string name, ContentPackLimits limits)
     {
-        IReadOnlyCollection<ZipArchiveEntry> all;
+        ReadOnlyCollection<ZipArchiveEntry> all;
         try
         {
             all = zip.Entries;

@@ -180,14 +180,14 @@ internal sealed class PackTransfer
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var received = await ReceiveAsync(response.Content, start, total, hash, ct).ConfigureAwait(false);
-        if (received < 0)
+        if (received.ConnectionLost)
         {
-            return PackTransferOutcome.Again($"the connection was lost after {-received - 1} of {(total < 0 ? "?" : total)} bytes");
+            return PackTransferOutcome.Again($"the connection was lost after {received.Length} of {(total < 0 ? "?" : total)} bytes");
         }
 
-        if (total >= 0 && received != total)
+        if (total >= 0 && received.Length != total)
         {
-            return PackTransferOutcome.Again($"the body was cut after {received} of {total} bytes");
+            return PackTransferOutcome.Again($"the body was cut after {received.Length} of {total} bytes");
         }
 
         if (Convert.ToHexStringLower(hash.GetCurrentHash()) != _expected)
@@ -201,11 +201,11 @@ internal sealed class PackTransfer
     }
 
     /// <summary>
-    /// The file's length once the body ended, or -(length + 1) when the connection broke. Everything in the part
+    /// The part file's length once the body ended or the connection broke. Everything in the part
     /// file goes through <paramref name="hash"/>: on a resume the bytes already on disk first, then the rest as it
     /// is written, so the file is never read back whole after the transfer.
     /// </summary>
-    private async Task<long> ReceiveAsync(HttpContent content, long start, long total, IncrementalHash hash, CancellationToken ct)
+    private async Task<ReceivedBody> ReceiveAsync(HttpContent content, long start, long total, IncrementalHash hash, CancellationToken ct)
     {
         var length = start;
         _progress.Report(length, Math.Max(total, 0));
@@ -246,7 +246,7 @@ internal sealed class PackTransfer
                         catch (Exception e) when (e is IOException or HttpRequestException)
                         {
                             reading = null;
-                            return -(length + 1);
+                            return ReceivedBody.Lost(length);
                         }
 
                         reading = null;
@@ -294,7 +294,7 @@ internal sealed class PackTransfer
             }
         }
 
-        return length;
+        return ReceivedBody.Ended(length);
     }
 
     /// <summary>Hashes the first <paramref name="length"/> bytes of the part and leaves the stream at their end.</summary>

@@ -64,14 +64,6 @@ public sealed partial class ParticleSystem : Behaviour
 
     private double Duration => Math.Max(main.duration, 0.01f);
 
-    /// <summary>Copies the live particles into the span as far as it holds them; the number copied.</summary>
-    public int GetParticles(Span<Particle> into)
-    {
-        var n = Math.Min(into.Length, _count);
-        _particles.AsSpan(0, n).CopyTo(into);
-        return n;
-    }
-
     public void Play(bool withChildren = true) => Visit(this, withChildren, Op.Play, default);
 
     public void Stop(bool withChildren = true, ParticleStopBehavior stopBehavior = ParticleStopBehavior.StopEmitting) =>

@@ -34,9 +34,6 @@ public sealed class Scenes
     /// <summary>The folder scene files are read from, as "NAME.yaml".</summary>
     public string? ScenesPath { get; set; }
 
-    /// <summary>True while a load has been requested and not yet carried out.</summary>
-    public bool IsLoadPending => _pending is not null;
-
     public void SetBuildList(IEnumerable<string> names)
     {
         _buildList.Clear();
@@ -67,8 +64,6 @@ public sealed class Scenes
             _buildList.Add(name);
         }
     }
-
-    public int GetBuildIndex(string name) => _buildList.IndexOf(name);
 
     /// <summary>Replaces the current scene at the start of the next frame. A bad name or file logs an error and changes nothing.</summary>
     public void LoadScene(string name) => Request(name, async: false);

@@ -3,9 +3,10 @@ namespace Stage;
 /// <summary>
 /// A GET in flight. Yield it from a routine to resume once it is done. The transfer runs on the thread pool; the
 /// result is published in one step, so once <see cref="IsDone"/> reads true every other property is final and
-/// consistent. Until then they read as "no answer yet" (status 0, empty body, no error).
+/// consistent. Until then they read as "no answer yet" (status 0, empty body, no error). Disposing it aborts a
+/// request still running.
 /// </summary>
-public sealed class WebRequestOperation : IAsyncOperation
+public sealed class WebRequestOperation : IAsyncOperation, IDisposable
 {
     private readonly CancellationTokenSource _abort = new();
     private readonly TaskCompletionSource<WebResult> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -67,6 +68,12 @@ public sealed class WebRequestOperation : IAsyncOperation
         {
             _abort.Cancel();
         }
+    }
+
+    public void Dispose()
+    {
+        Abort();
+        _abort.Dispose();
     }
 
     internal void Start(Uri uri, RequestOptions options) =>

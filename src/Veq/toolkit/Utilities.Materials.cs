@@ -164,7 +164,7 @@ public sealed partial class Utilities
         }
     }
 
-    private static IEnumerable<Material> MaterialsOf(string obj, bool children, string operation)
+    private static Material[] MaterialsOf(string obj, bool children, string operation)
     {
         if (Find(obj) is not { } found)
         {

@@ -6,7 +6,7 @@ public class CameraIntrinsicsTests
     [InlineData(0.3f, -0.2f, 2f)]
     [InlineData(-1.5f, 0.8f, 5f)]
     [InlineData(0f, 0f, 0.5f)]
-    public void TheProjectionPutsAViewPointOnThePixelTheIntrinsicsGive(float x, float y, float z)
+    public void The_projection_puts_a_view_point_on_the_pixel_the_intrinsics_give(float x, float y, float z)
     {
         var k = new CameraIntrinsics(640, 480, 500f, 520f, 300f, 250f);
         using var host = new HeadlessHost(new EngineSettings { ScreenWidth = 640, ScreenHeight = 480 });
@@ -24,7 +24,7 @@ public class CameraIntrinsicsTests
     [InlineData(540, 960, 0.3f, -0.2f, 2f)]
     [InlineData(1280, 720, -1.5f, 0.8f, 5f)]
     [InlineData(900, 300, 0.4f, 0.1f, 1.5f)]
-    public void OnAScreenOfAnotherShapeAViewPointLandsWhereTheCoverFitDrawsItsPixel(int w, int h, float x, float y, float z)
+    public void On_a_screen_of_another_shape_a_view_point_lands_where_the_cover_fit_draws_its_pixel(int w, int h, float x, float y, float z)
     {
         var k = new CameraIntrinsics(640, 480, 500f, 520f, 300f, 250f);
         using var host = new HeadlessHost(new EngineSettings { ScreenWidth = w, ScreenHeight = h });
@@ -40,7 +40,7 @@ public class CameraIntrinsicsTests
     }
 
     [Fact]
-    public void DepthRunsFromZeroAtNearToOneAtFar()
+    public void Depth_runs_from_zero_at_near_to_one_at_far()
     {
         var p = CameraIntrinsics.FromVerticalFieldOfView(1280, 720, 50f).ProjectionMatrix(0.1f, 50f);
         float Depth(float z)
@@ -55,7 +55,7 @@ public class CameraIntrinsicsTests
     }
 
     [Fact]
-    public void AStillPictureIsTheCameraAndTheArCameraTakesItsProjection()
+    public void A_still_picture_is_the_camera_and_the_AR_camera_takes_its_projection()
     {
         using var folder = new TempFolder();
         var png = Path.Combine(folder.Path, "street.png");
@@ -82,7 +82,7 @@ public class CameraIntrinsicsTests
     [Theory]
     [InlineData("none.png")]
     [InlineData("street.jpg")]
-    public void AMissingOrNonPngPictureIsOneError(string name)
+    public void A_missing_or_non_png_picture_is_one_error(string name)
     {
         using var folder = new TempFolder();
         File.WriteAllBytes(Path.Combine(folder.Path, "street.jpg"), [1, 2, 3]);

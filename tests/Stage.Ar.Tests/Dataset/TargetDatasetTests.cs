@@ -5,7 +5,7 @@ namespace Stage.Ar.Tests;
 public class TargetDatasetTests
 {
     [Fact]
-    public void AWrittenDatasetLoadsWithSizesFromWidthAndPictureAspect()
+    public void A_written_dataset_loads_with_sizes_from_width_and_picture_aspect()
     {
         using var folder = new TempFolder();
         ArRig.WriteDataset(folder.Path);
@@ -28,7 +28,7 @@ public class TargetDatasetTests
     [InlineData("no-picture", "VEQ.dat has no picture 'Mural_A.png' for target 'Mural_A'")]
     [InlineData("not-png", "'VEQ.png' is not a PNG picture")]
     [InlineData("index-mismatch", "'VEQ.png' is 40x30 but the index says 41x30")]
-    public void ABrokenDatasetIsOneErrorAndATrackerWithNoTargets(string fault, string problem)
+    public void A_broken_dataset_is_one_error_and_a_tracker_with_no_targets(string fault, string problem)
     {
         using var rig = new ArRig();
         Break(rig.DatasetFolder, fault);
@@ -48,7 +48,7 @@ public class TargetDatasetTests
     [InlineData("a/../../evil.png")]
     [InlineData("C:evil.png")]
     [InlineData("dir\\evil.png")]
-    public void UnsafeEntryNamesRefuseTheWholeFile(string entryName)
+    public void Unsafe_entry_names_refuse_the_whole_file(string entryName)
     {
         using var folder = new TempFolder();
         ArRig.WriteDataset(folder.Path);
@@ -63,7 +63,7 @@ public class TargetDatasetTests
     }
 
     [Fact]
-    public void AnEntryThatUnpacksBeyondTheBoundIsRefused()
+    public void An_entry_that_unpacks_beyond_the_bound_is_refused()
     {
         using var folder = new TempFolder();
         ArRig.WriteDataset(folder.Path);
@@ -85,7 +85,7 @@ public class TargetDatasetTests
     [InlineData(true, true, "data")]
     [InlineData(true, false, "streaming")]
     [InlineData(false, false, "streaming")]
-    public void PersistentDataIsPreferredWhenBothFilesAreThere(bool xmlInData, bool datInData, string chosen)
+    public void Persistent_data_is_preferred_when_both_files_are_there(bool xmlInData, bool datInData, string chosen)
     {
         using var folder = new TempFolder();
         var app = new HeadlessHost(new EngineSettings { PersistentDataPath = folder.Sub("data"), StreamingAssetsPath = folder.Sub("streaming") }).Engine.Application;

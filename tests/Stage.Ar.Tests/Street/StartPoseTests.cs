@@ -6,7 +6,7 @@ public class StartPoseTests
     [Theory]
     [InlineData(null, "VEQ")]
     [InlineData("Mural_A", "Mural_A")]
-    public void TheStartMuralIsInViewButNotFoundUntilTheWalkerWalksUp(string? startTarget, string expected)
+    public void The_start_mural_is_in_view_but_not_found_until_the_walker_walks_up(string? startTarget, string expected)
     {
         using var rig = new ArRig(TrackerBackendKind.VirtualStreet, new ArSettings { Street = new VirtualStreetSettings { ReadInput = false, StartTarget = startTarget } });
         var targets = rig.Street.Murals.ToDictionary(m => m.Target.Name, m =>
@@ -39,7 +39,7 @@ public class StartPoseTests
     }
 
     [Fact]
-    public void AStartTargetTheDatasetLacksStartsAtTheStreetsStartLookingDownIt()
+    public void A_start_target_the_dataset_lacks_starts_at_the_streets_start_looking_down_it()
     {
         using var rig = new ArRig(TrackerBackendKind.VirtualStreet, new ArSettings { Street = new VirtualStreetSettings { StartTarget = "Nowhere" } });
 

@@ -16,7 +16,7 @@ public class VirtualStreetTests
     }
 
     [Fact]
-    public void WalkingUpTurningAwayAndComingBack()
+    public void Walking_up_turning_away_and_coming_back()
     {
         var (rig, target, heard) = Walker();
         using var _ = rig;
@@ -46,7 +46,7 @@ public class VirtualStreetTests
     }
 
     [Fact]
-    public void AFoundMuralsPoseIsItsPlaceInFrontOfTheCamera()
+    public void A_found_murals_pose_is_its_place_in_front_of_the_camera()
     {
         var (rig, target, _) = Walker();
         using var __ = rig;
@@ -74,7 +74,7 @@ public class VirtualStreetTests
     }
 
     [Fact]
-    public void TurningSlowlyAwayLeavesASliverThatIsLimitedOnceTheExtendedTimeIsOver()
+    public void Turning_slowly_away_leaves_a_sliver_that_is_limited_once_the_extended_time_is_over()
     {
         var (rig, target, heard) = Walker();
         using var _ = rig;
@@ -97,7 +97,7 @@ public class VirtualStreetTests
     [Theory]
     [InlineData(1f, TrackingStatusDetail.Normal)]
     [InlineData(5f, TrackingStatusDetail.ExcessiveMotion)]
-    public void TurningFasterThanTheLimitIsExcessiveMotion(float degreesPerFrame, TrackingStatusDetail detail)
+    public void Turning_faster_than_the_limit_is_excessive_motion(float degreesPerFrame, TrackingStatusDetail detail)
     {
         var (rig, target, _) = Walker();
         using var __ = rig;
@@ -113,7 +113,7 @@ public class VirtualStreetTests
     }
 
     [Fact]
-    public void MuralsHangInDatasetOrderOnAlternateWallsAtTheirPhysicalSize()
+    public void Murals_hang_in_dataset_order_on_alternate_walls_at_their_physical_size()
     {
         using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
         var murals = rig.Street.Murals;
@@ -132,7 +132,7 @@ public class VirtualStreetTests
     }
 
     [Fact]
-    public void WalkingAPathTakesItsSecondsAndKeysMoveTheWalker()
+    public void Walking_a_path_takes_its_seconds_and_keys_move_the_walker()
     {
         using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
         rig.Host.Step();
@@ -222,7 +222,7 @@ public class VirtualStreetTests
     }
 
     [Fact]
-    public void UnknownMuralsAreRefused()
+    public void Unknown_murals_are_refused()
     {
         using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
         var before = rig.Street.Position;

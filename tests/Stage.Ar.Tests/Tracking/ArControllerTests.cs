@@ -3,7 +3,7 @@ namespace Stage.Ar.Tests;
 public class ArControllerTests
 {
     [Fact]
-    public void TheStartedCallbackRunsOnceInTheFirstArUpdateAndALateOneRunsAtOnce()
+    public void The_started_callback_runs_once_in_the_first_AR_update_and_a_late_one_runs_at_once()
     {
         using var rig = new ArRig();
         var early = 0;
@@ -27,7 +27,7 @@ public class ArControllerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void WhilePausedNothingIsReportedAndResumingRecognisesAfresh(bool pauseTheEngine)
+    public void While_paused_nothing_is_reported_and_resuming_recognises_afresh(bool pauseTheEngine)
     {
         using var rig = new ArRig(TrackerBackendKind.VirtualStreet, new ArSettings { Street = new VirtualStreetSettings { ReadInput = false } });
         var target = new SceneObject(rig.Engine, "Piece").AddComponent<ImageTarget>();

@@ -13,7 +13,7 @@ public class CameraDeviceTests
     [InlineData(CameraSourceKind.VideoFile, 3, false)]
     [InlineData(CameraSourceKind.Webcam, -1, false)]
     [InlineData(CameraSourceKind.Webcam, 5, false)]
-    public void DefaultSettingsDecideWhichModesEachSourceAccepts(CameraSourceKind source, int mode, bool accepted)
+    public void Default_settings_decide_which_modes_each_source_accepts(CameraSourceKind source, int mode, bool accepted)
     {
         using var rig = new ArRig(settings: new ArSettings { CameraSource = source });
         var device = rig.Tracker.CameraDevice;
@@ -23,7 +23,7 @@ public class CameraDeviceTests
     }
 
     [Fact]
-    public void ASettingCanGiveASourceOtherModes()
+    public void A_setting_can_give_a_source_other_modes()
     {
         var modes = new Dictionary<CameraSourceKind, IReadOnlyList<FocusMode>> { [CameraSourceKind.Webcam] = [FocusMode.Macro, FocusMode.Infinity] };
         using var rig = new ArRig(settings: new ArSettings { CameraSource = CameraSourceKind.Webcam, FocusModes = modes });

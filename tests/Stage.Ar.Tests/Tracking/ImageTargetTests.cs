@@ -11,7 +11,7 @@ public class ImageTargetTests
     }
 
     [Fact]
-    public void HandlersHearTheCurrentStatusAtRegistrationThenEveryChangeInRegistrationOrder()
+    public void Handlers_hear_the_current_status_at_registration_then_every_change_in_registration_order()
     {
         using var rig = new ArRig();
         var target = Target(rig, "Piece", "Mural_A");
@@ -44,7 +44,7 @@ public class ImageTargetTests
     }
 
     [Fact]
-    public void AHandlerThatThrowsIsLoggedAndTheOthersStillHear()
+    public void A_handler_that_throws_is_logged_and_the_others_still_hear()
     {
         using var rig = new ArRig();
         var target = Target(rig, "Piece", "VEQ");
@@ -61,7 +61,7 @@ public class ImageTargetTests
     }
 
     [Fact]
-    public void AFoundTargetIsPlacedAtItsPoseInFrontOfTheArCamera()
+    public void A_found_target_is_placed_at_its_pose_in_front_of_the_AR_camera()
     {
         using var rig = new ArRig();
         var cameraObject = new SceneObject(rig.Engine, "ARCamera");

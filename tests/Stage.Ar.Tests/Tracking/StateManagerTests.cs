@@ -32,7 +32,7 @@ public class StateManagerTests
         rig.Engine.Find(path)!.GetComponent<ReportingTarget>()!.Heard;
 
     [Fact]
-    public void AfterASceneLoadThePieceObjectAndThePersistentLoaderShareTheirTarget()
+    public void After_a_scene_load_the_piece_object_and_the_persistent_loader_share_their_target()
     {
         using var rig = WithLoaders();
         rig.Host.LoadScene("Piece", Piece);
@@ -54,7 +54,7 @@ public class StateManagerTests
     }
 
     [Fact]
-    public void ReleasingWithoutObjectsKeepsTheLoaderUndrivenUntilTheNextReassociation()
+    public void Releasing_without_objects_keeps_the_loader_undriven_until_the_next_reassociation()
     {
         using var rig = WithLoaders();
         var loader = rig.Engine.Find("Loaders/Loader_A")!;
@@ -80,7 +80,7 @@ public class StateManagerTests
     }
 
     [Fact]
-    public void DestroyingWithObjectsRemovesThePieceObjectAndLeavesTheWithdrawnLoader()
+    public void Destroying_with_objects_removes_the_piece_object_and_leaves_the_withdrawn_loader()
     {
         using var rig = WithLoaders();
 

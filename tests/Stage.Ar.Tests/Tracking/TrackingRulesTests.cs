@@ -13,14 +13,14 @@ public class TrackingRulesTests
     [InlineData(5, false)]
     [InlineData(7, false)]
     [InlineData(int.MaxValue, false)]
-    public void OnlyDetectedTrackedAndExtendedCountAsFound(int status, bool found)
+    public void Only_detected_tracked_and_extended_count_as_found(int status, bool found)
     {
         Assert.Equal(found, TrackingRules.IsFound(status));
         Assert.Equal(found, TrackingRules.IsFound((TrackingStatus)status));
     }
 
     [Fact]
-    public void LogNamesOfStatusesAndDetailsAreReadable()
+    public void Log_names_of_statuses_and_details_are_readable()
     {
         Assert.Equal("ExtendedTracked", ((TrackingStatus)4).ToString());
         Assert.Equal("ExcessiveMotion", ((TrackingStatusDetail)4).ToString());

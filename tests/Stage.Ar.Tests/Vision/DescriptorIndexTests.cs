@@ -8,7 +8,7 @@ public class DescriptorIndexTests
     private const int PerTarget = 150;
 
     [Fact]
-    public void NoisyCopiesOfStoredDescriptorsFindTheirTargetAndKeypoint()
+    public void Noisy_copies_of_stored_descriptors_find_their_target_and_keypoint()
     {
         var random = new Random(5);
         var features = RandomTargets(random);
@@ -29,7 +29,7 @@ public class DescriptorIndexTests
     }
 
     [Fact]
-    public void MatchingWithinATargetKeepsOnlyClearMutualMatches()
+    public void Matching_within_a_target_keeps_only_clear_mutual_matches()
     {
         var random = new Random(9);
         var features = RandomTargets(random);
@@ -51,7 +51,7 @@ public class DescriptorIndexTests
     }
 
     [Fact]
-    public void AMatchAmbiguousBothWaysIsDroppedAndOneDistinctOneWayIsKept()
+    public void A_match_ambiguous_both_ways_is_dropped_and_one_distinct_one_way_is_kept()
     {
         var random = new Random(3);
         var features = RandomTargets(random);

@@ -14,7 +14,7 @@ public class DetectionTests
     [InlineData(0.5f, 0f, -55f, 0)]
     [InlineData(0.45f, 20f, 40f, 3)]
     [InlineData(0.5f, 0f, 0f, 7)]
-    public void ATargetIsFoundOnItsFirstFrameWithinFivePixelsAndItsPoseReprojectsOntoTheOutline(float share, float roll, float yaw, int blur)
+    public void A_target_is_found_on_its_first_frame_within_five_pixels_and_its_pose_reprojects_onto_the_outline(float share, float roll, float yaw, int blur)
     {
         using var rig = new VisionRig();
         using var background = SyntheticScene.Background(7);
@@ -39,7 +39,7 @@ public class DetectionTests
     }
 
     [Fact]
-    public void FiveTargetsInViewAreAllFoundWithinAFewFramesAndOnlyTheOnesShown()
+    public void Five_targets_in_view_are_all_found_within_a_few_frames_and_only_the_ones_shown()
     {
         using var rig = new VisionRig(targets: 6);
         var k = SyntheticScene.Intrinsics(1280, 720);
@@ -66,7 +66,7 @@ public class DetectionTests
     }
 
     [Fact]
-    public void ABackgroundWithoutTheTargetGivesNoPose()
+    public void A_background_without_the_target_gives_no_pose()
     {
         using var rig = new VisionRig(targets: 3);
         using var background = SyntheticScene.Background(11);

@@ -14,7 +14,7 @@ public class DeviceMotionTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AfterTheTargetLeavesItsPoseFollowsTheDeviceOrStaysForTheExtendedSecondsThenNoPose(bool devicePose)
+    public void After_the_target_leaves_its_pose_follows_the_device_or_stays_for_the_extended_seconds_then_no_pose(bool devicePose)
     {
         using var rig = new VisionRig();
         using var background = SyntheticScene.Background(5);
@@ -88,7 +88,7 @@ public class DeviceMotionTests
     }
 
     [Fact]
-    public void TheVirtualStreetsFramesCarryTheStreetCamerasPose()
+    public void The_virtual_streets_frames_carry_the_street_cameras_pose()
     {
         using var rig = new ArRig(TrackerBackendKind.VirtualStreet, new ArSettings { Street = new VirtualStreetSettings { ReadInput = false, BuildScene = true } });
         rig.Street.WalkTo("Mural_B");

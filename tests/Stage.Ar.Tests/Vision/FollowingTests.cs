@@ -5,7 +5,7 @@ public class FollowingTests
     private const double Frame = 1 / 30.0;
 
     [Fact]
-    public void AFastTurnAndFadingLightDoNotPullTheOutlineOffThePicture()
+    public void A_fast_turn_and_fading_light_do_not_pull_the_outline_off_the_picture()
     {
         using var rig = new VisionRig();
         using var background = SyntheticScene.Background(5);
@@ -28,7 +28,7 @@ public class FollowingTests
     [Theory]
     [InlineData(4f, TrackingStatus.Tracked, TrackingStatusDetail.Normal)]
     [InlineData(28f, TrackingStatus.Limited, TrackingStatusDetail.ExcessiveMotion)]
-    public void AnOutlineMovingFasterThanTheFlowCanTrustIsOnlyLimited(float pixelsPerFrame, TrackingStatus expected, TrackingStatusDetail detail)
+    public void An_outline_moving_faster_than_the_flow_can_trust_is_only_limited(float pixelsPerFrame, TrackingStatus expected, TrackingStatusDetail detail)
     {
         using var rig = new VisionRig();
         using var background = SyntheticScene.Background(5);

@@ -46,7 +46,7 @@ public sealed class PhotoTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Photos))]
-    public void ThePictureInThePhotoIsFoundOnItsOutlineAndNoOtherTargetIs(string photo, int target, float[] outline, float[] tolerance)
+    public void The_picture_in_the_photo_is_found_on_its_outline_and_no_other_target_is(string photo, int target, float[] outline, float[] tolerance)
     {
         using var pipeline = VisionPipeline.FromDataset(_dataset, _host.Engine.Log);
 

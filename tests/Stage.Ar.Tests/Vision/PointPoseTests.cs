@@ -20,7 +20,7 @@ public class PointPoseTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void TheOutlineOfThePoseFromNoisyBunchedPointsIsWithinAFewPixels(string layout, float x0, float y0, float x1, float y1, float yaw, float tilt)
+    public void The_outline_of_the_pose_from_noisy_bunched_points_is_within_a_few_pixels(string layout, float x0, float y0, float x1, float y1, float yaw, float tilt)
     {
         var k = SyntheticScene.Intrinsics(1280, 720);
         var truth = Matrix4x4.CreateRotationZ(yaw * MathF.PI / 180f) * Matrix4x4.CreateRotationX(tilt * MathF.PI / 180f) * TargetPose.Facing(4f) * Matrix4x4.CreateTranslation(0.3f, -0.2f, 0f);

@@ -7,7 +7,7 @@ public class StatusTests
     private const double Frame = 1 / 30.0;
 
     [Fact]
-    public void AMovingTargetIsDetectedThenTrackedThenExtendedTrackedAfterItLeavesThenLost()
+    public void A_moving_target_is_detected_then_tracked_then_extended_tracked_after_it_leaves_then_lost()
     {
         using var rig = new VisionRig();
         using var background = SyntheticScene.Background(5);
@@ -42,7 +42,7 @@ public class StatusTests
     }
 
     [Fact]
-    public void AStillTargetDoesNotJitter()
+    public void A_still_target_does_not_jitter()
     {
         using var rig = new VisionRig();
         using var background = SyntheticScene.Background(5);
@@ -63,7 +63,7 @@ public class StatusTests
     }
 
     [Fact]
-    public void ADarkFrameGivesNoPoseWithInsufficientLight()
+    public void A_dark_frame_gives_no_pose_with_insufficient_light()
     {
         using var rig = new VisionRig();
         using var background = SyntheticScene.Background(5);
@@ -75,7 +75,7 @@ public class StatusTests
     }
 
     [Fact]
-    public void ACorruptFeaturesFileIsOneErrorAndItsTargetIsNeverFound()
+    public void A_corrupt_features_file_is_one_error_and_its_target_is_never_found()
     {
         using var rig = new VisionRig(targets: 2, breakDataset: folder =>
         {
@@ -104,7 +104,7 @@ public class StatusTests
 
     [Theory]
     [MemberData(nameof(BadFrames))]
-    public void AFrameOfAnUnexpectedSizeOrFormatIsOneWarningAndNoPose(string why, CameraFrame bad)
+    public void A_frame_of_an_unexpected_size_or_format_is_one_warning_and_no_pose(string why, CameraFrame bad)
     {
         using var rig = new VisionRig();
         using var background = SyntheticScene.Background(5);

@@ -19,7 +19,7 @@ public class TimestampTests
 
     [Theory]
     [MemberData(nameof(Sequences))]
-    public void TheOutlineKeepsFollowingAndExtendedTrackingLastsItsSecondsOfFrames(string why, Func<int, double> time)
+    public void The_outline_keeps_following_and_extended_tracking_lasts_its_seconds_of_frames(string why, Func<int, double> time)
     {
         using var rig = new VisionRig();
         using var background = SyntheticScene.Background(5);

@@ -19,7 +19,7 @@ public class AnimationFileTests
     }
 
     [Fact]
-    public void ClipFileGivesNameLengthRateWrapCurvesAndEvents()
+    public void Clip_file_gives_name_length_rate_wrap_curves_and_events()
     {
         using var stage = new AnimStage();
         var clip = stage.Clip("Clips/Take", """
@@ -76,7 +76,7 @@ public class AnimationFileTests
     }
 
     [Fact]
-    public void ControllerWithAMissingClipLoadsWithOneWarning()
+    public void Controller_with_a_missing_clip_loads_with_one_warning()
     {
         using var stage = new AnimStage();
         var controller = stage.Controller("Ctl", "layers: [{states: [{name: A, clip: Clips/Gone}]}]");

@@ -39,7 +39,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void TriggerFiresItsTransitionOnceAndIsConsumed()
+    public void Trigger_fires_its_transition_once_and_is_consumed()
     {
         var (stage, animator) = Make();
         using var _ = stage;
@@ -62,7 +62,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void TriggerSetAndResetInOneFrameNeverFires()
+    public void Trigger_set_and_reset_in_one_frame_never_fires()
     {
         var (stage, animator) = Make();
         using var _ = stage;
@@ -74,7 +74,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void BoolAndNumberConditionsMustAllHold()
+    public void Bool_and_number_conditions_must_all_hold()
     {
         var (stage, animator) = Make();
         using var _ = stage;
@@ -90,7 +90,21 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void AnyStateTransitionLeavesEveryStateButNotItself()
+    public void An_integer_reads_back_its_default_then_what_was_set_and_a_bool_read_as_one_is_zero()
+    {
+        var (stage, animator) = Make();
+        using var _ = stage;
+        Assert.Equal(1, animator.GetInteger("Level"));
+
+        animator.SetInteger("Level", 7);
+
+        Assert.Equal(7, animator.GetInteger("Level"));
+        Assert.Equal(0, animator.GetInteger("Open"));
+        Assert.Equal(["Animator on 'Figure': parameter 'Open' is a Bool."], stage.Warnings);
+    }
+
+    [Fact]
+    public void Any_state_transition_leaves_every_state_but_not_itself()
     {
         var (stage, animator) = Make();
         using var _ = stage;
@@ -110,7 +124,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void PlaySpeedAndEnabled()
+    public void Play_speed_and_enabled()
     {
         var (stage, animator) = Make();
         using var _ = stage;
@@ -130,7 +144,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void SwappedControllerStartsAtItsDefaultStateWithItsOwnParameters()
+    public void Swapped_controller_starts_at_its_default_state_with_its_own_parameters()
     {
         var (stage, animator) = Make();
         using var _ = stage;
@@ -155,7 +169,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void UnknownNamesNeverThrowAndWarnOncePerName()
+    public void Unknown_names_never_throw_and_warn_once_per_name()
     {
         var (stage, animator) = Make();
         using var _ = stage;
@@ -180,7 +194,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void SceneFileGivesTheControllerAsAnAsset()
+    public void Scene_file_gives_the_controller_as_an_asset()
     {
         var (stage, _) = Make();
         using var __ = stage;

@@ -12,7 +12,7 @@ public class LegacyAnimationTests
     [InlineData(WrapMode.Default, WrapMode.Loop, 0.25f, true)]
     [InlineData(WrapMode.Default, WrapMode.PingPong, 0.75f, true)]
     [InlineData(WrapMode.Default, WrapMode.Default, 1.0f, false)]
-    public void WrapModesAfterOneAndAQuarterSeconds(WrapMode component, WrapMode clip, float x, bool playing)
+    public void Wrap_modes_after_one_and_a_quarter_seconds(WrapMode component, WrapMode clip, float x, bool playing)
     {
         using var stage = new AnimStage();
         var a = stage.Animated("Box", stage.Clip("Move", $"wrapMode: {clip}\n{AnimStage.Move}"));
@@ -51,7 +51,7 @@ public class LegacyAnimationTests
     }
 
     [Fact]
-    public void NegativeSpeedFromTheEndPlaysBackwardsOnceAndStops()
+    public void Negative_speed_from_the_end_plays_backwards_once_and_stops()
     {
         using var stage = new AnimStage();
         var a = stage.Animated("Box", stage.Clip("Move", AnimStage.Move));
@@ -70,7 +70,7 @@ public class LegacyAnimationTests
     }
 
     [Fact]
-    public void PlayStopsTheOtherClipsOfItsLayerOnly()
+    public void Play_stops_the_other_clips_of_its_layer_only()
     {
         using var stage = new AnimStage();
         var a = stage.Animated("Box",
@@ -94,7 +94,7 @@ public class LegacyAnimationTests
     }
 
     [Fact]
-    public void RewindGoesBackToTheStartAndKeepsPlaying()
+    public void Rewind_goes_back_to_the_start_and_keeps_playing()
     {
         using var stage = new AnimStage();
         var a = stage.Animated("Box", stage.Clip("Move", AnimStage.Move));
@@ -115,7 +115,7 @@ public class LegacyAnimationTests
     }
 
     [Fact]
-    public void PausedTimeScaleHoldsTheClip()
+    public void Paused_time_scale_holds_the_clip()
     {
         using var stage = new AnimStage();
         var a = stage.Animated("Box", stage.Clip("Move", AnimStage.Move));
@@ -132,7 +132,7 @@ public class LegacyAnimationTests
     [InlineData(WrapMode.PingPong, 2, 3, 1)]
     [InlineData(WrapMode.ClampForever, 1, 1, 1)]
     [InlineData(WrapMode.Once, 1, 1, 1)]
-    public void EventsFireOncePerPass(WrapMode mode, int begins, int hits, int ends)
+    public void Events_fire_once_per_pass(WrapMode mode, int begins, int hits, int ends)
     {
         using var stage = new AnimStage();
         var clip = stage.Clip("Move", $$"""
@@ -157,7 +157,7 @@ public class LegacyAnimationTests
     }
 
     [Fact]
-    public void EventArgumentsAndMissingReceiverWarnOnce()
+    public void Event_arguments_and_missing_receiver_warn_once()
     {
         using var stage = new AnimStage();
         var clip = stage.Clip("Move", $$"""
@@ -179,7 +179,7 @@ public class LegacyAnimationTests
     }
 
     [Fact]
-    public void ReachingTheEndUnderOnceFiresTheLastEventAfterStopping()
+    public void Reaching_the_end_under_once_fires_the_last_event_after_stopping()
     {
         using var stage = new AnimStage();
         var a = stage.Animated("Box", stage.Clip("Move", $"{AnimStage.Move}\nevents: [{{time: 1, function: End}}]"));
@@ -194,7 +194,7 @@ public class LegacyAnimationTests
     }
 
     [Fact]
-    public void CurvesReachChildPathsAndMaterialCurvesTheRenderersOwnInstance()
+    public void Curves_reach_child_paths_and_material_curves_the_renderers_own_instance()
     {
         using var stage = new AnimStage();
         var clip = stage.Clip("Look", """
@@ -235,7 +235,7 @@ public class LegacyAnimationTests
     }
 
     [Fact]
-    public void MissingClipNamesNeverThrow()
+    public void Missing_clip_names_never_throw()
     {
         using var stage = new AnimStage();
         var a = stage.Animated("Box", stage.Clip("Move", AnimStage.Move));
@@ -254,7 +254,7 @@ public class LegacyAnimationTests
     }
 
     [Fact]
-    public void SceneFileHoldsClipsAsAssetsAndPlaysTheDefaultClip()
+    public void Scene_file_holds_clips_as_assets_and_plays_the_default_clip()
     {
         using var stage = new AnimStage();
         stage.Clip("Clips/Move", $"name: Slide\nwrapMode: Loop\n{AnimStage.Move}");
@@ -278,7 +278,7 @@ public class LegacyAnimationTests
     }
 
     [Fact]
-    public void InactiveObjectDoesNotAdvance()
+    public void Inactive_object_does_not_advance()
     {
         using var stage = new AnimStage();
         var a = stage.Animated("Box", stage.Clip("Move", AnimStage.Move));

@@ -86,6 +86,21 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_cut_body_without_a_retry_left_fails_saying_how_much_had_arrived()
+    {
+        _server.CutNextBodyAfter(100_000);
+        var host = Run();
+        host.Engine.AssetBundles.Settings = host.Engine.AssetBundles.Settings with { Retries = 0 };
+
+        var download = host.Engine.AssetBundles.StartDownload(File);
+        Settle(host, download);
+
+        Assert.Equal(BundleDownloadState.Failed, download.State);
+        Assert.Equal([$"Asset bundle 'Piece.assetBundle' could not be downloaded: the connection was lost after 100000 of {_pack.Length} bytes."], host.Errors());
+        Assert.False(System.IO.File.Exists(CacheFile + ".part"));
+    }
+
+    [Fact]
     public void A_download_that_does_not_match_the_servers_hash_is_retried_and_never_kept()
     {
         _server.PublishHash(File, new string('0', 64));

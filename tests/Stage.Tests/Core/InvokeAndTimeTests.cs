@@ -3,7 +3,7 @@ namespace Stage.Tests;
 public class InvokeAndTimeTests
 {
     [Fact]
-    public void InvokeByNameRunsAfterTheDelayAndIsDroppedWithItsHost()
+    public void Invoke_by_name_runs_after_the_delay_and_is_dropped_with_its_host()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", "- name: R\n  components: [{type: Recorder, Label: R}]\n- name: Q\n  components: [{type: Recorder, Label: Q}]");
@@ -26,7 +26,7 @@ public class InvokeAndTimeTests
     }
 
     [Fact]
-    public void RepeatingInvokeAndCancel()
+    public void Repeating_invoke_and_cancel()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", "- name: R\n  components: [{type: Recorder, Label: R}]");
@@ -42,7 +42,7 @@ public class InvokeAndTimeTests
     }
 
     [Fact]
-    public void InvokingAMissingMethodIsAnError()
+    public void Invoking_a_missing_method_is_an_error()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", "- name: R\n  components: [{type: Recorder, Label: R}]");
@@ -52,7 +52,7 @@ public class InvokeAndTimeTests
     }
 
     [Fact]
-    public void ClockAdvancesScaledAndUnscaledTime()
+    public void Clock_advances_scaled_and_unscaled_time()
     {
         using var host = Hosts.Create();
         var time = host.Engine.Time;

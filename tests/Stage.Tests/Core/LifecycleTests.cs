@@ -14,7 +14,7 @@ public class LifecycleTests
         """;
 
     [Fact]
-    public void SceneLoadRunsCallbacksInFrameOrder()
+    public void Scene_load_runs_callbacks_in_frame_order()
     {
         using var host = Hosts.Create();
         host.Engine.Scenes.SceneLoaded += (scene, mode) => host.Engine.Log.Info($"loaded.{scene.Name}.{mode}");
@@ -32,7 +32,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentAddedDuringUpdateStartsNextFrameBeforeItsFirstUpdate()
+    public void Component_added_during_update_starts_next_frame_before_its_first_update()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", "- name: Host\n  components: [{type: Recorder, Label: H}]");
@@ -55,7 +55,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InactiveObjectIsCreatedWhenFirstActivated()
+    public void Inactive_object_is_created_when_first_activated()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", "- name: Off\n  active: false\n  components: [{type: Recorder, Label: Off}]");
@@ -70,7 +70,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ParentActivationReachesChildrenAndDisabledBehaviourIsAwokenButNotEnabled()
+    public void Parent_activation_reaches_children_and_disabled_behaviour_is_awoken_but_not_enabled()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", """
@@ -94,7 +94,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyHappensAtEndOfFrameWithDisableThenDestroy()
+    public void Destroy_happens_at_end_of_frame_with_disable_then_destroy()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", TwoObjects);
@@ -119,7 +119,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyingOneComponentLeavesTheObject()
+    public void Destroying_one_component_leaves_the_object()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", TwoObjects);
@@ -133,7 +133,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void PauseAndResumeReachStartedBehaviours()
+    public void Pause_and_resume_reach_started_behaviours()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", TwoObjects);
@@ -146,8 +146,60 @@ public class LifecycleTests
         Assert.Equal(["A.Pause", "A1.Pause", "B.Pause", "A.Resume", "A1.Resume", "B.Resume"], host.Marks());
     }
 
+    [Theory]
+    [InlineData("Awake", false, "Awake")]
+    [InlineData("OnEnable", false, "OnEnable")]
+    [InlineData("Start", false, "Start")]
+    [InlineData("Update", false, "Update")]
+    [InlineData("LateUpdate", false, "LateUpdate")]
+    [InlineData("OnGUI", false, "OnGUI")]
+    [InlineData("OnApplicationPause", true, "Pause")]
+    [InlineData("OnApplicationPause", false, "Resume")]
+    [InlineData("OnDisable", false, "OnDisable")]
+    [InlineData("OnDestroy", false, "OnDestroy")]
+    public void A_callback_called_by_name_reaches_that_callback_alone(string name, bool flag, string mark)
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", TwoObjects);
+        host.LogCapture.Clear();
+
+        Assert.True(host.Engine.Call(host.Engine.Find("B")!.GetComponent<Recorder>()!, name, flag));
+
+        Assert.Equal(["B." + mark], host.Marks());
+    }
+
+    [Theory]
+    [InlineData("OnApplicationFocus")]
+    [InlineData("onApplicationPause")]
+    [InlineData("OnDetached")]
+    [InlineData("")]
+    public void A_name_of_no_callback_calls_nothing(string name)
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", TwoObjects);
+        host.LogCapture.Clear();
+
+        Assert.False(host.Engine.Call(host.Engine.Find("B")!.GetComponent<Recorder>()!, name, true));
+
+        Assert.Empty(host.Marks());
+        Assert.Empty(host.Errors());
+    }
+
     [Fact]
-    public void ThrowingCallbackIsLoggedAndTheFrameGoesOn()
+    public void A_callback_called_by_name_that_throws_is_reported_under_its_name()
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", TwoObjects);
+        host.Engine.Find("A")!.GetComponent<Recorder>()!.OnUpdate = () => throw new InvalidOperationException("boom");
+        host.LogCapture.Clear();
+
+        Assert.True(host.Engine.Call(host.Engine.Find("A")!.GetComponent<Recorder>()!, "Update", false));
+
+        Assert.Equal(["Recorder.Update on 'A' threw InvalidOperationException: boom"], host.Errors());
+    }
+
+    [Fact]
+    public void Throwing_callback_is_logged_and_the_frame_goes_on()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", TwoObjects);

@@ -19,7 +19,7 @@ public class LookupTests
         """;
 
     [Fact]
-    public void FindsActiveObjectsByNameAndPathFirstMatchInHierarchyOrder()
+    public void Finds_active_objects_by_name_and_path_first_match_in_hierarchy_order()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", Scene);
@@ -42,7 +42,7 @@ public class LookupTests
     }
 
     [Fact]
-    public void ActiveSceneComesBeforeThePersistentOne()
+    public void Active_scene_comes_before_the_persistent_one()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", "- name: Menu\n- name: Shared");
@@ -54,7 +54,7 @@ public class LookupTests
     }
 
     [Fact]
-    public void IndexGivesTheSameAnswerAsAWalkOnRandomScenes()
+    public void Index_gives_the_same_answer_as_a_walk_on_random_scenes()
     {
         for (var seed = 0; seed < 25; seed++)
         {

@@ -27,7 +27,7 @@ public class RoutineTests
         host.Marks().Where(m => m.Contains('@', StringComparison.Ordinal)).ToList();
 
     [Fact]
-    public void StartRunsToTheFirstWaitInsideTheCall()
+    public void Start_runs_to_the_first_wait_inside_the_call()
     {
         var (host, r) = Setup();
         using var _ = host;
@@ -44,7 +44,7 @@ public class RoutineTests
     [InlineData(1f, 1.0, 61)]
     [InlineData(0.5f, 1.0, 121)]
     [InlineData(2f, 1.0, 31)]
-    public void WaitForSecondsFollowsScaledTime(float scale, float seconds, int resumeFrame)
+    public void WaitForSeconds_follows_scaled_time(float scale, float seconds, int resumeFrame)
     {
         var (host, r) = Setup();
         using var _ = host;
@@ -57,7 +57,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void RealSecondsIgnoreTimeScaleAndZeroScaleStopsScaledWaits()
+    public void Real_seconds_ignore_time_scale_and_zero_scale_stops_scaled_waits()
     {
         var (host, r) = Setup();
         using var _ = host;
@@ -72,7 +72,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void EndOfFrameResumesAfterTheGuiPassOfTheSameFrame()
+    public void End_of_frame_resumes_after_the_GUI_pass_of_the_same_frame()
     {
         var (host, r) = Setup();
         using var _ = host;
@@ -88,7 +88,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ConditionsOtherRoutinesNestedRoutinesAndOperationsAreAwaited()
+    public void Conditions_other_routines_nested_routines_and_operations_are_awaited()
     {
         var (host, r) = Setup();
         using var _ = host;
@@ -117,7 +117,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StopOneStopAllAndHostDeactivationEndRoutinesForGood()
+    public void Stop_one_stop_all_and_host_deactivation_end_routines_for_good()
     {
         var (host, r) = Setup();
         using var _ = host;
@@ -146,7 +146,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void DisablingTheBehaviourKeepsItsRoutinesRunning()
+    public void Disabling_the_behaviour_keeps_its_routines_running()
     {
         var (host, r) = Setup();
         using var _ = host;
@@ -158,7 +158,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StartingOnAnInactiveObjectFailsWithAnError()
+    public void Starting_on_an_inactive_object_fails_with_an_error()
     {
         var (host, r) = Setup();
         using var _ = host;
@@ -170,7 +170,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void ThrowingRoutineIsLoggedAndEnds()
+    public void Throwing_routine_is_logged_and_ends()
     {
         var (host, r) = Setup();
         using var _ = host;

@@ -16,7 +16,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void SynchronousLoadReplacesTheSceneAtTheNextFrameAndKeepsPersistentObjects()
+    public void Synchronous_load_replaces_the_scene_at_the_next_frame_and_keeps_persistent_objects()
     {
         using var host = WithScenes();
         var loads = new List<string>();
@@ -41,7 +41,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void AsynchronousLoadCompletesInALaterFrameAndARoutineCanWaitForIt()
+    public void Asynchronous_load_completes_in_a_later_frame_and_a_routine_can_wait_for_it()
     {
         using var host = WithScenes();
         host.Engine.Scenes.LoadScene("First");
@@ -66,7 +66,7 @@ public class SceneTests
     [Theory]
     [InlineData("Nowhere", "Scene 'Nowhere' couldn't be loaded because it has not been added to the build list.")]
     [InlineData("Broken", "Broken:2: field 'type': unknown component kind 'NoSuchKind'")]
-    public void BadSceneIsOneErrorAndChangesNothing(string name, string error)
+    public void Bad_scene_is_one_error_and_changes_nothing(string name, string error)
     {
         using var host = WithScenes();
         host.Engine.Scenes.Register("Broken", "- name: X\n  components: [NoSuchKind]");
@@ -86,7 +86,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void BuildListIsReadFromYamlAndScenesFromTheScenesFolder()
+    public void Build_list_is_read_from_YAML_and_scenes_from_the_scenes_folder()
     {
         var dir = Directory.CreateTempSubdirectory("scenes").FullName;
         try

@@ -13,7 +13,7 @@ public class TemplateTests
         """;
 
     [Fact]
-    public void InstancesAreNamedCloneAndTheirReferencesPointIntoThemselves()
+    public void Instances_are_named_clone_and_their_references_point_into_themselves()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", "- name: List");

@@ -10,7 +10,7 @@ public class TransformTests
     [InlineData(90, 0, 0, 0, 0, 1, 0, -1, 0)]
     [InlineData(0, 0, 90, 1, 0, 0, 0, 1, 0)]
     [InlineData(90, 90, 0, 0, 1, 0, 1, 0, 0)]
-    public void EulerAnglesTurnVectorsZThenXThenY(float x, float y, float z, float vx, float vy, float vz, float ex, float ey, float ez)
+    public void Euler_angles_turn_vectors_Z_then_X_then_Y(float x, float y, float z, float vx, float vy, float vz, float ex, float ey, float ez)
     {
         var q = Euler.ToQuaternion(x, y, z);
         Near(new Vector3(ex, ey, ez), Vector3.Transform(new Vector3(vx, vy, vz), q));
@@ -21,7 +21,7 @@ public class TransformTests
     [InlineData(350, 0, 45)]
     [InlineData(45, 200, 300)]
     [InlineData(90, 30, 0)]
-    public void EulerAnglesRoundTrip(float x, float y, float z)
+    public void Euler_angles_round_trip(float x, float y, float z)
     {
         var back = Euler.FromQuaternion(Euler.ToQuaternion(x, y, z));
         var again = Euler.ToQuaternion(back);
@@ -29,7 +29,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ReparentingKeepsWorldPlacementOrLocalValues()
+    public void Reparenting_keeps_world_placement_or_local_values()
     {
         using var host = Hosts.Create();
         var e = host.Engine;
@@ -60,7 +60,60 @@ public class TransformTests
     }
 
     [Fact]
-    public void HierarchyQueriesAndCycles()
+    public void LookAt_turns_forward_toward_the_point_and_ignores_its_own_position()
+    {
+        using var host = Hosts.Create();
+        var t = new SceneObject(host.Engine, "Looker").Transform;
+        t.Position = new Vector3(1, 2, 3);
+
+        t.LookAt(new Vector3(11, 2, 3));
+        Near(Vector3.UnitX, t.Forward);
+        Near(Vector3.UnitY, t.Up);
+
+        t.LookAt(new Vector3(1, 12, 13));
+        Near(Vector3.Normalize(new Vector3(0, 1, 1)), t.Forward);
+
+        var before = t.Rotation;
+        t.LookAt(t.Position);
+        Assert.Equal(before, t.Rotation);
+    }
+
+    [Fact]
+    public void A_world_direction_goes_to_local_axes_and_back_whatever_the_scale()
+    {
+        using var host = Hosts.Create();
+        var parent = new SceneObject(host.Engine, "Parent").Transform;
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 3, 4);
+        var child = new SceneObject(host.Engine, "Child", parent).Transform;
+        child.LocalEulerAngles = new Vector3(30, 0, 0);
+
+        Near(Vector3.UnitZ, parent.InverseTransformDirection(Vector3.UnitX));
+        Near(-Vector3.UnitX, parent.InverseTransformDirection(Vector3.UnitZ));
+        var world = new Vector3(0.3f, -1.2f, 2.5f);
+        Near(world, child.TransformDirection(child.InverseTransformDirection(world)));
+        Near(Vector3.UnitZ, child.InverseTransformDirection(child.Forward));
+    }
+
+    [Fact]
+    public void A_child_moved_to_the_front_or_the_back_of_its_siblings_keeps_the_others_in_order()
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", "- name: Root\n  children: [{name: A}, {name: B}, {name: C}]");
+        var root = host.Engine.Find("Root")!.Transform;
+        string Order() => string.Join(" ", Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i).SceneObject.Name));
+
+        root.Find("C")!.SetAsFirstSibling();
+        Assert.Equal("C A B", Order());
+        root.Find("C")!.SetAsLastSibling();
+        Assert.Equal("A B C", Order());
+        root.Find("A")!.SetAsLastSibling();
+        Assert.Equal("B C A", Order());
+        Assert.Equal(2, root.Find("A")!.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void Hierarchy_queries_and_cycles()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", "- name: Root\n  children:\n    - name: A\n      children: [{name: Deep}]\n    - name: B");
@@ -78,7 +131,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ComponentQueriesHonourInactiveObjects()
+    public void Component_queries_honour_inactive_objects()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", """

@@ -3,7 +3,7 @@ namespace Stage.Tests;
 public class YamlBindingTests
 {
     [Fact]
-    public void FieldsBindByNameWithEveryValueKind()
+    public void Fields_bind_by_name_with_every_value_kind()
     {
         using var host = Hosts.Create();
         host.LoadScene("S", """
@@ -67,7 +67,7 @@ public class YamlBindingTests
     }
 
     [Fact]
-    public void MissingReferenceOrAssetIsReportedAndTheRestStillBuilds()
+    public void Missing_reference_or_asset_is_reported_and_the_rest_still_builds()
     {
         using var host = Hosts.Create();
         host.Engine.Scenes.LoadSceneNow("refs.yaml", """

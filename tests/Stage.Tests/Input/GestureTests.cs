@@ -37,6 +37,21 @@ public sealed class GestureTests
     }
 
     [Fact]
+    public void A_drag_reports_its_swipe_from_where_the_finger_came_down()
+    {
+        using var w = new TestWorld();
+        w.Camera(Vector3.Zero);
+        var rec = new GestureRecorder(w.Engine.Input.Gestures);
+
+        TouchScript.Run(w, "D 400 300; |; M 430 310; |; M 460 290; |; U 470 280; |");
+
+        Assert.Equal(Vector2.Zero, rec.Single("TouchStart").SwipeVector);
+        Assert.Equal(new Vector2(30, 10), rec.Single("DragStart").SwipeVector);
+        Assert.Equal([new Vector2(60, -10), new Vector2(70, -20)], rec.Events.Where(e => e.Name == "Drag").Select(e => e.Gesture.SwipeVector));
+        Assert.Equal(new Vector2(70, -20), rec.Single("DragEnd").SwipeVector);
+    }
+
+    [Fact]
     public void A_tap_reports_the_object_under_the_finger_and_its_timing()
     {
         using var w = new TestWorld();

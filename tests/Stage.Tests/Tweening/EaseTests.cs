@@ -6,7 +6,7 @@ public class EaseTests
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void EveryEaseStartsAtZeroAndEndsAtOne(EaseType ease)
+    public void Every_ease_starts_at_zero_and_ends_at_one(EaseType ease)
     {
         Assert.Equal(0f, Ease.Evaluate(ease, 0f));
         Assert.Equal(1f, Ease.Evaluate(ease, 1f));
@@ -48,7 +48,7 @@ public class EaseTests
     [InlineData(EaseType.EaseOutBounce, 0.5f, 0.765625f)]
     [InlineData(EaseType.EaseInBounce, 0.5f, 0.234375f)]
     [InlineData(EaseType.EaseInOutBounce, 0.25f, 0.1171875f)]
-    public void CurvesPassThroughKnownPoints(EaseType ease, float t, float expected)
+    public void Curves_pass_through_known_points(EaseType ease, float t, float expected)
     {
         Assert.Equal(expected, Ease.Evaluate(ease, t), 1e-5f);
     }
@@ -67,7 +67,7 @@ public class EaseTests
     [InlineData(EaseType.EaseInOutCubic, false, false)]
     [InlineData(EaseType.EaseOutExpo, false, false)]
     [InlineData(EaseType.EaseInOutCirc, false, false)]
-    public void OnlyBackElasticAndSpringLeaveTheUnitRange(EaseType ease, bool dipsBelowZero, bool overshootsOne)
+    public void Only_back_elastic_and_spring_leave_the_unit_range(EaseType ease, bool dipsBelowZero, bool overshootsOne)
     {
         var samples = Enumerable.Range(0, 1001).Select(i => Ease.Evaluate(ease, i / 1000f)).ToList();
 
@@ -85,7 +85,7 @@ public class EaseTests
     [InlineData("easeInBack", EaseType.EaseInBack)]
     [InlineData("spring", EaseType.Spring)]
     [InlineData(" EASEINEXPO ", EaseType.EaseInExpo)]
-    public void NamesAsContentWritesThemParse(string name, EaseType expected)
+    public void Names_as_content_writes_them_parse(string name, EaseType expected)
     {
         Assert.True(Ease.TryParse(name, out var ease));
         Assert.Equal(expected, ease);
@@ -97,7 +97,7 @@ public class EaseTests
     [InlineData("easeSideways")]
     [InlineData("3")]
     [InlineData("linear, spring")]
-    public void UnknownNamesAreRefused(string? name)
+    public void Unknown_names_are_refused(string? name)
     {
         Assert.False(Ease.TryParse(name, out var ease));
         Assert.Equal(EaseType.Linear, ease);

@@ -15,7 +15,7 @@ public class TweenMotionTests
     [InlineData(10, 350, 0)]
     [InlineData(30, -90, 330)]
     [InlineData(0, 270, 315)]
-    public void EachAngleTravelsToItsNearestEquivalent(float startY, float targetY, float midwayY)
+    public void Each_angle_travels_to_its_nearest_equivalent(float startY, float targetY, float midwayY)
     {
         var (host, box) = World();
         using var _ = host;
@@ -31,7 +31,7 @@ public class TweenMotionTests
     [Theory]
     [InlineData(true, 180)]
     [InlineData(false, 90)]
-    public void RotationTargetsLocalOrWorldAngles(bool local, float worldY)
+    public void Rotation_targets_local_or_world_angles(bool local, float worldY)
     {
         var (host, box) = World();
         using var _ = host;
@@ -46,7 +46,7 @@ public class TweenMotionTests
     }
 
     [Fact]
-    public void OneWorldAngleTurnsAndKeepsTheOtherTwoAsTheyAreAtEachStep()
+    public void One_world_angle_turns_and_keeps_the_other_two_as_they_are_at_each_step()
     {
         var (host, box) = World();
         using var _ = host;
@@ -65,7 +65,7 @@ public class TweenMotionTests
     [Theory]
     [InlineData(true, 0, 0, 1, 1, 0, 0)]
     [InlineData(false, -1, 0, 0, 0, 1, 0)]
-    public void TurningAboutAnAxisHappensInPlace(bool local, float upX, float upY, float upZ, float fwdX, float fwdY, float fwdZ)
+    public void Turning_about_an_axis_happens_in_place(bool local, float upX, float upY, float upZ, float fwdX, float fwdY, float fwdZ)
     {
         var (host, box) = World();
         using var _ = host;
@@ -88,7 +88,7 @@ public class TweenMotionTests
     }
 
     [Fact]
-    public void AnEndlessSpinLoopsFromItsStartRotation()
+    public void An_endless_spin_loops_from_its_start_rotation()
     {
         var (host, box) = World();
         using var _ = host;
@@ -107,7 +107,7 @@ public class TweenMotionTests
     [InlineData(true, TweenAxis.Y)]
     [InlineData(false, TweenAxis.Z)]
     [InlineData(true, TweenAxis.X)]
-    public void MovingOneComponentLeavesTheOthersAlone(bool local, TweenAxis axis)
+    public void Moving_one_component_leaves_the_others_alone(bool local, TweenAxis axis)
     {
         var (host, box) = World();
         using var _ = host;
@@ -143,7 +143,7 @@ public class TweenMotionTests
     }
 
     [Fact]
-    public void ScaleOfOneComponentLeavesTheOthersAlone()
+    public void Scale_of_one_component_leaves_the_others_alone()
     {
         var (host, box) = World();
         using var _ = host;
@@ -158,7 +158,7 @@ public class TweenMotionTests
     }
 
     [Fact]
-    public void ADelayedEndlessPulseWaitsThenRepeatsFromItsStartScale()
+    public void A_delayed_endless_pulse_waits_then_repeats_from_its_start_scale()
     {
         var (host, box) = World();
         using var _ = host;
@@ -174,7 +174,7 @@ public class TweenMotionTests
     }
 
     [Fact]
-    public void ColourAndAlphaTweensWorkOnTheRenderersOwnMaterial()
+    public void Colour_and_alpha_tweens_work_on_the_renderers_own_material()
     {
         var (host, box) = World();
         using var _ = host;
@@ -201,7 +201,7 @@ public class TweenMotionTests
     }
 
     [Fact]
-    public void AnAlphaFadeKeepsTheColourAsItIsAtEachStep()
+    public void An_alpha_fade_keeps_the_colour_as_it_is_at_each_step()
     {
         var (host, box) = World();
         using var _ = host;
@@ -216,7 +216,7 @@ public class TweenMotionTests
     }
 
     [Fact]
-    public void ASceneComponentNamesItsEaseAsContentWritesIt()
+    public void A_scene_component_names_its_ease_as_content_writes_it()
     {
         using var host = Hosts.Create();
         host.Engine.Kinds.Register<EasedMover>();

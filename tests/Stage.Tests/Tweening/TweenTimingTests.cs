@@ -9,7 +9,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void MoveTakesItsDurationInFramesAndCompletesOnce()
+    public void Move_takes_its_duration_in_frames_and_completes_once()
     {
         var (host, box) = World();
         using var _ = host;
@@ -32,7 +32,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void ZeroDurationLandsOnTheEndValueAtTheNextAdvance()
+    public void Zero_duration_lands_on_the_end_value_at_the_next_advance()
     {
         var (host, box) = World();
         using var _ = host;
@@ -51,7 +51,7 @@ public class TweenTimingTests
     [InlineData(1, 1)]
     [InlineData(2, 2)]
     [InlineData(3, 3)]
-    public void RepeatCountPlaysThatManyTimesEachFromTheStart(int repeat, int plays)
+    public void Repeat_count_plays_that_many_times_each_from_the_start(int repeat, int plays)
     {
         var (host, box) = World();
         using var _ = host;
@@ -71,7 +71,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void NegativeRepeatNeverCompletes()
+    public void Negative_repeat_never_completes()
     {
         var (host, box) = World();
         using var _ = host;
@@ -86,7 +86,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void DelayCountsScaledTimeAndTheStartValueIsReadWhenItEnds()
+    public void Delay_counts_scaled_time_and_the_start_value_is_read_when_it_ends()
     {
         var (host, box) = World();
         using var _ = host;
@@ -108,7 +108,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void EaseSetByNameShapesTheProgressAndAnUnknownNameLeavesItLinear()
+    public void Ease_set_by_name_shapes_the_progress_and_an_unknown_name_leaves_it_linear()
     {
         var (host, box) = World();
         using var _ = host;
@@ -124,7 +124,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void CancelOnAnObjectStopsItsTweensWhereTheyAreWithoutCallbacks()
+    public void Cancel_on_an_object_stops_its_tweens_where_they_are_without_callbacks()
     {
         var (host, box) = World();
         using var _ = host;
@@ -153,7 +153,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void CancelAllStopsEveryTweenWithoutCallbacks()
+    public void Cancel_all_stops_every_tween_without_callbacks()
     {
         var (host, box) = World();
         using var _ = host;
@@ -172,7 +172,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void ATweenOfADestroyedObjectEndsSilently()
+    public void A_tween_of_a_destroyed_object_ends_silently()
     {
         var (host, box) = World();
         using var _ = host;
@@ -190,7 +190,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void TwoTweensOnOnePropertyBothRunAndTheLaterOneWinsEachFrame()
+    public void Two_tweens_on_one_property_both_run_and_the_later_one_wins_each_frame()
     {
         var (host, box) = World();
         using var _ = host;
@@ -208,7 +208,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void ACompletionCallbackMayChainAndAThrowingCallbackIsLoggedWithoutStoppingOthers()
+    public void A_completion_callback_may_chain_and_a_throwing_callback_is_logged_without_stopping_others()
     {
         var (host, box) = World();
         using var _ = host;

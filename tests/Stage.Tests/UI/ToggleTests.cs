@@ -13,6 +13,18 @@ public class ToggleTests
         return toggle;
     }
 
+    /// <summary>Toggles "A" (tapped at 400, 450) and "B" (at 400, 150) in one group on a canvas.</summary>
+    private static (ToggleGroup Group, Toggle A, Toggle B) MakeGroup(UiWorld ui)
+    {
+        var canvas = ui.Canvas();
+        var group = canvas.SceneObject.AddComponent<ToggleGroup>();
+        var a = MakeToggle(ui, canvas, "A", 0.25f);
+        var b = MakeToggle(ui, canvas, "B", 0.75f);
+        a.Group = group;
+        b.Group = group;
+        return (group, a, b);
+    }
+
     [Fact]
     public void A_click_flips_the_toggle_shows_its_check_mark_and_tells_the_listeners()
     {
@@ -37,15 +49,27 @@ public class ToggleTests
     }
 
     [Fact]
+    public void A_group_names_its_toggles_that_are_on_and_turns_them_all_off_even_without_switch_off()
+    {
+        using var ui = new UiWorld();
+        var (group, a, b) = MakeGroup(ui);
+        ui.Tap(400, 450);
+        Assert.Equal([a], group.ActiveToggles());
+
+        group.SetAllTogglesOff();
+
+        Assert.Empty(group.ActiveToggles());
+        Assert.False(group.AllowSwitchOff);
+        Assert.Equal(["A True", "A False"], ui.Infos);
+        ui.Tap(400, 150);
+        Assert.Equal([b], group.ActiveToggles());
+    }
+
+    [Fact]
     public void In_a_group_one_toggle_is_on_and_without_switch_off_it_stays_on()
     {
         using var ui = new UiWorld();
-        var canvas = ui.Canvas();
-        var group = canvas.SceneObject.AddComponent<ToggleGroup>();
-        var a = MakeToggle(ui, canvas, "A", 0.25f);
-        var b = MakeToggle(ui, canvas, "B", 0.75f);
-        a.Group = group;
-        b.Group = group;
+        var (group, a, b) = MakeGroup(ui);
 
         ui.Tap(400, 450);
         ui.Tap(400, 150);

@@ -88,6 +88,23 @@ public sealed class WebRequestOperationTests
     }
 
     [Fact]
+    public async Task Disposing_a_running_request_aborts_it_and_disposing_a_finished_one_keeps_its_result()
+    {
+        using var server = new LocalHttpServer();
+        var running = WebRequest.Get(server.Url("/slow")).Send();
+        var finished = WebRequest.Get("file:///etc/passwd").Send();
+        var result = finished.Result;
+
+        running.Dispose();
+        running.Abort();
+        finished.Dispose();
+
+        Assert.Equal(WebResultKind.Aborted, (await running.Completion.WaitAsync(Bound)).Kind);
+        Assert.Same(result, finished.Result);
+        Assert.Equal(WebResultKind.InvalidUrl, finished.Kind);
+    }
+
+    [Fact]
     public void A_url_that_is_not_http_is_done_before_send_returns()
     {
         var op = WebRequest.Get("file:///etc/passwd").Send();

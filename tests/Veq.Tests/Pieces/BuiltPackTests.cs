@@ -16,7 +16,7 @@ public class BuiltPackTests
     [InlineData("qualtor", "Qualtor")]
     [InlineData("lodrin", "Lodrin")]
     [InlineData("mavrel", "Mavrel_Panel_Mavrel1")]
-    public void EachBuiltPackOpensMatchesItsSidecarAndInstantiatesItsTemplate(string bundle, string template)
+    public void Each_built_pack_opens_matches_its_sidecar_and_instantiates_its_template(string bundle, string template)
     {
         var file = Path.Combine(Packs, bundle + ".assetBundle");
         var sidecar = File.ReadAllText(file + AssetBundleManager.HashSuffix).Trim();

@@ -25,7 +25,7 @@ public class LifecycleTests
     private static bool Shown(Engine e) => e.Find("Soplin")!.GetComponentsInChildren<Renderer>().All(r => r.Enabled);
 
     [Fact]
-    public void TestModeSetsUpOnCreationThenScansShowAndHideTheContent()
+    public void Test_mode_sets_up_on_creation_then_scans_show_and_hide_the_content()
     {
         using var rig = new ShellRig();
         rig.Host.LoadScene("Piece", TestModeScene);
@@ -44,7 +44,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void BeforeThePackArrivesAScanOnlyLogsThatTheAssetIsNotReady()
+    public void Before_the_pack_arrives_a_scan_only_logs_that_the_asset_is_not_ready()
     {
         using var rig = new ShellRig();
         Main.internetActive = false;

@@ -13,7 +13,7 @@ public class MainTests
     private static SceneObject[] Registered => [.. Main.main!.loaders];
 
     [Fact]
-    public void StartUpKeepsTheRootTreesRegistersLoadersAndSnapshotsThePreferences()
+    public void Start_up_keeps_the_root_trees_registers_loaders_and_snapshots_the_preferences()
     {
         using var rig = new ShellRig();
         rig.Engine.Prefs.SetString("First Run", "No");
@@ -37,7 +37,7 @@ public class MainTests
     }
 
     [Fact]
-    public void AMissingLoadersObjectIsOneErrorAndAnEmptyStoreReadsEmpty()
+    public void A_missing_loaders_object_is_one_error_and_an_empty_store_reads_empty()
     {
         using var rig = new ShellRig();
         rig.Host.LoadScene("Root", "- name: Main\n  components: [Main]");
@@ -49,7 +49,7 @@ public class MainTests
     }
 
     [Fact]
-    public void EnableAndDisableActOnEveryMatchAndEnableStopsAtADeadEntry()
+    public void Enable_and_disable_act_on_every_match_and_enable_stops_at_a_dead_entry()
     {
         using var rig = new ShellRig();
         rig.Host.LoadScene("Root", Scenes.Root(LoaderA, Other, LoaderB));
@@ -73,7 +73,7 @@ public class MainTests
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void TheFlagIsSetBeforeTheFirstFrameOnlyOutsideADevelopmentBuild(bool development, bool online)
+    public void The_flag_is_set_before_the_first_frame_only_outside_a_development_build(bool development, bool online)
     {
         using var gate = new GateServer();
         using var rig = new ShellRig(gate.Url, s => s with { IsDevelopmentBuild = development });
@@ -86,7 +86,7 @@ public class MainTests
     }
 
     [Fact]
-    public void WithoutNetworkTheProbeLogsNoInternetAndLeavesItsEmptyFile()
+    public void Without_network_the_probe_logs_no_internet_and_leaves_its_empty_file()
     {
         using var rig = new ShellRig();
         rig.Host.LoadScene("Root", Scenes.Root());
@@ -98,7 +98,7 @@ public class MainTests
     }
 
     [Fact]
-    public void ProbesOverlapAfterQuickLoadsAndTheLastToFinishDecides()
+    public void Probes_overlap_after_quick_loads_and_the_last_to_finish_decides()
     {
         using var gate = new GateServer();
         using var rig = new ShellRig(gate.Url);
@@ -114,7 +114,7 @@ public class MainTests
     }
 
     [Fact]
-    public void TheLoopbackServerAnswersTheProbesAndTheRootOnly()
+    public void The_loopback_server_answers_the_probes_and_the_root_only()
     {
         using var server = ProbeServer.Start();
         var main = new Main();

@@ -10,7 +10,7 @@ public class StartUpTests
     private const string Bootstrap = "- name: Bootstrap\n  components: [AndroidSplitLoadFirstScene]";
 
     [Fact]
-    public void OnTheDesktopTheLoadingSceneLoadsOnTheFirstFrameExactlyOnce()
+    public void On_the_desktop_the_loading_scene_loads_on_the_first_frame_exactly_once()
     {
         using var rig = new ShellRig();
         rig.Engine.Scenes.Register("VEQ_Loading_Scene", "[]");
@@ -21,7 +21,7 @@ public class StartUpTests
     }
 
     [Fact]
-    public void FromAnExpansionFileTheDatasetIsCopiedInOrderDespiteAReadErrorThenOneSecondPasses()
+    public void From_an_expansion_file_the_dataset_is_copied_in_order_despite_a_read_error_then_one_second_passes()
     {
         using var rig = new ShellRig(adjust: s => s with { Platform = AppPlatform.Phone, ExpansionFilePath = "/nowhere/main.obb" });
         var streaming = rig.Engine.Application.StreamingAssetsPath;
@@ -41,7 +41,7 @@ public class StartUpTests
     }
 
     [Fact]
-    public void TheIntroWithoutACheckPlaysAtItsDelayAndLoadsAfterTheSecond()
+    public void The_intro_without_a_check_plays_at_its_delay_and_loads_after_the_second()
     {
         using var rig = new ShellRig();
         rig.Engine.Scenes.Register("Next", "[]");
@@ -63,7 +63,7 @@ public class StartUpTests
     }
 
     [Fact]
-    public void TheIntroOfflineShowsOnlyTheNoticeAndKeepsTheProbeFile()
+    public void The_intro_offline_shows_only_the_notice_and_keeps_the_probe_file()
     {
         using var rig = new ShellRig();
         rig.Host.LoadScene("Intro", """
@@ -82,7 +82,7 @@ public class StartUpTests
     }
 
     [Fact]
-    public void TheIntrosNoticeIsHiddenWithItsCaptionUntilTheCheckFails()
+    public void The_intros_notice_is_hidden_with_its_caption_until_the_check_fails()
     {
         using var rig = new ShellRig();
         rig.Host.LoadScene("Intro", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "VEQ_Intro_Scene.yaml")));
@@ -103,7 +103,7 @@ public class StartUpTests
     [Theory]
     [InlineData(CameraSourceKind.VirtualStreet, "info: Autofocus set.")]
     [InlineData(CameraSourceKind.StillImage, "info: This device doesn't support auto focus!")]
-    public void FocusIsAskedOnceAtStartAndOncePerResume(CameraSourceKind camera, string line)
+    public void Focus_is_asked_once_at_start_and_once_per_resume(CameraSourceKind camera, string line)
     {
         using var rig = new ShellRig(camera: camera);
         rig.Host.LoadScene("Cam", "- name: Cam\n  components: [CameraAutofocus, UICompatibility]");

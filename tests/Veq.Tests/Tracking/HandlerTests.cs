@@ -16,7 +16,7 @@ public class HandlerTests
     [InlineData(4, true)]
     [InlineData(5, false)]
     [InlineData(-1, false)]
-    public void EveryStatusChangeIsOneScanByTheFoundRuleWhateverCameBefore(int status, bool found)
+    public void Every_status_change_is_one_scan_by_the_found_rule_whatever_came_before(int status, bool found)
     {
         var handler = new Recorder();
         foreach (var previous in new[] { 0, 1, 2, 3, 4 })
@@ -28,7 +28,7 @@ public class HandlerTests
     }
 
     [Fact]
-    public void TheLoggingHandlerLogsTwoLinesAndSwitchesInactiveChildrenComponents()
+    public void The_logging_handler_logs_two_lines_and_switches_inactive_children_components()
     {
         using var rig = new ShellRig();
         rig.Host.LoadScene("Piece", """

@@ -18,7 +18,7 @@ public class LoaderTests
     }
 
     [Fact]
-    public void FoundLoadsOnceFiveSecondsAfterTheFirstFoundAndLosingDoesNotCancel()
+    public void Found_loads_once_five_seconds_after_the_first_found_and_losing_does_not_cancel()
     {
         using var rig = Rig();
         rig.Track("Test", TrackingStatus.Detected);
@@ -37,7 +37,7 @@ public class LoaderTests
     }
 
     [Fact]
-    public void AnEmptySceneNameGivesOneWarningAndNothingElse()
+    public void An_empty_scene_name_gives_one_warning_and_nothing_else()
     {
         using var rig = Rig("");
         var before = rig.Log.Count();
@@ -49,7 +49,7 @@ public class LoaderTests
     }
 
     [Fact]
-    public void OnScanFalseIsIgnoredAndAReEnabledLoaderLoadsAgain()
+    public void OnScan_false_is_ignored_and_a_re_enabled_loader_loads_again()
     {
         using var rig = Rig();
         var loader = rig.Engine.Find("Loader_Test")!.GetComponent<LoadSceneOnTrack>()!;
@@ -70,7 +70,7 @@ public class LoaderTests
     }
 
     [Fact]
-    public void TheLoadingSceneHandsOverAfterFiveSecondsWithTheLogoLoaderWithdrawn()
+    public void The_loading_scene_hands_over_after_five_seconds_with_the_logo_loader_withdrawn()
     {
         using var rig = new ShellRig();
         rig.Engine.Scenes.Register("Piece", Scenes.Piece);

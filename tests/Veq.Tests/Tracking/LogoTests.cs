@@ -20,7 +20,7 @@ public class LogoTests
     private static bool Tappable(Engine e) => e.Find("VEQ")!.GetComponentsInChildren<Collider>().All(c => c.Enabled);
 
     [Fact]
-    public void TheLetterRoutineFadesTwoByTwoSwitchesShadersOneWaitLaterAndThenEnablesTaps()
+    public void The_letter_routine_fades_two_by_two_switches_shaders_one_wait_later_and_then_enables_taps()
     {
         using var rig = new Veq.Tests.Shell.ShellRig();
         rig.Host.LoadScene("Logo", Logo);
@@ -73,7 +73,7 @@ public class LogoTests
     }
 
     [Fact]
-    public void TeardownGivesTheTargetBackToTheLogoLoader()
+    public void Teardown_gives_the_target_back_to_the_logo_loader()
     {
         using var rig = new Veq.Tests.Shell.ShellRig();
         rig.Engine.Scenes.Register("Logo", Logo);

@@ -18,8 +18,6 @@ internal sealed class GpuMesh : IDisposable
     {
     }
 
-    public int PartCount => _parts.Count;
-
     public static GpuMesh Upload(Stage.Mesh mesh)
     {
         var gpu = new GpuMesh();

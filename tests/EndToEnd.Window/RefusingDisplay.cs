@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Stage.Desktop.Tests.App;
+namespace EndToEnd.Window;
 
 /// <summary>
 /// A second X display in front of the tests' own one that passes connections through, except those whose number

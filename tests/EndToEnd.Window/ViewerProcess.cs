@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Stage.Desktop.Tests.App;
+namespace EndToEnd.Window;
 
 /// <summary>
 /// Runs the built viewer as a child process: Raylib has one window per process and the test process's is taken.

@@ -1,13 +1,12 @@
 using System.Text.Json;
 
-namespace Stage.Desktop.Tests.App;
+namespace EndToEnd.Window;
 
 /// <summary>
 /// Content on its mural: the viewer walks up to the logo mural in the virtual street with the vision backend, and
 /// the logo target's outline on the screen (through the AR camera) is compared with where its mural shows in the
 /// camera image drawn behind it, standing still, while walking and after, in a portrait and a landscape window.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class RegistrationTests : IDisposable
 {
     private const float TolerancePixels = 4f;

@@ -1,4 +1,4 @@
-namespace Stage.Desktop.Tests.App;
+namespace Stage.Desktop.Tests;
 
 public sealed class WindowSizeTests
 {

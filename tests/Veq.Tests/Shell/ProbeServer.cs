@@ -1,15 +1,15 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Veq.Shell;
 
-namespace Veq.Shell;
+namespace Veq.Tests.Shell;
 
 /// <summary>
-/// A minimal loopback HTTP server that answers the two probe files and "/" with 200, so the app has a reachable
-/// content server and site on one machine until the real content server is wired in. Binds to 127.0.0.1 only;
-/// reads at most one small request head per connection and answers every other path with 404.
+/// A minimal loopback HTTP server that answers the two probe files and "/" with 200 and every other path with 404,
+/// for the connection checks. Reads at most one small request head per connection.
 /// </summary>
-public sealed class ProbeServer : IDisposable
+internal sealed class ProbeServer : IDisposable
 {
     private const int MaxHeadBytes = 8192;
 

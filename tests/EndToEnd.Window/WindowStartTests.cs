@@ -1,11 +1,10 @@
-namespace Stage.Desktop.Tests.App;
+namespace EndToEnd.Window;
 
 /// <summary>
 /// The viewer's window start on a display that refuses connections now and then. Each start makes three: the
 /// display check, the screen size for fitting the window, then the window itself. A refused window connection once
 /// crashed the process (exit 139) after the check had passed.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class WindowStartTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "veq-start-" + Guid.NewGuid().ToString("N"));

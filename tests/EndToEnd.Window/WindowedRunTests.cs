@@ -1,12 +1,10 @@
 using Raylib_cs;
 
-namespace Stage.Desktop.Tests.App;
+namespace EndToEnd.Window;
 
 /// <summary>
-/// The viewer's own windowed run, in a child process on the same display as the tests. In the window's collection: a
-/// child opening its window while the test process opens its own one crashed the test process now and then.
+/// The viewer's own windowed run, in a child process on the same display as the tests.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class WindowedRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "veq-app-" + Guid.NewGuid().ToString("N"));

@@ -1,9 +1,10 @@
 using System.Globalization;
 using Raylib_cs;
+using Stage;
 using Stage.Ar;
 using Xunit.Abstractions;
 
-namespace Stage.Desktop.Tests.App;
+namespace EndToEnd.Window;
 
 /// <summary>
 /// Every piece on its mural as the window draws it: one viewer run walks the virtual street to each mural and shoots
@@ -11,7 +12,6 @@ namespace Stage.Desktop.Tests.App;
 /// how much of the mural's outline the content covers and how much of the view it turns white. The outline comes from the street itself: the same
 /// walk-to pose, the mural's corners through the street camera and the camera image's cover fit in the window.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class PiecesOnMuralsTests : IDisposable
 {
     // Most share of the view a piece may add as bare white.

@@ -1,6 +1,4 @@
-using Veq;
-
-namespace Stage.Desktop.Tests.App;
+namespace Veq.Tests;
 
 public sealed class CommandLineTests
 {

@@ -1,10 +1,9 @@
 using System.Text.Json;
 using Raylib_cs;
 
-namespace Stage.Desktop.Tests.App;
+namespace EndToEnd.Window;
 
 /// <summary>F11 in the viewer's own window, on a display without a window manager (as under Xvfb).</summary>
-[Collection(WindowCollection.Name)]
 public sealed class FullScreenRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "veq-full-" + Guid.NewGuid().ToString("N"));
