@@ -1,8 +1,11 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Stage.Yaml;
 
-namespace Stage;
+namespace Stage.Content;
+
+using Stage.Resources;
 
 /// <summary>
 /// An opened content pack ("NAME.assetBundle"): a zip of templates, meshes, pictures, sounds, clips, controllers,

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
 using Stage.Ar;
+using Stage.Render;
 using Xunit.Abstractions;
 
 namespace Stage.Desktop.Tests.App;

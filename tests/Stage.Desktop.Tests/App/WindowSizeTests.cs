@@ -1,3 +1,5 @@
+using Stage.Desktop.Window;
+
 namespace Stage.Desktop.Tests.App;
 
 public sealed class WindowSizeTests
