@@ -1,7 +1,12 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using Stage.App;
+using Stage.Core;
+using Stage.Render;
 
 namespace Stage.Bench;
+
+using Stage.Animation;
 
 /// <summary>One frame of 200 objects, each playing a looping clip of 3 to 9 curves (transform, child and material).</summary>
 [MemoryDiagnoser]

@@ -1,3 +1,6 @@
+using Stage.App;
+using Stage.Core;
+
 namespace Stage.Bench;
 
 /// <summary>

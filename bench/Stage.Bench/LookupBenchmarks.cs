@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Stage.Core;
 
 namespace Stage.Bench;
 

@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Stage.App;
+using Stage.Content;
 
 namespace Stage.Bench;
 

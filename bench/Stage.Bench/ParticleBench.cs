@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using Stage.App;
+using Stage.Core;
+using Stage.Particles;
 
 namespace Stage.Bench;
 

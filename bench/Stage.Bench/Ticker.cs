@@ -1,4 +1,6 @@
 using System.Collections;
+using Stage.Core;
+using Stage.Routines;
 
 namespace Stage.Bench;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Stage.App;
+using Stage.Core;
+using Stage.Render;
+using Stage.Tweening;
 
 namespace Stage.Bench;
 

@@ -1,3 +1,5 @@
+using Stage.Core;
+
 namespace Stage.Desktop.Bench;
 
 /// <summary>Turns its object a little every frame, so the update has real transform work and the draw moving meshes.</summary>

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using Stage.Desktop.Window;
+using Stage.Hosting;
+using Stage.Particles;
 
 namespace Stage.Desktop.Bench;
 

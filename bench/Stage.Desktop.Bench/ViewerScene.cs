@@ -1,4 +1,9 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Particles;
+using Stage.Render;
+using Stage.Resources;
+using Stage.UI;
 
 namespace Stage.Desktop.Bench;
 

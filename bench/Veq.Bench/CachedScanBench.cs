@@ -1,7 +1,10 @@
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
-using Stage;
+using Stage.App;
 using Stage.Ar;
+using Stage.Content;
+using Stage.Hosting;
+using Stage.Render;
 using Veq.Shell;
 using Veq.Tracking.Pieces.Soplin;
 

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using Stage;
+using Stage.App;
+using Stage.Content;
 using Veq.Server;
 
 namespace Veq.Bench;

@@ -1,3 +1,7 @@
+using Stage.Core;
+using Stage.Render;
+using Stage.Resources;
+
 namespace Stage.Media;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Stage.Core;
+using Stage.Web;
+
 namespace Stage.Media;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Stage.Resources;
+
 namespace Stage.Media;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Stage.Core;
+using Stage.Resources;
+
 namespace Stage.Media;
 
 /// <summary>

@@ -1,4 +1,6 @@
 using SkiaSharp;
+using Stage.Logging;
+using Stage.Resources;
 using Svg.Skia;
 
 namespace Stage.Vector;

@@ -1,4 +1,17 @@
 using System.Numerics;
+using Stage.Animation;
+using Stage.App;
+using Stage.Content;
+using Stage.Core;
+using Stage.Logging;
+using Stage.Lookup;
+using Stage.Render;
+using Stage.Routines;
+using Stage.Time;
+using Stage.Tweening;
+using Stage.UI;
+using Stage.Vector;
+using Stage.Yaml;
 
 namespace Stage;
 
@@ -28,25 +41,25 @@ public sealed partial class Engine
 
         Time = new StageTime();
         Index = new ObjectIndex(this);
-        Scenes = new Scenes(this);
+        Scenes = new(this);
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Kinds = new ComponentRegistry();
         Application = new AppInfo(Settings);
-        Prefs = new Prefs(Path.Combine(Application.PersistentDataPath, "prefs.json"), Log);
-        Resources = new Resources(this, Settings.ResourcesPath);
-        Physics = new Physics(this);
-        Input = new Input(this);
+        Prefs = new(Path.Combine(Application.PersistentDataPath, "prefs.json"), Log);
+        Resources = new(this, Settings.ResourcesPath);
+        Physics = new(this);
+        Input = new(this);
         EventSystem = new EventSystem(this);
-        Gui = new Gui(this);
+        Gui = new(this);
         VectorPictures.Register(Resources);
         Shaders = new Shaders(this);
 
         // Animate-phase systems, in the frame's order: tweens, animations and animators, particles, audio.
         Tweens = new Tweens(this);
         Animations = new Animations(this);
-        Particles = new Particles(this);
-        Audio = new Audio(this);
+        Particles = new(this);
+        Audio = new(this);
         Kinds.RegisterAssembly(typeof(Engine).Assembly);
         AssetBundles = new AssetBundleManager(this);
     }
@@ -63,7 +76,7 @@ public sealed partial class Engine
 
     public StageTime Time { get; }
 
-    public Scenes Scenes { get; }
+    public Scenes.Scenes Scenes { get; }
 
     public RoutineScheduler Routines { get; }
 
@@ -74,16 +87,16 @@ public sealed partial class Engine
 
     public AppInfo Application { get; }
 
-    public Prefs Prefs { get; }
+    public Prefs.Prefs Prefs { get; }
 
-    public Resources Resources { get; }
+    public Resources.Resources Resources { get; }
 
-    public Physics Physics { get; }
+    public Physics.Physics Physics { get; }
 
-    public Input Input { get; }
+    public Input.Input Input { get; }
 
     /// <summary>The immediate-mode GUI model that the GUI pass fills.</summary>
-    public Gui Gui { get; }
+    public Gui.Gui Gui { get; }
 
     /// <summary>The running tweens, advanced once a frame in scaled time.</summary>
     public Tweens Tweens { get; }
@@ -91,9 +104,9 @@ public sealed partial class Engine
     /// <summary>The shaders by name, for materials and the backend.</summary>
     public Shaders Shaders { get; }
 
-    public Particles Particles { get; }
+    public Particles.Particles Particles { get; }
 
-    public Audio Audio { get; }
+    public Audio.Audio Audio { get; }
 
     /// <summary>Fetches and caches content packs.</summary>
     public AssetBundleManager AssetBundles { get; }

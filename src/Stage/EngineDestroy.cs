@@ -1,3 +1,6 @@
+using Stage.Core;
+using Stage.Logging;
+
 namespace Stage;
 
 /// <summary>Destruction: requested at any time, carried out at the end of the frame.</summary>

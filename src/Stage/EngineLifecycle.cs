@@ -1,3 +1,5 @@
+using Stage.Core;
+
 namespace Stage;
 
 /// <summary>Creation, enable, start and per-frame callbacks of behaviours.</summary>

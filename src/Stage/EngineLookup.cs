@@ -1,3 +1,5 @@
+using Stage.Core;
+
 namespace Stage;
 
 /// <summary>Finding objects and components in the loaded scenes.</summary>

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Stage;
+using Stage.Yaml;
 
 namespace Veq;
 

@@ -1,7 +1,10 @@
 using System.CommandLine;
-using Stage;
+using Stage.App;
 using Stage.Ar;
-using Stage.Desktop;
+using Stage.Audio;
+using Stage.Desktop.Audio;
+using Stage.Desktop.Window;
+using Stage.Hosting;
 using Stage.Vector;
 using Veq.Scenario;
 using Veq.Shell;

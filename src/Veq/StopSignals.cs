@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Stage;
 
 namespace Veq;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
-using Stage;
 using Stage.Ar;
+using Stage.Render;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Window;

@@ -1,3 +1,5 @@
+using Stage.Core;
+
 namespace Stage.Vector.Tests;
 
 /// <summary>A component whose picture a scene sets with {asset: path}.</summary>

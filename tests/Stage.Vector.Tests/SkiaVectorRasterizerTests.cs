@@ -1,3 +1,6 @@
+using Stage.Core;
+using Stage.Resources;
+
 namespace Stage.Vector.Tests;
 
 public sealed class SkiaVectorRasterizerTests : IDisposable

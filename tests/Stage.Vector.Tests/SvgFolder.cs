@@ -1,3 +1,6 @@
+using Stage.App;
+using Stage.Logging;
+
 namespace Stage.Vector.Tests;
 
 /// <summary>A temp resources folder, an engine that reads from it with a Skia rasteriser plugged in, and its log.</summary>

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Stage;
+using Stage.Content;
 
 namespace Veq.ContentBuilder;
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
-using Stage;
 using Stage.Ar;
 using Stage.Ar.Vision;
+using Stage.Logging;
 using Stage.Vector;
 
 namespace Veq.ContentBuilder;

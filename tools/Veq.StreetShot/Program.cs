@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using Stage;
+using Stage.App;
 using Stage.Ar;
-using Stage.Desktop;
+using Stage.Core;
+using Stage.Desktop.Window;
+using Stage.Hosting;
+using Stage.Render;
+using Stage.Resources;
 
 namespace Veq.StreetShot;
 

@@ -1,5 +1,7 @@
 namespace Stage.Ar;
 
+using Stage.Resources;
+
 /// <summary>A camera that shows one PNG picture forever; each read is a new frame with the current time.</summary>
 public sealed class StillImageSource : ICameraSource
 {

@@ -1,4 +1,6 @@
 using OpenCvSharp;
+using Stage.Logging;
+using Stage.Resources;
 
 namespace Stage.Ar;
 

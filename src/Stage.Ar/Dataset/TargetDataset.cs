@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Xml;
+using Stage.App;
+using Stage.Logging;
 
 namespace Stage.Ar;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Stage.Ar;
 
+using Stage.Input;
+
 /// <summary>
 /// A straight street along +Z with the dataset's murals on its walls at their physical size, in dataset order,
 /// alternating left and right wall so no two murals face each other; and a walker whose eyes are the camera

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Resources;
 
 namespace Stage.Ar;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Render;
+using Stage.Resources;
 
 namespace Stage.Ar;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Stage.App;
 
 namespace Stage.Ar;
+
+using Stage.Input;
 
 /// <summary>
 /// A backend for the virtual street only: it does not look at pixels, it simulates recognition from the street's

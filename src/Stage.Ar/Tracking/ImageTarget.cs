@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stage.Core;
 
 namespace Stage.Ar;
 

@@ -1,3 +1,5 @@
+using Stage.Core;
+
 namespace Stage.Ar;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Stage.Render;
 
 namespace Stage.Ar;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
+using Stage.Logging;
 
 namespace Stage.Ar.Vision;
 

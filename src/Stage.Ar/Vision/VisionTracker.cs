@@ -1,3 +1,5 @@
+using Stage.Logging;
+
 namespace Stage.Ar.Vision;
 
 /// <summary>

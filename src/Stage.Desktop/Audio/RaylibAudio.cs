@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Stage.Logging;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Audio;
 
 /// <summary>
 /// Raylib's audio output device. Without a device the viewer runs on silently: one warning and

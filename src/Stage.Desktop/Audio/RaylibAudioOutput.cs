@@ -1,6 +1,8 @@
 using Raylib_cs;
+using Stage.Audio;
+using Stage.Resources;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Audio;
 
 /// <summary>
 /// Plays the engine's voices on Raylib's audio device. Each voice gets its own audio stream fed from the clip's

@@ -1,4 +1,4 @@
-namespace Stage.Desktop;
+namespace Stage.Desktop.Capture;
 
 /// <summary>Checks where a capture may be written: a plain PNG or JPG file name inside one folder.</summary>
 public static class CapturePath

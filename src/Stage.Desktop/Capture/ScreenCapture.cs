@@ -1,6 +1,9 @@
 using Raylib_cs;
+using Stage.Desktop.Textures;
+using Stage.Logging;
+using Texture2D = Stage.Resources.Texture2D;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Capture;
 
 /// <summary>
 /// Reads the drawn frame back: call it once the frame is drawn and before it is presented (an end-of-frame routine).

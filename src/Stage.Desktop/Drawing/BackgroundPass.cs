@@ -1,7 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
+using Stage.Render;
+using Color = Stage.Core.Color;
+using Texture2D = Stage.Resources.Texture2D;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing;
 
 /// <summary>
 /// Clears the frame to a plain colour and draws the camera image over it, cropped to cover the view. The AR layer

@@ -1,4 +1,7 @@
-namespace Stage.Desktop;
+using Stage.Desktop.Shaders;
+using Stage.Desktop.Textures;
+
+namespace Stage.Desktop.Drawing;
 
 /// <summary>What every pass of a frame shares: the engine, the view size in pixels and the GPU caches.</summary>
 public sealed class DrawContext

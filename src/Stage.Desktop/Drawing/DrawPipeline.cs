@@ -1,4 +1,4 @@
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing;
 
 /// <summary>
 /// The passes of a frame in drawing order. A pass that throws is logged once and skipped for that frame, so one

@@ -1,4 +1,4 @@
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing;
 
 /// <summary>One layer of the frame (camera background, 3D scene, UI canvases, GUI), drawn in pipeline order.</summary>
 public interface IDrawPass

@@ -1,6 +1,8 @@
 using Raylib_cs;
+using Stage.Render;
+using Texture2D = Stage.Resources.Texture2D;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing;
 
 /// <summary>
 /// Draws every enabled camera that has a <see cref="Camera.TargetTexture"/> into a render texture of that size and

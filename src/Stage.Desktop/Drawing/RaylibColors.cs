@@ -1,4 +1,6 @@
-namespace Stage.Desktop;
+using Stage.Core;
+
+namespace Stage.Desktop.Drawing;
 
 internal static class RaylibColors
 {

@@ -1,7 +1,15 @@
 using System.Numerics;
 using Raylib_cs;
+using Stage.Desktop.Drawing.World;
+using Stage.Desktop.Meshes;
+using Stage.Desktop.Shaders;
+using Stage.Particles;
+using Stage.Render;
+using Material = Stage.Render.Material;
+using Mesh = Stage.Render.Mesh;
+using Shader = Stage.Render.Shader;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing;
 
 using RlCamera = Raylib_cs.Camera3D;
 

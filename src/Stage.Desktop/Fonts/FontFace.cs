@@ -1,4 +1,4 @@
-namespace Stage.Desktop;
+namespace Stage.Desktop.Fonts;
 
 using RlFont = Raylib_cs.Font;
 

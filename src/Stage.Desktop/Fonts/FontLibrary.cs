@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Stage.Logging;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Fonts;
 
 /// <summary>
 /// The bundled UI font (DejaVu Sans, regular, bold, oblique and bold oblique) rasterised by Raylib with the

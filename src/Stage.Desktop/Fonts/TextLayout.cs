@@ -1,6 +1,7 @@
 using System.Text;
+using Stage.UI;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Fonts;
 
 /// <summary>
 /// Lays styled runs out in a box, in pixels: lines break at newlines and, when wrapping, at the last space that

@@ -1,4 +1,4 @@
-namespace Stage.Desktop;
+namespace Stage.Desktop.Fonts;
 
 /// <summary>The pen advance of one character in a style at a pixel size.</summary>
 public delegate float TextMeasure(int codepoint, bool bold, bool italic, float pixelSize);

@@ -1,4 +1,4 @@
-namespace Stage.Desktop;
+namespace Stage.Desktop.Fonts;
 
 /// <summary>
 /// A piece of one line in one run's style, placed in the text box: <see cref="X"/>, <see cref="Y"/> are its top-left

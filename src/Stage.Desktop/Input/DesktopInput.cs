@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Input;
+
+using Stage.Input;
 
 /// <summary>
 /// Turns the window's mouse, keys, focus and size into engine input, once a frame before the engine steps.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Input;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Input;
 
 /// <summary>What the desktop input step reads each frame; the window implements it, tests feed their own.</summary>
 public interface IInputSource

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Stage.Input;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Input;
 
 /// <summary>Raylib's key for each engine key.</summary>
 internal static class KeyMap

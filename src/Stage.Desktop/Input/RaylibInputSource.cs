@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Stage.Input;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Input;
 
 /// <summary>The open window's mouse, keys and state, read through Raylib.</summary>
 internal sealed class RaylibInputSource : IInputSource

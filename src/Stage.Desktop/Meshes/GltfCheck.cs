@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Meshes;
 
 /// <summary>
 /// Looks at a glTF file before Raylib does: Raylib answers a file it cannot read with a stand-in cube, so a broken

@@ -1,4 +1,6 @@
-namespace Stage.Desktop;
+using Stage.Render;
+
+namespace Stage.Desktop.Meshes;
 
 /// <summary>
 /// Mesh files as engine resources: a scene's <c>mesh: {asset: Models/Bench}</c> finds Models/Bench.obj, .gltf or

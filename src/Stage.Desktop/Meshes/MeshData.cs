@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Meshes;
 
 /// <summary>
 /// A mesh as plain arrays in engine space (left-handed, Y up, clockwise front faces, v = 0 at the bottom of the

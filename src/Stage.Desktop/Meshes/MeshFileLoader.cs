@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Stage.Logging;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Meshes;
 
 /// <summary>
 /// Loads OBJ and glTF (.gltf, .glb) mesh files into <see cref="MeshData"/> in engine space. OBJ is parsed here, so it

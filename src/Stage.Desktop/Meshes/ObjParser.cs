@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Meshes;
 
 /// <summary>
 /// Reads Wavefront OBJ text: positions, texture coordinates, normals, polygon faces (split into fans) and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Meshes;
 
 /// <summary>
 /// The one place that converts between Raylib's right-handed space (Y up, the camera looking down -Z) and the

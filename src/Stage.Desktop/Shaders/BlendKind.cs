@@ -1,4 +1,4 @@
-namespace Stage.Desktop;
+namespace Stage.Desktop.Shaders;
 
 public enum BlendKind
 {

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Shaders;
 
 /// <summary>How a program's triangles land in the frame: blending, back-face culling and depth writes.</summary>
 public readonly record struct RenderState(BlendKind Blend, bool DoubleSided = false, bool DepthWrite = true)

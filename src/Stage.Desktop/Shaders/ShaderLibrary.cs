@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Stage.Desktop.Meshes;
+using Stage.Logging;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Shaders;
 
 using Shader = Raylib_cs.Shader;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Shaders;
 
 using Shader = Raylib_cs.Shader;
 

@@ -1,4 +1,6 @@
-namespace Stage.Desktop;
+using Stage.Desktop.Shaders.Glsl;
+
+namespace Stage.Desktop.Shaders;
 
 /// <summary>
 /// The programs and the shader names content uses for them. The names are the engine's (its built-in shaders):

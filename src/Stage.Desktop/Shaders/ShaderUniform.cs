@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Shaders;
 
 /// <summary>A uniform a program declares, by its GLSL type ("float", "vec4", "sampler2D", ...).</summary>
 public readonly partial record struct ShaderUniform(string Name, string Type)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Shaders;
 
 /// <summary>
 /// What a uniform holds when the material drawn has no such property. Programs are shared by materials, so every

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Textures;
 
 using Image = Raylib_cs.Image;
 

@@ -1,7 +1,9 @@
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
+using Stage.Resources;
+using Texture2D = Stage.Resources.Texture2D;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Textures;
 
 /// <summary>
 /// GPU copies of engine textures, one per texture instance however many renderers share it. A texture is uploaded

@@ -1,11 +1,22 @@
 using Raylib_cs;
+using Stage.Desktop.Capture;
+using Stage.Desktop.Drawing;
+using Stage.Desktop.Drawing.Gui;
+using Stage.Desktop.Drawing.Ui;
+using Stage.Desktop.Fonts;
+using Stage.Desktop.Input;
+using Stage.Desktop.Meshes;
+using Stage.Desktop.Shaders;
+using Stage.Desktop.Textures;
+using Stage.Input;
+using Stage.Render;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Window;
 
 /// <summary>
 /// Runs an engine in the window. Each frame: input is read, the engine steps with the real (clamped) frame time and
 /// the frame is drawn inside the engine's render phase, so end-of-frame routines find it finished; then it is
-/// presented. F11 toggles full screen. Escape is the app's when it listens to <see cref="Stage.Input.Escape"/>, and
+/// presented. F11 toggles full screen. Escape is the app's when it listens to <see cref="Stage.Input.Input.Escape"/>, and
 /// quits otherwise. Keys are read from the engine's input, so a script's key steps act like the keyboard. The loop
 /// ends when the window is closed, the engine asks to quit, or <see cref="Quit"/> is called.
 /// </summary>

@@ -1,4 +1,4 @@
-namespace Stage.Desktop;
+namespace Stage.Desktop.Window;
 
 /// <summary>How the window opens and how the frame loop measures time.</summary>
 public sealed record DesktopOptions

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Stage.Logging;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Window;
 
 /// <summary>
 /// The native window and its GL context. Raylib has one window per process, so there is at most one of these open.

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Window;
 
 /// <summary>Real seconds between frames from a monotonic clock, clamped to a longest step.</summary>
 public sealed class FrameClock

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Window;
 
 /// <summary>
 /// Starts the running program afresh in the same process (Linux): the same executable, the same command line, the

@@ -2,8 +2,9 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
+using Stage.Logging;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Window;
 
 /// <summary>
 /// Starts Raylib's window with its log read into the engine log. When the platform layer cannot reach the display

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Window;
 
 /// <summary>
 /// Asks X whether the display in DISPLAY answers. Raylib crashes the process when it cannot reach the display, so

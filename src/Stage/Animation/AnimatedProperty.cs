@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>What a clip curve writes on its target object.</summary>
 public enum AnimatedProperty

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Animation;
 
 /// <summary>
 /// Legacy animation: named clips played on this object by name. Each frame, after the time advances (scaled time),

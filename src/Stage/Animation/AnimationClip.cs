@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>A named piece of motion: curves on the animated object and below it, and events at times.</summary>
 public sealed class AnimationClip

@@ -1,6 +1,6 @@
 using YamlDotNet.RepresentationModel;
 
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>
 /// Reads a clip file:

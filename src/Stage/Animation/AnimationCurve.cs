@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>A value over time through keys; before the first key it holds the first value, after the last the last.</summary>
 public sealed class AnimationCurve

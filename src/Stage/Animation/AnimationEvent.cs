@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>
 /// A call, at a time of a clip, of a method by name on the animated object's behaviours. The method takes nothing,

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>The play state of one clip of an <see cref="Animation"/> component.</summary>
 public sealed class AnimationState

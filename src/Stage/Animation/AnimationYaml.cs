@@ -1,8 +1,9 @@
 using System.Globalization;
+using Stage.Yaml;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>Small strict readers shared by the clip and controller files: every problem names file, line and key.</summary>
 internal static class AnimationYaml

@@ -1,4 +1,6 @@
-namespace Stage;
+namespace Stage.Animation;
+
+using Stage.Resources;
 
 /// <summary>
 /// Advances the legacy animations and animators of the engine in the animation step of the frame, in scaled time,

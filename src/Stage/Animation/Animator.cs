@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Animation;
 
 /// <summary>
 /// Runs a controller's state machines on this object: each frame, in scaled time, every layer's state advances,

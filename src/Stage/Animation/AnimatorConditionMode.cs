@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Animation;
 
 public enum AnimatorConditionMode
 {

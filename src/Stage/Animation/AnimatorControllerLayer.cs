@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>A state machine of a controller; later layers write over earlier ones.</summary>
 public sealed record AnimatorControllerLayer(string Name, IReadOnlyList<AnimatorState> States, string DefaultState, IReadOnlyList<AnimatorTransition> AnyStateTransitions)

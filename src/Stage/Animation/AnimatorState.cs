@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>A state of a controller layer: a clip played at a speed, looping or holding its last frame.</summary>
 public sealed record AnimatorState(string Name, AnimationClip? Clip, IReadOnlyList<AnimatorTransition> Transitions)

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>What a layer of an animator is playing at the moment it was asked.</summary>
 public readonly record struct AnimatorStateInfo(string Name, string LayerName, float NormalizedTime, float Length, float Speed, bool Loop)

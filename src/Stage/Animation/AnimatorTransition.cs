@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>
 /// A way from one state (or from any state) to another: it fires when all its conditions hold and, when it has an

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Render;
 
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>
 /// A clip bound to one animated object: its curves grouped by target path, targets found on first use and found

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>
 /// One animated value of a clip: the object at <see cref="Path"/> below the animated object ("" for the object

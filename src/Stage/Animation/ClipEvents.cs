@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>
 /// Finds the events a stretch of play passed over and calls them on the animated object's behaviours. Times are

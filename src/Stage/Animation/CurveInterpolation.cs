@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>How a curve moves between two keys.</summary>
 public enum CurveInterpolation

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Animation;
 
 /// <summary>What a clip does at its end. <see cref="Default"/> defers to the next setting down (component, state, clip).</summary>
 public enum WrapMode

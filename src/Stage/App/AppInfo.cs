@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.App;
 
 /// <summary>Facts about the running app: platform, build kind, folders and screen size.</summary>
 public sealed class AppInfo

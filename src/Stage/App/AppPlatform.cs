@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.App;
 
 /// <summary>What the app runs on: the desktop, or a simulated phone that runs from an expansion file.</summary>
 public enum AppPlatform

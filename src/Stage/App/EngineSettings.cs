@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Logging;
+
+namespace Stage.App;
 
 /// <summary>Where the engine finds and keeps its files, and the facts it reports about the app.</summary>
 public sealed record EngineSettings

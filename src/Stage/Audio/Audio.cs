@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Resources;
+
+namespace Stage.Audio;
 
 /// <summary>
 /// The voices sounding now and the output that plays them. Voices advance on real time (sound is not slowed by

@@ -1,4 +1,7 @@
-namespace Stage;
+using Stage.Core;
+using Stage.Resources;
+
+namespace Stage.Audio;
 
 /// <summary>
 /// Plays audio clips from its object: its own clip (<see cref="Play"/> restarts it from the beginning) and one-shots

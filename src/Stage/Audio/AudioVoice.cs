@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Resources;
+
+namespace Stage.Audio;
 
 /// <summary>
 /// One clip sounding from one source: the source's own clip, or a one-shot beside it. Volume, pitch and loop are

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Audio;
 
 /// <summary>
 /// Where voices are heard. The engine keeps time for every voice itself, so a backend only follows: it is told

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Audio;
 
 /// <summary>The output when there is no audio device: does as little as possible, so nothing is heard and nothing fails.</summary>
 public sealed class NullAudioOutput : IAudioOutput

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Routines;
+
+namespace Stage.Content;
 
 /// <summary>
 /// One file of the asset-bundle manager in this run. Yield it from a routine to resume once it is no longer in

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Stage.Resources;
+using Stage.Web;
 
-namespace Stage;
+namespace Stage.Content;
 
 /// <summary>
 /// Fetches content packs by file name relative to its download root and keeps them in a cache folder across runs.

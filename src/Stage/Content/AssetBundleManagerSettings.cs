@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Content;
 
 /// <summary>How the asset-bundle download manager fetches and keeps packs.</summary>
 public sealed record AssetBundleManagerSettings

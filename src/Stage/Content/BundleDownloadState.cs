@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Content;
 
 /// <summary>Where one file of the asset-bundle manager stands in this run.</summary>
 public enum BundleDownloadState

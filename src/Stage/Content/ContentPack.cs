@@ -2,8 +2,11 @@ using System.Collections.ObjectModel;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Stage.Yaml;
 
-namespace Stage;
+namespace Stage.Content;
+
+using Stage.Resources;
 
 /// <summary>
 /// An opened content pack ("NAME.assetBundle"): a zip of templates, meshes, pictures, sounds, clips, controllers,

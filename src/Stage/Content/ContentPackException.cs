@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Content;
 
 /// <summary>A content pack that cannot be used; the message names the pack and the problem.</summary>
 public sealed class ContentPackException : Exception

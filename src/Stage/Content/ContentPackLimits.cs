@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Content;
 
 /// <summary>Bounds a pack must keep so that a hostile zip cannot exhaust memory or disk when it is opened.</summary>
 public sealed record ContentPackLimits

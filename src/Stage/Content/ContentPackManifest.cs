@@ -3,7 +3,7 @@ using System.Text;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
-namespace Stage;
+namespace Stage.Content;
 
 /// <summary>
 /// A pack's "manifest.yaml": the format version, its templates by name (with the entry that holds each) and every

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Stage;
+namespace Stage.Content;
 
 /// <summary>
 /// Builds a content pack: add templates and files, then write it. The output depends only on what was added (entries

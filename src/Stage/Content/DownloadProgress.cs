@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Content;
 
 /// <summary>Bytes of a download so far and in all; the total is 0 until the server told it.</summary>
 public readonly record struct DownloadProgress(long BytesDone, long BytesTotal)

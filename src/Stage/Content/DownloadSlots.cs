@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Content;
 
 /// <summary>
 /// Runs transfers on the thread pool, at most <see cref="Limit"/> of them at once; the others wait their turn in the

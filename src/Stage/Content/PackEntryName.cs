@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Content;
 
 /// <summary>Checks the names of zip entries, which come from outside: plain relative paths with "/" and nothing that escapes.</summary>
 internal static class PackEntryName

@@ -2,8 +2,9 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Stage.Web;
 
-namespace Stage;
+namespace Stage.Content;
 
 /// <summary>
 /// Fetches one pack into the cache on a background task, touching no engine state: the server's SHA-256 from the

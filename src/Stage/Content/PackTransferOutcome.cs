@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Content;
 
 /// <summary>How one attempt of a pack transfer ended: done, or an error that a retry may or may not cure.</summary>
 internal readonly record struct PackTransferOutcome(string? Error, bool Retry)

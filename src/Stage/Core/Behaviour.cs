@@ -1,6 +1,7 @@
 using System.Collections;
+using Stage.Routines;
 
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>
 /// Base of every component that receives engine callbacks. The order, for one behaviour:

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>
 /// One of the engine's callbacks on a behaviour, with the name its exceptions are reported under. The flag goes to

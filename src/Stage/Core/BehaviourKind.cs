@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>Which per-frame callbacks a behaviour class overrides, found once per class.</summary>
 internal sealed class BehaviourKind

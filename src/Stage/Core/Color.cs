@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>A colour of four floats in 0 to 1.</summary>
 public record struct Color(float r, float g, float b, float a = 1f)

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>
 /// A facility attached to a scene object. Plain components (transforms, colliders, renderers) get no lifecycle

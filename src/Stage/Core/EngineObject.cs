@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>
 /// Anything the engine owns and can destroy: scene objects and components. A destroyed object stays a valid C#

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>
 /// Euler angles in degrees, applied about Z, then X, then Y (left-handed, Y up). All angle conversions of the

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Scenes;
+
+namespace Stage.Core;
 
 /// <summary>
 /// A node of the scene graph: a name, a tag, an active flag, a transform and components. Objects are created in

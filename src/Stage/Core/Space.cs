@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>Whether a turn or move is about the object's own axes or the world's.</summary>
 public enum Space

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Core;
 
 /// <summary>
 /// Placement of a scene object: parent, ordered children, and local position, rotation and scale. World values are

@@ -1,4 +1,7 @@
-namespace Stage;
+using Stage.Core;
+using Stage.Resources;
+
+namespace Stage.Gui;
 
 /// <summary>The GUI model of the current engine, for <see cref="Behaviour.OnGUI"/> callbacks: <c>GUILayout.Button("Next")</c>.</summary>
 public static class GUILayout

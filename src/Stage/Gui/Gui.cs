@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Resources;
 
-namespace Stage;
+namespace Stage.Gui;
 
 /// <summary>
 /// The immediate-mode GUI model that <see cref="Behaviour.OnGUI"/> callbacks call. Every GUI pass starts a new frame:

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Resources;
+
+namespace Stage.Gui;
 
 /// <summary>
 /// One entry of a GUI pass's draw list, in the order the controls were called. <see cref="Value"/> is the toggle's

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Resources;
+
+namespace Stage.Gui;
 
 /// <summary>A group being laid out: where its next item goes and how far its items reach.</summary>
 internal sealed class GuiGroup

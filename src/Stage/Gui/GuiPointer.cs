@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Gui;
+
+using Stage.Input;
 
 /// <summary>The pointer as one GUI pass sees it: the mouse or first finger of this frame.</summary>
 internal readonly record struct GuiPointer(Vector2 Position, bool Pressed, bool Held, bool Released)

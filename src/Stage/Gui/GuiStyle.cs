@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Gui;
 
 /// <summary>The one fixed look of the GUI, in screen pixels. Text is measured with a fixed character width.</summary>
 public sealed record GuiStyle

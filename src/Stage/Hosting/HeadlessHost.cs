@@ -1,4 +1,8 @@
-namespace Stage;
+using Stage.App;
+using Stage.Logging;
+using Stage.Scenes;
+
+namespace Stage.Hosting;
 
 /// <summary>
 /// Runs an engine without a window on a manual clock: fixed frame steps, no waiting on wall time. Tests and the

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Render;
 
-namespace Stage;
+namespace Stage.Input;
 
 /// <summary>
 /// What one gesture event reports about a finger. Positions are screen pixels ((0, 0) top-left, y down);

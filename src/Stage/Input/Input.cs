@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Input;
 
 /// <summary>
 /// Touches, mouse and keys of the current frame, and the touch gestures. A backend (or a test) reports pointers and

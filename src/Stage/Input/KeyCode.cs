@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Input;
 
 /// <summary>Keyboard keys the backends report. Names double as the key names accepted by string look-ups.</summary>
 public enum KeyCode

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Input;
 
 /// <summary>What a backend reported about one pointer between frames.</summary>
 internal enum PointerReportKind

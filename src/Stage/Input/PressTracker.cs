@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Input;
 
 /// <summary>
 /// Held, pressed and released state per frame for keys or buttons whose reports arrive between frames. Each one

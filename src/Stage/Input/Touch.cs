@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Input;
 
 /// <summary>
 /// One finger in the current frame. <see cref="Position"/> is in screen pixels, (0, 0) at the top-left, y down;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Render;
 
-namespace Stage;
+namespace Stage.Input;
 
 /// <summary>
 /// Recognises one-finger gestures from the touches of each frame and raises them as events, in the input phase

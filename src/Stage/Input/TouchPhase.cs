@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Input;
 
 /// <summary>What a touch did in the current frame.</summary>
 public enum TouchPhase

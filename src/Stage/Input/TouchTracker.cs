@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Input;
 
 /// <summary>
 /// Turns pointer reports that arrive between frames into the touches of a frame. Each pointer changes phase at

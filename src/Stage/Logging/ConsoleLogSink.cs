@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Logging;
 
 /// <summary>
 /// Writes entries as lines to standard output (errors and warnings too, so the order is kept): those of the shown

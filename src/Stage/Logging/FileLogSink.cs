@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Logging;
 
 /// <summary>
 /// Appends each entry as one line to a file, with its detail (a stack trace) indented below it; flushed per entry so

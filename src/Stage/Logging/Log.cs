@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Logging;
 
 /// <summary>
 /// The engine log: info, warning and error lines fanned out to every sink. Sinks are called in order; a sink that

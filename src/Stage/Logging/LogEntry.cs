@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Logging;
 
 /// <summary>
 /// One log line: its level and the text exactly as the caller wrote it, and optionally a detail too long for one

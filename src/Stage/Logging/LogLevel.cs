@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Logging;
 
 /// <summary>The three levels of the engine log.</summary>
 public enum LogLevel

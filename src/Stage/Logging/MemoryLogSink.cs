@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Logging;
 
 /// <summary>Keeps every entry in memory; tests read it.</summary>
 public sealed class MemoryLogSink : ILogSink

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Lookup;
 
 /// <summary>
 /// Objects by name and by tag, so lookup does not walk the scene. Answers are exactly those of a walk in

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Particles;
 
 /// <summary>One live particle as the renderer reads it. Positions are local to the system or in world space, as it simulates.</summary>
 public struct Particle

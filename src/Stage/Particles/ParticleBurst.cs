@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Particles;
 
 /// <summary>A number of particles emitted at once at a time of the cycle, repeated for some cycles at an interval.</summary>
 public sealed class ParticleBurst

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Particles;
 
 /// <summary>Tints each particle from one colour at birth to another at death, on top of its start colour.</summary>
 public sealed class ParticleColorOverLifetime

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Particles;
 
 public sealed class ParticleEmission
 {

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Particles;
 
 /// <summary>The main settings of a particle system; times in seconds, speeds in units per second.</summary>
 public sealed class ParticleMain

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Particles;
 
 /// <summary>A small seeded generator (xorshift), so a system emits the same particles each time it plays from a seed.</summary>
 internal struct ParticleRandom

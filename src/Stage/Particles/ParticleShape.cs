@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Particles;
 
 /// <summary>Where particles are born and which way they go; without it they start at the origin going forward.</summary>
 public sealed class ParticleShape

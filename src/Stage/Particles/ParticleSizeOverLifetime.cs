@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Particles;
 
 /// <summary>Scales each particle's start size from one factor at birth to another at death.</summary>
 public sealed class ParticleSizeOverLifetime

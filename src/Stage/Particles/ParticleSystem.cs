@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Particles;
 
 /// <summary>
 /// Emits and simulates particles; the renderer draws <see cref="Particles"/>. Playing runs emission cycles of

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Particles;
 
 /// <summary>Emission and motion of a particle system's particles.</summary>
 public sealed partial class ParticleSystem

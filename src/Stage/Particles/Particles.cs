@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Particles;
 
 /// <summary>
 /// Advances the particle systems of enabled components on active objects, on scaled time, in the animation

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Physics;
 
 /// <summary>
 /// A box given in the object's local space (<see cref="Center"/>, <see cref="Size"/>); the object's full transform,

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Physics;
 
 /// <summary>
 /// A shape that ray casts can hit. Colliders register with the engine's <see cref="Physics"/> when attached, so a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Physics;
 
 /// <summary>A half-line in world space. The direction is stored normalized (zero stays zero and hits nothing).</summary>
 public readonly struct Ray

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Physics;
 
 /// <summary>Where a ray met a collider: the point, the outward surface normal there and the distance from the origin.</summary>
 public sealed class RaycastHit

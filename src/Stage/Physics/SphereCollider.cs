@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Physics;
 
 /// <summary>
 /// A sphere around <see cref="Center"/> (local space) whose world radius is <see cref="Radius"/> times the largest

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Prefs;
 
 /// <summary>What a cheap look at a file tells: whether it exists, its last-write time and its length.</summary>
 internal readonly record struct FileStamp(bool Exists, long WriteTicks, long Length)

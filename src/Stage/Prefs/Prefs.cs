@@ -1,6 +1,7 @@
 using System.Globalization;
+using Stage.Logging;
 
-namespace Stage;
+namespace Stage.Prefs;
 
 /// <summary>
 /// The preference store: string keys to string values in one JSON object file. Every change is written through

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Prefs;
 
 /// <summary>One change to the preference store: set a key, delete a key, or delete everything.</summary>
 internal readonly record struct PrefsChange(PrefsChangeKind Kind, string Key, string Value)

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Prefs;
 
 internal enum PrefsChangeKind
 {

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Stage;
+namespace Stage.Prefs;
 
 /// <summary>Reads and writes the store's file: one JSON object of string to string, keys sorted.</summary>
 internal static class PrefsFile

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
-namespace Stage;
+namespace Stage.Prefs;
 
 /// <summary>
 /// The exclusive lock around a read-merge-write of the store's file: a lock file beside it held open with no

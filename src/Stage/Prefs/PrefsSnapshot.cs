@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Prefs;
 
 /// <summary>The store's file as read from disk: its values and stamp, or why it could not be used.</summary>
 internal sealed record PrefsSnapshot(Dictionary<string, string> Values, FileStamp Stamp, string? Damage)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Render;
 
 /// <summary>An axis-aligned box: a centre and half-sizes (extents) along X, Y and Z.</summary>
 public struct Bounds : IEquatable<Bounds>

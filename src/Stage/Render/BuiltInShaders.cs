@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Render;
 
 /// <summary>
 /// The shaders the content names, with the properties it sets on them. Effects of the app's own content are

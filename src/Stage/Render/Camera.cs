@@ -1,6 +1,10 @@
 using System.Numerics;
+using Stage.App;
+using Stage.Core;
+using Stage.Physics;
+using Stage.Resources;
 
-namespace Stage;
+namespace Stage.Render;
 
 /// <summary>
 /// A view into the scene. The camera looks along its transform's forward (+Z) with up +Y; its scale is ignored.

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Render;
 
 /// <summary>What a camera clears before it draws.</summary>
 public enum CameraClearFlags

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Resources;
 
-namespace Stage;
+namespace Stage.Render;
 
 /// <summary>
 /// Which part of a picture fills a view without distortion: the largest centred crop of the view's aspect. The

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Resources;
 
-namespace Stage;
+namespace Stage.Render;
 
 /// <summary>
 /// A shader's settings for drawing: named colour, number and texture properties, a texture offset and scale per

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Resources;
+using Stage.Yaml;
 using YamlDotNet.RepresentationModel;
 
-namespace Stage;
+namespace Stage.Render;
 
 /// <summary>
 /// Reads a material file: a YAML map with <c>shader</c> (a name; "Standard" when left out), <c>color</c> (the main

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Render;
 
 /// <summary>
 /// Triangles to draw: vertex positions with optional normals and texture coordinates (one per vertex), and

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Render;
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Render;
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object.</summary>
 public sealed class MeshRenderer : Renderer

@@ -1,4 +1,7 @@
-namespace Stage;
+using Stage.Core;
+using Stage.Physics;
+
+namespace Stage.Render;
 
 /// <summary>Makes objects of the built-in shapes, ready to draw and to hit with a ray.</summary>
 public static class Primitive

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Render;
 
 /// <summary>Builds the built-in shapes. Front faces wind clockwise, so cross(b - a, c - a) points outwards.</summary>
 internal static class PrimitiveMeshes

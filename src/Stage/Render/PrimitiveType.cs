@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Render;
 
 /// <summary>
 /// The built-in shapes, in a left-handed Y-up space: a sphere of diameter 1, a cylinder of height 2 (along Y) and

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Render;
 
 /// <summary>
 /// Draws its object with an ordered list of materials. The shared materials may be used by other renderers too;

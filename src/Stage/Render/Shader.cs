@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Render;
 
 /// <summary>
 /// A shader as the engine knows it: a name, the properties it reads with their defaults, and the queue it draws

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Render;
 
 /// <summary>A property a shader declares, with the value a new material starts from (textures start empty).</summary>
 public sealed record ShaderProperty(string Name, ShaderPropertyType Type, Color DefaultColor, float DefaultFloat)

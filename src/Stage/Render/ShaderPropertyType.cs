@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Render;
 
 public enum ShaderPropertyType
 {

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Resources;
+
+namespace Stage.Render;
 
 /// <summary>
 /// The shaders by name: the built-in ones the content uses, and any a host registers. An unknown name gives null

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Resources;
 
-namespace Stage;
+namespace Stage.Render;
 
 /// <summary>
 /// Draws a sprite in its object's XY plane, tinted by <see cref="Color"/> and mirrored about the sprite's pivot by

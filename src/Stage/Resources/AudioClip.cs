@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>Sound in memory: interleaved float samples in -1 to 1, <see cref="Channels"/> per frame.</summary>
 public sealed class AudioClip

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>The CRC-32 of PNG chunks and zip entries (polynomial 0xEDB88320).</summary>
 internal static class Crc32

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>How a texture is sampled between its pixels.</summary>
 public enum FilterMode

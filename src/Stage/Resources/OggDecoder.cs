@@ -1,6 +1,6 @@
 using NVorbis;
 
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>
 /// Reads Ogg Vorbis files into audio clips of interleaved float samples. A file that is not Ogg Vorbis, or whose

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>
 /// Reads PNG files into RGBA8 textures: every colour type (grey, RGB, palette, grey with alpha, RGBA), bit depths

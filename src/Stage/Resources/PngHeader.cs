@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>The facts of a PNG's IHDR chunk that decoding needs.</summary>
 internal sealed record PngHeader(int Width, int Height, int BitDepth, int ColorType)

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>The row filters of PNG and the conversion of every pixel format to RGBA8.</summary>
 internal static class PngPixels

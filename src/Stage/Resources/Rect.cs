@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>An axis-aligned rectangle: the corner (x, y) and the size, in pixels or units as the user says.</summary>
 public record struct Rect(float x, float y, float width, float height)

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>A resource found on disk: its path as asked (no extension), the real file and its extension.</summary>
 internal sealed record ResourceFile(string Path, string File, string Extension)

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>
 /// A kind of resource: the type it loads as, the file extensions tried in order, and its decoder, which is given the

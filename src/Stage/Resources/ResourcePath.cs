@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>
 /// Checks resource paths, which may come from scenes and packs: relative, "/" between folders, no "..", and

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Yaml;
+
+namespace Stage.Resources;
 
 /// <summary>
 /// Resources by path: files below the resources folder, asked for without extension and with "/" between folders

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>
 /// A 2D picture for sprite renderers and UI images: a rectangle of a texture (in pixels, from the texture's

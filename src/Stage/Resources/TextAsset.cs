@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>A text or binary file loaded as it is: its bytes, and its text read as UTF-8 without a byte-order mark.</summary>
 public sealed class TextAsset

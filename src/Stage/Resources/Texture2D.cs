@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Resources;
 
 /// <summary>
 /// A picture in memory: RGBA8 pixels, rows top-down (row 0 is the top of the picture, and y = 0 in

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>How a texture is sampled outside 0 to 1.</summary>
 public enum TextureWrapMode

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Stage;
+namespace Stage.Resources;
 
 /// <summary>
 /// Reads WAV files into audio clips: integer PCM of 8, 16, 24 or 32 bits and 32-bit float, any number of channels,

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Routines;
 
 /// <summary>Work that finishes later; a routine that yields one resumes on the first frame after it is done.</summary>
 public interface IAsyncOperation

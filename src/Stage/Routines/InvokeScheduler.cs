@@ -1,6 +1,7 @@
 using System.Reflection;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Routines;
 
 /// <summary>
 /// Delayed calls of a behaviour's method by name, in scaled time. A call is dropped when its behaviour is

@@ -1,6 +1,7 @@
 using System.Collections;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Routines;
 
 /// <summary>
 /// A resumable routine owned by a host behaviour. It yields what it waits on: null (next frame),

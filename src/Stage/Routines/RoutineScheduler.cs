@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Reflection;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Routines;
 
 /// <summary>Steps every running routine once per frame, in the order they were started.</summary>
 public sealed class RoutineScheduler

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Routines;
 
 /// <summary>Resume at the end of the frame, after rendering (where screen captures are taken).</summary>
 public sealed class WaitForEndOfFrame

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Routines;
 
 /// <summary>Resume after that many seconds of scaled game time.</summary>
 public sealed class WaitForSeconds(float seconds)

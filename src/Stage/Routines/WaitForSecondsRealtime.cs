@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Routines;
 
 /// <summary>Resume after that many real (unscaled) seconds.</summary>
 public sealed class WaitForSecondsRealtime(float seconds)

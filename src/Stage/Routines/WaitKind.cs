@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Routines;
 
 internal enum WaitKind
 {

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Routines;
 
 /// <summary>Resume on the first frame the condition no longer holds.</summary>
 public sealed class WaitWhile(Func<bool> condition)

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Scenes;
 
 /// <summary>A loaded scene: a name, its place in the build list and its root objects in order.</summary>
 public sealed class Scene

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Routines;
+
+namespace Stage.Scenes;
 
 /// <summary>An asynchronous scene load; done once the new scene has replaced the old one.</summary>
 public sealed class SceneLoadOperation : IAsyncOperation

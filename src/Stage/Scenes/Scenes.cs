@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Yaml;
+
+namespace Stage.Scenes;
 
 /// <summary>
 /// The scene manager: the build list, loading by name or index (synchronously at the start of the next frame, or

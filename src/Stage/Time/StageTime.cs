@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Time;
 
 /// <summary>
 /// The engine clock. Advanced once per frame by the host with the real seconds since the previous frame; every

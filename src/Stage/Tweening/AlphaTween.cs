@@ -1,4 +1,7 @@
-namespace Stage;
+using Stage.Core;
+using Stage.Render;
+
+namespace Stage.Tweening;
 
 /// <summary>The alpha of a material colour; red, green and blue are read afresh and kept at each step.</summary>
 internal sealed class AlphaTween : Tween

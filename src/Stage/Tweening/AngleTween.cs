@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Tweening;
 
 /// <summary>One world Euler angle to a target; the other two world angles are read afresh and kept at each step.</summary>
 internal sealed class AngleTween : Tween

@@ -1,4 +1,7 @@
-namespace Stage;
+using Stage.Core;
+using Stage.Render;
+
+namespace Stage.Tweening;
 
 /// <summary>A colour property of a material, to a colour; channels stay within 0 to 1 when an ease overshoots.</summary>
 internal sealed class ColorTween : Tween

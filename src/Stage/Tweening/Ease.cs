@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Tweening;
 
 /// <summary>
 /// Ease curves over progress 0 to 1. Every curve starts at 0 and ends at 1; Back and Elastic overshoot on the way,

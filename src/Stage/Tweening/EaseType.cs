@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Tweening;
 
 /// <summary>
 /// The shape of a tween's progress over its duration. Content names these in lower camel case ("easeOutQuad");

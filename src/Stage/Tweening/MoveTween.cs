@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Tweening;
 
 /// <summary>World or local position, whole or one component; the other components are left as they are each step.</summary>
 internal sealed class MoveTween : Tween

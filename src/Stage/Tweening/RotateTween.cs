@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Tweening;
 
 /// <summary>World or local Euler angles to a target, each angle by the nearest-equivalent rule.</summary>
 internal sealed class RotateTween : Tween

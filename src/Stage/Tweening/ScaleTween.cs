@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Tweening;
 
 /// <summary>Local scale, whole or one component. A UI rectangle's scale is its object's local scale, so this serves both.</summary>
 internal sealed class ScaleTween : Tween

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Tweening;
 
 /// <summary>
 /// Turns by an angle about a world axis or one of the object's own axes, through the object's own position: each

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Tweening;
 
 /// <summary>
 /// One running tween, as handed back by <see cref="Tweens"/>. Set it up fluently in the frame it is made

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Tweening;
 
 /// <summary>One component of a position, scale or set of Euler angles.</summary>
 public enum TweenAxis

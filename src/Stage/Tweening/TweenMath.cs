@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Tweening;
 
 internal static class TweenMath
 {

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Tweening;
 
 internal enum TweenState
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Render;
 
-namespace Stage;
+namespace Stage.Tweening;
 
 /// <summary>
 /// The tweening library: starts tweens of positions, rotations, scales, material colours and plain values, and

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Tweening;
 
 /// <summary>A plain number from one value to another, handed to a callback each step.</summary>
 internal sealed class ValueTween : Tween

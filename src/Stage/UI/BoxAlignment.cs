@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>Where something sits in a box: upper, middle or lower, by left, center or right.</summary>
 public enum BoxAlignment

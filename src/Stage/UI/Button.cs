@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>A push button: a click (down and up on it) while interactable runs the <see cref="OnClick"/> listeners in order.</summary>
 public sealed class Button : Selectable, IPointerClickHandler

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>
 /// A screen-space overlay: the root of a UI tree drawn over the camera view. Canvases with a higher

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.UI;
 
 /// <summary>
 /// Settings for a whole panel: <see cref="Alpha"/> multiplies the alpha of everything below it,

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>How a canvas turns screen pixels into canvas units.</summary>
 public enum CanvasScaleMode

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.UI;
 
 /// <summary>The tints a control lays over its target graphic in each of its states.</summary>
 public sealed class ColorBlock

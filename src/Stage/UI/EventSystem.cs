@@ -1,6 +1,9 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.UI;
+
+using Stage.Input;
 
 /// <summary>
 /// The UI's input: one per engine, run in the input step after the touches are built and before gestures. Each

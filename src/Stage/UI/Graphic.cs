@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>
 /// Base of everything the UI draws. A graphic is drawn and hit when enabled on an active object;

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>The direction a grid fills first.</summary>
 public enum GridAxis

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>The corner of a grid its first cell sits in.</summary>
 public enum GridCorner

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>
 /// Places the active child rectangles, in child order, in cells of one size: from the start corner, along the

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>The dragging pointer moved.</summary>
 public interface IDragHandler

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>The dragging pointer was lifted or lost.</summary>
 public interface IEndDragHandler

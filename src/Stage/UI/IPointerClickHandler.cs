@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>A pointer went down and came up on the same object.</summary>
 public interface IPointerClickHandler

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>The pointer moved over the object.</summary>
 public interface IPointerEnterHandler

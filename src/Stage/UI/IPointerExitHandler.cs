@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>The pointer left the object.</summary>
 public interface IPointerExitHandler

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Resources;
+
+namespace Stage.UI;
 
 /// <summary>A raster picture in the UI: a sprite (or a plain colour block without one) tinted by its colour.</summary>
 public sealed class Image : Graphic

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>A listener wired in a scene file: a public method of a component, with a fixed argument or the event's value.</summary>
 internal sealed class PersistentCall

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>One pointer as the UI event system follows it; positions are screen pixels (top-left origin, y down).</summary>
 public sealed class PointerEventData

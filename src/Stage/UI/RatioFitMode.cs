@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 public enum RatioFitMode
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>
 /// Keeps a rectangle at an aspect ratio (width over height) by resizing it as its <see cref="Mode"/> says. The

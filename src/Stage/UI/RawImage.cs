@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Resources;
+
+namespace Stage.UI;
 
 /// <summary>A texture shown as it is, for pictures made at run time: the camera preview, film frames.</summary>
 public sealed class RawImage : Graphic

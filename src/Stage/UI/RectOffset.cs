@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>Padding inside a rectangle's edges, in canvas units.</summary>
 public sealed class RectOffset

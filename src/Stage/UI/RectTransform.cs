@@ -1,6 +1,9 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Render;
+using Stage.Resources;
 
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>
 /// The layout rectangle of a UI object, placed inside its parent's rectangle by anchors, an anchored position, a

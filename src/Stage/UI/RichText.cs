@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>
 /// Splits label text with the tags &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB[AA]|name&gt; and &lt;size=N&gt; into

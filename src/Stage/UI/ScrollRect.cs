@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stage.Core;
+using Stage.Resources;
 
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>
 /// A scrolling view: the <see cref="Content"/> rectangle moves inside the <see cref="Viewport"/> (by default the

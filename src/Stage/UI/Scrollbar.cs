@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>
 /// A scroll bar: a <see cref="Value"/> from 0 to 1 along its <see cref="Direction"/> and a handle whose

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.UI;
 
 /// <summary>
 /// Base of the controls: an interactable flag, a state (normal, highlighted under the pointer, pressed, disabled)

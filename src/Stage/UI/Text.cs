@@ -1,7 +1,9 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.UI;
 
 /// <summary>
-/// A rich-text label. With <see cref="RichText"/> on, the tags of <see cref="Stage.RichText"/> style parts of the
+/// A rich-text label. With <see cref="RichText"/> on, the tags of <see cref="Stage.UI.RichText"/> style parts of the
 /// text; <see cref="Runs"/> is what a renderer lays out, in the label's colour and font size where no tag says
 /// otherwise, aligned in the rectangle and wrapped at its width when <see cref="Wrap"/> is on.
 /// </summary>
@@ -41,7 +43,7 @@ public sealed class Text : Graphic
                 _parsedSize = FontSize;
                 _parsedRich = RichText;
                 _runs = RichText
-                    ? Stage.RichText.Parse(Content, Color, FontSize)
+                    ? Stage.UI.RichText.Parse(Content, Color, FontSize)
                     : Content.Length == 0 ? Array.Empty<TextRun>() : [new TextRun(Content, false, false, Color, FontSize)];
             }
 

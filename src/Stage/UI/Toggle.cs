@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>
 /// An on/off control: a click while interactable flips <see cref="IsOn"/>; the check-mark <see cref="Graphic"/> is

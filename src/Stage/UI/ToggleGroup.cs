@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.UI;
 
 /// <summary>Toggles of which at most one is on; without <see cref="AllowSwitchOff"/> the one that is on stays on when clicked.</summary>
 public sealed class ToggleGroup : Behaviour

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>An event without a value (a button's click): listeners run in the order they were added.</summary>
 public sealed class UiEvent : UiEventBase

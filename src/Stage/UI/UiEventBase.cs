@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>
 /// What the UI's events share: the listeners wired in scene files, which run first, in file order, and stay when

@@ -1,7 +1,9 @@
 using System.Reflection;
+using Stage.Core;
+using Stage.Yaml;
 using YamlDotNet.RepresentationModel;
 
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>
 /// Reads the listeners of a UI event from a scene file: one <c>{ref: path, method: Name, arg: value}</c> or a list

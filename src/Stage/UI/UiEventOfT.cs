@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>An event that carries a value (a toggle's new state, a scroll position).</summary>
 public sealed class UiEvent<T> : UiEventBase

@@ -1,4 +1,7 @@
-namespace Stage;
+using Stage.Resources;
+using Stage.Vector;
+
+namespace Stage.UI;
 
 /// <summary>
 /// A vector picture in the UI, drawn by the engine's <see cref="Engine.VectorRasterizer"/> at the pixel size the

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.UI;
 
 /// <summary>
 /// The scroll views of one engine and what they clip: everything under a view's content shows, and takes touches,

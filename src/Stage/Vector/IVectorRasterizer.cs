@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Resources;
+
+namespace Stage.Vector;
 
 /// <summary>Draws vector pictures into textures; the engine core has none of its own, so a host plugs one in.</summary>
 public interface IVectorRasterizer

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Vector;
 
 /// <summary>An SVG picture as loaded: its name and document text. It is turned into pixels by an <see cref="IVectorRasterizer"/>.</summary>
 public sealed class VectorPicture

@@ -1,6 +1,8 @@
 using System.Xml;
 
-namespace Stage;
+namespace Stage.Vector;
+
+using Stage.Resources;
 
 /// <summary>
 /// The ".svg" resource kind, and the check every SVG text passes before a rasteriser sees it. SVG files come with

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Web;
 
 internal static class EmptyHeaders
 {

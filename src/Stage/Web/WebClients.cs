@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Stage;
+namespace Stage.Web;
 
 /// <summary>
 /// The process-wide HTTP clients. Connections are pooled and recycled after a while so DNS changes are picked up.

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Web;
 
 /// <summary>
 /// An HTTP GET. Build one with <see cref="Get"/>, adjust its settings, then <see cref="Send"/> it and yield the

@@ -1,4 +1,6 @@
-namespace Stage;
+using Stage.Routines;
+
+namespace Stage.Web;
 
 /// <summary>
 /// A GET in flight. Yield it from a routine to resume once it is done. The transfer runs on the thread pool; the

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Stage;
+namespace Stage.Web;
 
 /// <summary>
 /// The outcome of one web request, immutable. <see cref="IsNetworkError"/> means the server was not reached (or its

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Web;
 
 /// <summary>How a web request ended.</summary>
 public enum WebResultKind

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Net.Http.Headers;
 
-namespace Stage;
+namespace Stage.Web;
 
 /// <summary>One GET from start to a <see cref="WebResult"/>; never throws.</summary>
 internal static class WebTransfer

@@ -1,4 +1,8 @@
-namespace Stage;
+using Stage.Core;
+
+namespace Stage.Yaml;
+
+using Stage.Resources;
 
 /// <summary>
 /// What a build of a scene or template resolves references against: the roots it made (by their names in the

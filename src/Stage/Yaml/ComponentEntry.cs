@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Yaml;
 
 /// <summary>A component of a file: its registered kind and the fields it sets.</summary>
 public sealed class ComponentEntry

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Yaml;
 
 /// <summary>
 /// The component kinds that scene files, templates and by-name component operations may name. Only kinds

@@ -2,9 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Stage.Core;
+using Stage.UI;
 using YamlDotNet.RepresentationModel;
 
-namespace Stage;
+namespace Stage.Yaml;
 
 /// <summary>
 /// Turns a YAML value into a field's type: numbers, strings, booleans, enums (name or number), vectors

@@ -1,7 +1,7 @@
 using System.Reflection;
 using YamlDotNet.RepresentationModel;
 
-namespace Stage;
+namespace Stage.Yaml;
 
 /// <summary>A field setting of a component: the member it binds to and the YAML value, converted at build time.</summary>
 public sealed class FieldEntry

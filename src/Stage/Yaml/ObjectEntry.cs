@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Yaml;
 
 /// <summary>One object of a scene or template file, with its components and children.</summary>
 public sealed class ObjectEntry

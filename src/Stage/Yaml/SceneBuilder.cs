@@ -1,6 +1,8 @@
 using System.Reflection;
+using Stage.Core;
+using Stage.Scenes;
 
-namespace Stage;
+namespace Stage.Yaml;
 
 /// <summary>
 /// Builds object trees from checked file entries: objects and components first, then field values (so references

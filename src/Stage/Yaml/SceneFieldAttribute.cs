@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Yaml;
 
 /// <summary>Lets scene files set a non-public field or property of a component.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]

@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Reflection;
+using Stage.Core;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
-namespace Stage;
+namespace Stage.Yaml;
 
 /// <summary>
 /// Reads scene and template files. An object is a map with <c>name</c>, optional <c>tag</c>, <c>active</c>,

@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Yaml;
 
 /// <summary>A scene, template or data file that cannot be read: where (file, line, field) and why.</summary>
 public sealed class SceneFileException : Exception

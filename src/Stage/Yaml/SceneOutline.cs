@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Yaml;
 
 /// <summary>A parsed scene file: its root objects, checked and ready to build.</summary>
 public sealed class SceneOutline(string source, IReadOnlyList<ObjectEntry> roots)

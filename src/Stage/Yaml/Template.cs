@@ -1,6 +1,9 @@
 using System.Numerics;
+using Stage.Core;
 
-namespace Stage;
+namespace Stage.Yaml;
+
+using Stage.Resources;
 
 /// <summary>
 /// An object template: a tree read from a file that can be instantiated any number of times. Each instance's root

@@ -1,6 +1,5 @@
-using Stage;
 using Stage.Ar;
-using Stage.Desktop;
+using Stage.Desktop.Window;
 
 namespace Veq;
 

@@ -1,5 +1,8 @@
 using System.Collections;
-using Stage;
+using Stage.Content;
+using Stage.Resources;
+using Stage.Routines;
+using Stage.UI;
 using Veq.Shell;
 using VEQ_Utilities;
 

@@ -1,5 +1,5 @@
 using System.Xml;
-using Stage;
+using Stage.Resources;
 
 namespace Veq.Catalogue;
 

@@ -1,4 +1,4 @@
-using Stage;
+using Stage.UI;
 
 namespace Veq.Catalogue;
 

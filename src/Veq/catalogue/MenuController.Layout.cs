@@ -1,5 +1,6 @@
 using System.Numerics;
-using Stage;
+using Stage.Tweening;
+using Stage.UI;
 
 namespace Veq.Catalogue;
 

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Xml;
-using Stage;
+using Stage.Resources;
+using Stage.Scenes;
+using Stage.UI;
+using Stage.Yaml;
 
 namespace Veq.Catalogue;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stage;
+using Stage.UI;
 
 namespace Veq.Catalogue;
 

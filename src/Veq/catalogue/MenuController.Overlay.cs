@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Tweening;
+using Stage.UI;
 
 namespace Veq.Catalogue;
 

@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Animation;
+using Stage.Tweening;
 
 namespace Veq.Catalogue;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Stage;
+using Stage.UI;
 using Veq.Shell;
 
 namespace Veq.Catalogue;

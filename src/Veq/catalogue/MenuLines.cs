@@ -1,5 +1,3 @@
-using Stage;
-
 namespace Veq.Catalogue;
 
 /// <summary>

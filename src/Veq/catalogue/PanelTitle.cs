@@ -1,5 +1,3 @@
-using Stage;
-
 namespace Veq.Catalogue;
 
 /// <summary>On a sub-panel of the contents panel: the title its header shows while the sub-panel is open.</summary>

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
-using Stage;
+using Stage.Animation;
 using Stage.Ar;
+using Stage.Audio;
 using Stage.Media;
+using Stage.Physics;
+using Stage.UI;
 
 namespace Veq.Dump;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Stage;
 
 namespace Veq.Dump;
 

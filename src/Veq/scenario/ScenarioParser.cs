@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Stage;
 using Stage.Ar;
+using Stage.Input;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stage;
 using Stage.Ar;
 using Veq.Dump;
 

@@ -1,6 +1,7 @@
 using System.Collections;
-using Stage;
+using Stage.App;
 using Stage.Ar;
+using Stage.Routines;
 
 namespace Veq.Shell;
 

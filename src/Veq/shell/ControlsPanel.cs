@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Input;
+using Stage.UI;
 
 namespace Veq.Shell;
 

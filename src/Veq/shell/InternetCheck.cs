@@ -1,5 +1,6 @@
 using System.Collections;
-using Stage;
+using Stage.UI;
+using Stage.Web;
 using VEQ_Utilities;
 
 namespace Veq.Shell;

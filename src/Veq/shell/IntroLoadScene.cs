@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Animation;
 using VEQ_Utilities;
 
 namespace Veq.Shell;

@@ -1,4 +1,3 @@
-using Stage;
 using Stage.Ar;
 using Veq.Catalogue;
 using VEQ_Utilities;

@@ -1,6 +1,7 @@
 using System.Collections;
-using Stage;
 using Stage.Ar;
+using Stage.Scenes;
+using Stage.Web;
 using Veq.Catalogue;
 using Veq.Tracking.Loaders;
 

@@ -1,5 +1,3 @@
-using Stage;
-
 namespace Veq.Shell;
 
 /// <summary>A marker that scenes may carry; it has no fields and does nothing.</summary>

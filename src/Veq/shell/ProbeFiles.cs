@@ -1,5 +1,3 @@
-using Stage;
-
 namespace Veq.Shell;
 
 /// <summary>Writes and removes the probe's body file; a data folder that refuses it is logged, not thrown.</summary>

@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using Stage;
+using Stage.App;
 
 namespace Veq.Shell;
 

@@ -1,5 +1,3 @@
-using Stage;
-
 namespace Veq.Shell;
 
 /// <summary>Lets a UI event in the scene set how the gesture layer treats touches over UI elements.</summary>

@@ -1,4 +1,4 @@
-using Stage;
+using Stage.App;
 
 namespace Veq.Shell;
 

@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Yaml;
 using Veq.Catalogue;
 
 namespace Veq.Shell;

@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Animation;
 
 namespace VEQ_Utilities;
 

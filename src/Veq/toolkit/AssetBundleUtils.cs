@@ -1,5 +1,6 @@
 using System.Collections;
-using Stage;
+using Stage.Content;
+using Stage.Routines;
 using Veq.Catalogue;
 using Veq.Shell;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Stage;
+using Stage.Content;
 using Veq.Catalogue;
 using Veq.Shell;
 

@@ -1,4 +1,3 @@
-using Stage;
 using Stage.Media;
 
 namespace VEQ_Utilities;

@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Audio;
+using Stage.Resources;
 
 namespace VEQ_Utilities;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Stage;
+using Stage.Routines;
 
 namespace VEQ_Utilities;
 

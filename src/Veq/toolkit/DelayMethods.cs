@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Routines;
 using VEQ_Utilities;
 
 /// <summary>The older form of the delayed call and its cancels; the same behaviour as <see cref="Delay"/>.</summary>

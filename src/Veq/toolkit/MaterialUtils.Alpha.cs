@@ -1,5 +1,3 @@
-using Stage;
-
 namespace VEQ_Utilities;
 
 public static partial class MaterialUtils

@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Resources;
 
 namespace VEQ_Utilities;
 

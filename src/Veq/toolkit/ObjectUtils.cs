@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Physics;
 using Veq.Behaviours.Overlay;
 
 namespace VEQ_Utilities;

@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Tweening;
 
 namespace VEQ_Utilities;
 

@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Animation;
+using Stage.Particles;
 
 public sealed partial class Utilities
 {

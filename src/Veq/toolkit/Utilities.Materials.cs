@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Stage;
+using Stage.Resources;
+using Stage.Routines;
 
 public sealed partial class Utilities
 {

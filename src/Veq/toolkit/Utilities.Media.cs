@@ -1,5 +1,6 @@
-using Stage;
+using Stage.Audio;
 using Stage.Media;
+using Stage.Resources;
 using VEQ_Utilities;
 
 public sealed partial class Utilities

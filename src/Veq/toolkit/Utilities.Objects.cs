@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stage;
+using Stage.Physics;
 
 public sealed partial class Utilities
 {

@@ -1,5 +1,3 @@
-using Stage;
-
 /// <summary>
 /// The earlier all-in-one form of the toolkit: one component whose static operations cover animation,
 /// visibility, transforms, particles, materials, audio and video. Each operation checks in its own old way

@@ -65,7 +65,7 @@ public sealed class TargetDatasetBuildTests : IDisposable
         (string Zip, DateTimeOffset Time)[] written =
         [
             (Path.Combine(Build("out").DatasetFolder, TargetDataset.DataFile), TargetDatasetWriter.EntryTime),
-            (Path.Combine(packs.PacksFolder, "soplin.assetBundle"), Stage.ContentPackWriter.EntryTime),
+            (Path.Combine(packs.PacksFolder, "soplin.assetBundle"), Stage.Content.ContentPackWriter.EntryTime),
         ];
         foreach (var (zip, time) in written)
         {

@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Core;
+using Stage.Resources;
 using Veq.ContentBuilder;
 
 namespace EndToEnd.Builder;

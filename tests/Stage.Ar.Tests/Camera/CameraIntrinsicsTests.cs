@@ -1,3 +1,6 @@
+using Stage.App;
+using Stage.Render;
+
 namespace Stage.Ar.Tests;
 
 public class CameraIntrinsicsTests

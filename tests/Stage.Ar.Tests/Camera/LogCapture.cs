@@ -1,3 +1,5 @@
+using Stage.Logging;
+
 namespace Stage.Ar.Tests;
 
 /// <summary>A log whose entries a test reads.</summary>

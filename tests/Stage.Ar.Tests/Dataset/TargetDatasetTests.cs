@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Stage.App;
 
 namespace Stage.Ar.Tests;
 

@@ -1,3 +1,5 @@
+using Stage.Render;
+
 namespace Stage.Ar.Tests;
 
 /// <summary>The virtual street as engine objects: its layer, its mural quads, its camera and the AR camera's mask.</summary>

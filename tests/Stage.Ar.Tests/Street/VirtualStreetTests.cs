@@ -1,3 +1,5 @@
+using Stage.Input;
+
 namespace Stage.Ar.Tests;
 
 public class VirtualStreetTests

@@ -1,3 +1,5 @@
+using Stage.Render;
+
 namespace Stage.Ar.Tests;
 
 public class ImageTargetTests

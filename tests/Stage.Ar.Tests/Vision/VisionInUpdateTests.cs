@@ -1,4 +1,5 @@
 using Stage.Ar.Vision;
+using Stage.Resources;
 
 namespace Stage.Ar.Tests.Vision;
 

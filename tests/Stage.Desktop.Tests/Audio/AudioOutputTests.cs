@@ -1,4 +1,8 @@
 using Raylib_cs;
+using Stage.Audio;
+using Stage.Desktop.Audio;
+using Stage.Logging;
+using Stage.Resources;
 
 namespace Stage.Desktop.Tests.Audio;
 

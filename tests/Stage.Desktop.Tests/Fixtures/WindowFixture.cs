@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
+using Stage.Desktop.Window;
 
 namespace Stage.Desktop.Tests;
 

@@ -1,4 +1,8 @@
+using Stage.Desktop.Input;
+
 namespace Stage.Desktop.Tests;
+
+using Stage.Input;
 
 public sealed class DesktopInputTests : IDisposable
 {

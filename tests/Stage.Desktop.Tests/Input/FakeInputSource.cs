@@ -1,3 +1,6 @@
+using Stage.Desktop.Input;
+using Stage.Input;
+
 namespace Stage.Desktop.Tests;
 
 internal sealed class FakeInputSource : IInputSource

@@ -1,3 +1,5 @@
+using Stage.Desktop.Meshes;
+
 namespace Stage.Desktop.Tests;
 
 public sealed class MeshFileLoaderTests : IDisposable

@@ -1,3 +1,7 @@
+using Stage.App;
+using Stage.Desktop.Window;
+using Stage.Resources;
+
 namespace Stage.Desktop.Tests;
 
 /// <summary>

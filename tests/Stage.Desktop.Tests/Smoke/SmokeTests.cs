@@ -1,3 +1,8 @@
+using Stage.Particles;
+using Stage.Render;
+using Stage.Resources;
+using Stage.UI;
+
 namespace Stage.Desktop.Tests;
 
 /// <summary>

@@ -1,3 +1,8 @@
+using Stage.Desktop.Fonts;
+using Stage.Gui;
+using Stage.Resources;
+using Stage.UI;
+
 namespace Stage.Desktop.Tests;
 
 /// <summary>Labels with the bundled font, and the immediate-mode GUI drawn in the frame that built it.</summary>

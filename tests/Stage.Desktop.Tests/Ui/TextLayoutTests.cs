@@ -1,3 +1,6 @@
+using Stage.Desktop.Fonts;
+using Stage.UI;
+
 namespace Stage.Desktop.Tests;
 
 /// <summary>Line breaking, alignment and baselines, measured with a fixed advance so the numbers are plain.</summary>

@@ -1,3 +1,5 @@
+using Stage.Resources;
+using Stage.UI;
 using Stage.Vector;
 
 namespace Stage.Desktop.Tests;

@@ -1,3 +1,8 @@
+using Stage.Desktop.Drawing.Gui;
+using Stage.Desktop.Drawing.Ui;
+using Stage.Resources;
+using Stage.UI;
+
 namespace Stage.Desktop.Tests;
 
 /// <summary>Fill polygons, clip intersections, corner maps and slider thumbs: the arithmetic under the drawing.</summary>

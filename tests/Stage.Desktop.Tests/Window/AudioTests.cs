@@ -1,3 +1,5 @@
+using Stage.Desktop.Audio;
+
 namespace Stage.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]

@@ -1,3 +1,5 @@
+using Stage.Desktop.Capture;
+
 namespace Stage.Desktop.Tests;
 
 public sealed class CapturePathTests

@@ -1,3 +1,5 @@
+using Stage.Desktop.Window;
+
 namespace Stage.Desktop.Tests;
 
 public sealed class WindowSizeTests

@@ -1,3 +1,10 @@
+using Stage.Desktop.Capture;
+using Stage.Desktop.Meshes;
+using Stage.Desktop.Shaders;
+using Stage.Desktop.Shaders.Glsl;
+using Stage.Desktop.Textures;
+using Stage.Resources;
+
 namespace Stage.Desktop.Tests;
 
 /// <summary>Open a window, draw frames, read them back: what runs under Xvfb on Mesa's software GL.</summary>

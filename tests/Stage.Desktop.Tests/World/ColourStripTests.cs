@@ -1,3 +1,6 @@
+using Stage.Render;
+using Stage.Resources;
+
 namespace Stage.Desktop.Tests;
 
 /// <summary>The letter shaders' colour strip: "_Texture" multiplied into the colour, its row picked by its offset.</summary>

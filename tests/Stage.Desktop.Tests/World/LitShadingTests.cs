@@ -1,3 +1,6 @@
+using Stage.Desktop.Shaders;
+using Stage.Render;
+
 namespace Stage.Desktop.Tests;
 
 /// <summary>

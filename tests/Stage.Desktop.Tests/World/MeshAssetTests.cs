@@ -1,3 +1,7 @@
+using Stage.App;
+using Stage.Desktop.Meshes;
+using Stage.Render;
+
 namespace Stage.Desktop.Tests;
 
 public sealed class MeshAssetTests : IDisposable

@@ -1,3 +1,6 @@
+using Stage.Render;
+using Stage.Resources;
+
 namespace Stage.Desktop.Tests;
 
 /// <summary>Cameras that render into a texture, and culling masks, seen through read-back pixels.</summary>

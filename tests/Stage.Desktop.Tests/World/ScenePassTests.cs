@@ -1,3 +1,8 @@
+using Stage.Logging;
+using Stage.Particles;
+using Stage.Render;
+using Stage.Resources;
+
 namespace Stage.Desktop.Tests;
 
 /// <summary>The 3D pass seen through captured frames: placement, handedness, blending, ordering, visibility.</summary>

@@ -1,3 +1,5 @@
+using Stage.Desktop.Shaders;
+
 namespace Stage.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]

@@ -1,6 +1,10 @@
+using Stage.App;
+using Stage.Logging;
 using Stage.Tests.Preferences;
 
 namespace Stage.Tests.Animating;
+
+using Stage.Animation;
 
 /// <summary>
 /// A headless host at 8 frames a second (a frame is exactly 0.125 s, so times add up without rounding) reading

@@ -1,3 +1,5 @@
+using Stage.Animation;
+
 namespace Stage.Tests.Animating;
 
 public class AnimatorTests

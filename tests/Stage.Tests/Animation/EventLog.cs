@@ -1,3 +1,5 @@
+using Stage.Animation;
+
 namespace Stage.Tests.Animating;
 
 /// <summary>Receives clip events and keeps what it was called with.</summary>

@@ -1,4 +1,8 @@
+using Stage.Render;
+
 namespace Stage.Tests.Animating;
+
+using Stage.Animation;
 
 public class LegacyAnimationTests
 {

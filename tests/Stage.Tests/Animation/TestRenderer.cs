@@ -1,3 +1,5 @@
+using Stage.Render;
+
 namespace Stage.Tests.Animating;
 
 /// <summary>A renderer with nothing to draw, for material curves.</summary>

@@ -1,3 +1,6 @@
+using Stage.App;
+using Stage.Audio;
+using Stage.Logging;
 using Stage.Tests.Preferences;
 using Stage.Tests.ResourceLoading;
 

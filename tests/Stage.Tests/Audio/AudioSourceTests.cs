@@ -1,4 +1,9 @@
 using System.Collections;
+using Stage.Audio;
+using Stage.Logging;
+using Stage.Particles;
+using Stage.Resources;
+using Stage.Routines;
 
 namespace Stage.Tests.Sound;
 

@@ -1,3 +1,5 @@
+using Stage.Logging;
+using Stage.Resources;
 using Stage.Tests.ResourceLoading;
 
 namespace Stage.Tests.Sound;

@@ -1,3 +1,5 @@
+using Stage.Audio;
+
 namespace Stage.Tests.Sound;
 
 /// <summary>An output that writes down what it is told, as "start NAME", "stop NAME", and counts updates.</summary>

@@ -1,4 +1,7 @@
 using System.Collections;
+using Stage.App;
+using Stage.Content;
+using Stage.Logging;
 using Stage.Tests.ResourceLoading;
 using Stage.Tests.Web;
 

@@ -1,3 +1,9 @@
+using Stage.Animation;
+using Stage.App;
+using Stage.Content;
+using Stage.Logging;
+using Stage.Render;
+using Stage.Resources;
 using Stage.Tests.ResourceLoading;
 
 namespace Stage.Tests.Content;

@@ -1,3 +1,5 @@
+using Stage.Content;
+
 namespace Stage.Tests.Content;
 
 /// <summary>At most the limit of transfers at once, the rest in order once a slot frees up or the limit rises.</summary>

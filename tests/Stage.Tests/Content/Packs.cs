@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Stage.Content;
 using Stage.Tests.ResourceLoading;
 
 namespace Stage.Tests.Content;

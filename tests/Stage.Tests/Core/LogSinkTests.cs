@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Stage.App;
+using Stage.Logging;
 
 namespace Stage.Tests;
 

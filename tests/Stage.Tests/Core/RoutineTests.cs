@@ -1,4 +1,5 @@
 using System.Collections;
+using Stage.Routines;
 
 namespace Stage.Tests;
 

@@ -1,3 +1,5 @@
+using Stage.App;
+
 namespace Stage.Tests;
 
 public class SceneTests

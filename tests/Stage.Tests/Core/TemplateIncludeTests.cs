@@ -1,3 +1,4 @@
+using Stage.App;
 using Stage.Tests.Preferences;
 
 namespace Stage.Tests;

@@ -1,3 +1,5 @@
+using Stage.Yaml;
+
 namespace Stage.Tests;
 
 public class TemplateTests

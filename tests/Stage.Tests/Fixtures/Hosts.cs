@@ -1,3 +1,5 @@
+using Stage.Logging;
+
 namespace Stage.Tests;
 
 internal static class Hosts

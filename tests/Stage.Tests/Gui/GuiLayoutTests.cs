@@ -1,3 +1,6 @@
+using Stage.Gui;
+using Stage.Resources;
+
 namespace Stage.Tests.GuiTests;
 
 public sealed class GuiLayoutTests

@@ -1,5 +1,7 @@
 namespace Stage.Tests.GuiTests;
 
+using Stage.Gui;
+
 /// <summary>Runs whatever GUI code a test gives it on each GUI pass.</summary>
 public sealed class GuiPanel : Behaviour
 {

@@ -1,5 +1,7 @@
 namespace Stage.Tests.GuiTests;
 
+using Stage.Gui;
+
 public sealed class GuiPointerTests
 {
     private static readonly Vector2 OnButton = new(20, 10);

@@ -1,5 +1,8 @@
 namespace Stage.Tests.GuiTests;
 
+using Stage.Gui;
+using Stage.Input;
+
 /// <summary>A headless engine with one GUI panel; each frame runs the panel's GUI code after the given pointer reports.</summary>
 internal sealed class GuiRig : IDisposable
 {

@@ -1,3 +1,5 @@
+using Stage.Input;
+
 namespace Stage.Tests.InputTests;
 
 /// <summary>Drags its own object by the finger and puts it back on release, as the app's drag behaviours do.</summary>

@@ -1,3 +1,5 @@
+using Stage.Input;
+
 namespace Stage.Tests.InputTests;
 
 /// <summary>Records every gesture event of an engine, in order.</summary>

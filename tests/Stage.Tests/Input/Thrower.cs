@@ -1,3 +1,5 @@
+using Stage.Input;
+
 namespace Stage.Tests.InputTests;
 
 /// <summary>A tap handler that always fails.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stage.Input;
 using Stage.Tests.PhysicsTests;
 
 namespace Stage.Tests.InputTests;

@@ -1,3 +1,4 @@
+using Stage.Input;
 using Stage.Tests.PhysicsTests;
 
 namespace Stage.Tests.InputTests;

@@ -1,3 +1,5 @@
+using Stage.Particles;
+
 namespace Stage.Tests.Particles;
 
 public class ParticlePlaybackTests

@@ -1,3 +1,5 @@
+using Stage.Particles;
+
 namespace Stage.Tests.Particles;
 
 /// <summary>Builds particle systems on a headless host, set up before they first become active.</summary>

@@ -1,3 +1,6 @@
+using Stage.Logging;
+using Stage.Particles;
+
 namespace Stage.Tests.Particles;
 
 public class ParticleSceneTests

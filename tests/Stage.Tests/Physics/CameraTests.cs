@@ -1,3 +1,5 @@
+using Stage.Render;
+
 namespace Stage.Tests.PhysicsTests;
 
 public sealed class CameraTests

@@ -1,3 +1,5 @@
+using Stage.Physics;
+
 namespace Stage.Tests.PhysicsTests;
 
 public sealed class RaycastTests

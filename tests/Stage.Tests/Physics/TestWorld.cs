@@ -1,3 +1,8 @@
+using Stage.App;
+using Stage.Logging;
+using Stage.Physics;
+using Stage.Render;
+
 namespace Stage.Tests.PhysicsTests;
 
 /// <summary>A headless host with an 800 by 600 screen and helpers to place shapes and cameras.</summary>
@@ -49,7 +54,7 @@ internal sealed class TestWorld : IDisposable
         return s;
     }
 
-    public Camera Camera(Vector3 position, Vector3? euler = null, string tag = Stage.Camera.MainCameraTag, string name = "Camera")
+    public Camera Camera(Vector3 position, Vector3? euler = null, string tag = Stage.Render.Camera.MainCameraTag, string name = "Camera")
     {
         var o = Object(name, position, euler);
         o.Tag = tag;

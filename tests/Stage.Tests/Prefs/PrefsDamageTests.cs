@@ -1,4 +1,10 @@
+using Stage.App;
+using Stage.Logging;
+using Stage.Resources;
+
 namespace Stage.Tests.Preferences;
+
+using Stage.Prefs;
 
 public sealed class PrefsDamageTests : IDisposable
 {

@@ -1,4 +1,8 @@
+using Stage.Logging;
+
 namespace Stage.Tests.Preferences;
+
+using Stage.Prefs;
 
 /// <summary>Several instances on one file, as when the app runs twice: nobody loses anybody's writes.</summary>
 public sealed class PrefsSharingTests : IDisposable

@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Stage.Logging;
 
 namespace Stage.Tests.Preferences;
+
+using Stage.Prefs;
 
 public sealed class PrefsTests : IDisposable
 {

@@ -1,3 +1,6 @@
+using Stage.Render;
+using Stage.Resources;
+
 namespace Stage.Tests;
 
 /// <summary>Object layers from scene files, camera culling masks, and cameras that render into a texture.</summary>

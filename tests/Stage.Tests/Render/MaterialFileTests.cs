@@ -1,3 +1,7 @@
+using Stage.App;
+using Stage.Logging;
+using Stage.Render;
+using Stage.Resources;
 using Stage.Tests.Preferences;
 using Stage.Tests.ResourceLoading;
 

@@ -1,3 +1,6 @@
+using Stage.Render;
+using Stage.Resources;
+
 namespace Stage.Tests.Render;
 
 public sealed class MaterialTests : IDisposable

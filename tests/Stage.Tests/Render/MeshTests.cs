@@ -1,3 +1,6 @@
+using Stage.Physics;
+using Stage.Render;
+using Stage.Resources;
 using Stage.Tests.PhysicsTests;
 
 namespace Stage.Tests.Render;

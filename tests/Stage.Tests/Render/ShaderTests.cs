@@ -1,3 +1,6 @@
+using Stage.Logging;
+using Stage.Render;
+
 namespace Stage.Tests.Render;
 
 public sealed class ShaderTests : IDisposable

@@ -1,3 +1,6 @@
+using Stage.Logging;
+using Stage.Resources;
+
 namespace Stage.Tests.ResourceLoading;
 
 public sealed class AudioClipTests : IDisposable

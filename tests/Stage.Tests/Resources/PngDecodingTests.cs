@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
+using Stage.Logging;
+using Stage.Resources;
 
 namespace Stage.Tests.ResourceLoading;
 

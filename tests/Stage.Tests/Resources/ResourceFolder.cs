@@ -1,6 +1,10 @@
+using Stage.App;
+using Stage.Logging;
 using Stage.Tests.Preferences;
 
 namespace Stage.Tests.ResourceLoading;
+
+using Stage.Resources;
 
 /// <summary>A temp folder with a "res" resources folder beside an "outside" folder, and an engine reading from it.</summary>
 public sealed class ResourceFolder : IDisposable

@@ -1,4 +1,8 @@
+using Stage.Logging;
+
 namespace Stage.Tests.ResourceLoading;
+
+using Stage.Resources;
 
 /// <summary>Paths from scenes and packs are outside input: nothing outside the resources folder is ever read.</summary>
 public sealed class ResourcePathTests : IDisposable

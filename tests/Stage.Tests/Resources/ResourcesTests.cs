@@ -1,6 +1,10 @@
 using System.Text;
+using Stage.Logging;
+using Stage.Yaml;
 
 namespace Stage.Tests.ResourceLoading;
+
+using Stage.Resources;
 
 public sealed class ResourcesTests : IDisposable
 {

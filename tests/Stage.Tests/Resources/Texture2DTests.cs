@@ -1,3 +1,5 @@
+using Stage.Resources;
+
 namespace Stage.Tests.ResourceLoading;
 
 public sealed class Texture2DTests

@@ -1,3 +1,5 @@
+using Stage.Resources;
+
 namespace Stage.Tests.ResourceLoading;
 
 /// <summary>A component whose fields a template sets with {asset: path}.</summary>

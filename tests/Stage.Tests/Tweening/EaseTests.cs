@@ -1,3 +1,5 @@
+using Stage.Tweening;
+
 namespace Stage.Tests.Tweening;
 
 public class EaseTests

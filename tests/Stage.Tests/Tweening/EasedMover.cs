@@ -1,3 +1,5 @@
+using Stage.Tweening;
+
 namespace Stage.Tests.Tweening;
 
 /// <summary>Starts one move with the ease its scene gives it.</summary>

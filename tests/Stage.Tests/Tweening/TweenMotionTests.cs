@@ -1,3 +1,6 @@
+using Stage.Render;
+using Stage.Tweening;
+
 namespace Stage.Tests.Tweening;
 
 public class TweenMotionTests

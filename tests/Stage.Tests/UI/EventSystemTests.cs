@@ -1,3 +1,8 @@
+using Stage.Input;
+using Stage.Physics;
+using Stage.Render;
+using Stage.UI;
+
 namespace Stage.Tests.UI;
 
 public class EventSystemTests

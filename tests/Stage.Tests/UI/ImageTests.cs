@@ -1,3 +1,6 @@
+using Stage.Resources;
+using Stage.UI;
+
 namespace Stage.Tests.UI;
 
 public class ImageTests

@@ -1,3 +1,5 @@
+using Stage.UI;
+
 namespace Stage.Tests.UI;
 
 public class RatioFitterTests

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stage.UI;
 
 namespace Stage.Tests.UI;
 

@@ -1,3 +1,5 @@
+using Stage.UI;
+
 namespace Stage.Tests.UI;
 
 /// <summary>A list of 100 buttons in a 200 x 200 scroll view, moved by the wheel, a drag and its bar.</summary>

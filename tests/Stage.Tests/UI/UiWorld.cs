@@ -1,3 +1,7 @@
+using Stage.App;
+using Stage.Logging;
+using Stage.UI;
+
 namespace Stage.Tests.UI;
 
 /// <summary>A headless host with an 800 by 600 screen and helpers to build UI trees in code and touch them.</summary>

@@ -1,3 +1,7 @@
+using Stage.Resources;
+using Stage.UI;
+using Stage.Vector;
+
 namespace Stage.Tests.UI;
 
 public class VectorImageTests

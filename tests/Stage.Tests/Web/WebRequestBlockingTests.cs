@@ -1,3 +1,5 @@
+using Stage.Web;
+
 namespace Stage.Tests.Web;
 
 public sealed class WebRequestBlockingTests : IDisposable

@@ -1,4 +1,5 @@
 using System.Text;
+using Stage.Web;
 
 namespace Stage.Tests.Web;
 

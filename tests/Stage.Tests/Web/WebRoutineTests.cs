@@ -1,5 +1,8 @@
 using System.Collections;
 using System.Diagnostics;
+using Stage.App;
+using Stage.Logging;
+using Stage.Web;
 
 namespace Stage.Tests.Web;
 

@@ -1,4 +1,4 @@
-using Stage;
+using Stage.UI;
 using Veq.Catalogue;
 using Veq.Tests.Fetch;
 

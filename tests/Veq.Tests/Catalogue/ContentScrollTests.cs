@@ -1,5 +1,6 @@
 using System.Text;
-using Stage;
+using Stage.Resources;
+using Stage.UI;
 using Veq.Catalogue;
 
 namespace Veq.Tests.Catalogue;

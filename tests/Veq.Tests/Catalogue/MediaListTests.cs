@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Logging;
 using Veq.Catalogue;
 
 namespace Veq.Tests.Catalogue;

@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Animation;
+using Stage.UI;
 using Veq.Catalogue;
 
 namespace Veq.Tests.Catalogue;

@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Resources;
+using Stage.UI;
 
 namespace Veq.Tests.Catalogue;
 

@@ -1,4 +1,6 @@
 using Stage;
+using Stage.App;
+using Stage.UI;
 using Veq.Catalogue;
 using Veq.Shell;
 

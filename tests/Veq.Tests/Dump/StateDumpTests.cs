@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Stage;
 using Veq.Dump;
 
 namespace Veq.Tests.Dump;

@@ -1,5 +1,3 @@
-using Stage;
-
 namespace Veq.Tests.Fetch;
 
 /// <summary>Stands for a piece handler: the fetch runs on it and calls it back.</summary>

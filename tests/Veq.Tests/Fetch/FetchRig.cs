@@ -1,4 +1,7 @@
 using Stage;
+using Stage.App;
+using Stage.Content;
+using Stage.UI;
 using Veq.Catalogue;
 using Veq.Shell;
 using VEQ_Utilities;

@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Content;
+using Stage.UI;
 using VEQ_Utilities;
 
 namespace Veq.Tests.Fetch;

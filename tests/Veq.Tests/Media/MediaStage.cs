@@ -1,4 +1,5 @@
 using Stage;
+using Stage.App;
 using Stage.Media;
 
 namespace Veq.Tests.Media;

@@ -1,5 +1,6 @@
-using Stage;
 using Stage.Media;
+using Stage.Render;
+using Stage.Resources;
 
 namespace Veq.Tests.Media;
 

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
-using Stage;
+using Stage.App;
+using Stage.Content;
+using Stage.Render;
 
 namespace Veq.Tests.Pieces;
 

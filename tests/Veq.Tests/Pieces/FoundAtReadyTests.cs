@@ -1,5 +1,7 @@
-using Stage;
+using Stage.Animation;
 using Stage.Ar;
+using Stage.Particles;
+using Stage.Render;
 using Veq.Tests.Fetch;
 
 namespace Veq.Tests.Pieces;

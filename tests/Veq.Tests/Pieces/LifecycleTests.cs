@@ -1,5 +1,6 @@
 using Stage;
 using Stage.Ar;
+using Stage.Render;
 using Veq.Shell;
 using Veq.Tests.Shell;
 using Veq.Tracking.Pieces.Soplin;

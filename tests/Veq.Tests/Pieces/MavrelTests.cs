@@ -1,5 +1,6 @@
-using Stage;
+using Stage.Animation;
 using Stage.Ar;
+using Stage.Render;
 using Veq.Tests.Fetch;
 using Veq.Tracking.Pieces.Mavrel;
 

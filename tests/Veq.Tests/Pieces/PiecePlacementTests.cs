@@ -1,4 +1,3 @@
-using Stage;
 using Veq.Tracking.Pieces;
 
 namespace Veq.Tests.Pieces;

@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Input;
 using Veq.Scenario;
 
 namespace Veq.Tests.Scenario;

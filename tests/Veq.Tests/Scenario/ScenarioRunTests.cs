@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Stage;
 using Stage.Ar;
+using Stage.Input;
+using Stage.UI;
 
 namespace Veq.Tests.Scenario;
 

@@ -1,5 +1,7 @@
 using Stage;
+using Stage.App;
 using Stage.Ar;
+using Stage.Input;
 using Veq.Scenario;
 
 namespace Veq.Tests.Scenario;

@@ -1,4 +1,3 @@
-using Stage;
 using Veq.Shell;
 
 namespace Veq.Tests.Shell;

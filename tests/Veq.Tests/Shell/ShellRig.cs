@@ -1,4 +1,5 @@
 using Stage;
+using Stage.App;
 using Stage.Ar;
 using Veq.Shell;
 

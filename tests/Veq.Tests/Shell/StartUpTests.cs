@@ -1,5 +1,8 @@
-using Stage;
+using Stage.Animation;
+using Stage.App;
 using Stage.Ar;
+using Stage.Render;
+using Stage.UI;
 using Veq.Shell;
 
 namespace Veq.Tests.Shell;

@@ -1,4 +1,6 @@
 using Stage;
+using Stage.Animation;
+using Stage.Particles;
 using VEQ_Utilities;
 
 namespace Veq.Tests.Toolkit;
@@ -77,7 +79,7 @@ public sealed class AnimationUtilsTests : IDisposable
 
         Assert.Equal(
             [
-                $"error: AnimationUtils - SetAnimatorTriggerState: Bird (Stage.SceneObject){Suffix}",
+                $"error: AnimationUtils - SetAnimatorTriggerState: Bird (Stage.Core.SceneObject){Suffix}",
                 "error: AnimationUtils - SetAnimatorTriggerState: no object was given (null).",
                 "error: AnimationUtils - PlayAnimation: no object was given (null).",
             ],

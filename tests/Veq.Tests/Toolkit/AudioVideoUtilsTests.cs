@@ -1,5 +1,7 @@
-using Stage;
+using Stage.Audio;
 using Stage.Media;
+using Stage.Render;
+using Stage.Resources;
 using Veq.Tests.Media;
 using VEQ_Utilities;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Stage;
+using Stage.Routines;
 using VEQ_Utilities;
 
 namespace Veq.Tests.Toolkit;

@@ -1,4 +1,6 @@
 using Stage;
+using Stage.Render;
+using Stage.Resources;
 using VEQ_Utilities;
 
 namespace Veq.Tests.Toolkit;

@@ -1,5 +1,3 @@
-using Stage;
-
 namespace Veq.Tests.Toolkit;
 
 /// <summary>An app-side component kind for adding and removing by name.</summary>

@@ -1,4 +1,5 @@
-using Stage;
+using Stage.Physics;
+using Stage.Render;
 using Veq.Behaviours.Overlay;
 using VEQ_Utilities;
 
@@ -237,11 +238,11 @@ public sealed class ObjectUtilsTests
         var bare = Get(host, "Bare");
 
         ObjectUtils.AddRemoveComponent("Bare", "SphereCollider", "add");
-        ObjectUtils.AddRemoveComponent("Bare", "Stage.SphereCollider", "add");
+        ObjectUtils.AddRemoveComponent("Bare", "Stage.Physics.SphereCollider", "add");
         ObjectUtils.AddRemoveComponent("Bare", "MeshRenderer", "add");
 
         Assert.NotNull(bare.GetComponent<SphereCollider>());
-        Assert.NotNull(bare.GetComponent<Stage.SphereCollider>());
+        Assert.NotNull(bare.GetComponent<Stage.Physics.SphereCollider>());
         Assert.NotNull(bare.GetComponent<MeshRenderer>());
         Assert.Empty(host.LogLines);
     }

@@ -1,4 +1,6 @@
 using Stage;
+using Stage.Tweening;
+using Stage.UI;
 using VEQ_Utilities;
 
 namespace Veq.Tests.Toolkit;

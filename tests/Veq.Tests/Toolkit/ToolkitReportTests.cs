@@ -1,4 +1,3 @@
-using Stage;
 using VEQ_Utilities;
 
 namespace Veq.Tests.Toolkit;

@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Tweening;
 using VEQ_Utilities;
 
 namespace Veq.Tests.Toolkit;

@@ -1,4 +1,7 @@
-using Stage;
+using Stage.Animation;
+using Stage.Particles;
+using Stage.Physics;
+using Stage.Render;
 
 namespace Veq.Tests.Toolkit;
 

@@ -1,5 +1,6 @@
-using Stage;
 using Stage.Ar;
+using Stage.Physics;
+using Stage.Render;
 using Veq.Tests.Shell;
 using Veq.Tracking.Base;
 

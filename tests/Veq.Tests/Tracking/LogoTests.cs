@@ -1,5 +1,7 @@
 using Stage;
 using Stage.Ar;
+using Stage.Physics;
+using Stage.Render;
 using Veq.Tracking.Logo;
 
 namespace Veq.Tests.Tracking;

@@ -1,4 +1,7 @@
-namespace Stage.Desktop;
+using Stage.Core;
+using Stage.Gui;
+
+namespace Stage.Desktop.Drawing.Gui;
 
 /// <summary>The colours of the immediate-mode GUI: dark translucent panels, grey controls that lighten under the pointer.</summary>
 public sealed record GuiLook

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
+using Stage.Desktop.Fonts;
+using Color = Stage.Core.Color;
+using Stage.Gui;
+using Stage.Resources;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing.Gui;
 
 /// <summary>
 /// Draws the GUI pass's draw list over everything: areas and groups as translucent panels, labels, buttons with hot

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Stage.Resources;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing.Ui;
 
 /// <summary>
 /// Nested clip rectangles in screen pixels: each one pushed is cut to the one around it, and the innermost is the

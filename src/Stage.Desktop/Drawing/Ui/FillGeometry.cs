@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.UI;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing.Ui;
 
 /// <summary>
 /// The shown part of a filled image as a polygon in the image's unit square ((0, 0) bottom-left, (1, 1) top-right).

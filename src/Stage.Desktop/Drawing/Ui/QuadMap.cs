@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stage.Resources;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing.Ui;
 
 /// <summary>
 /// Maps points of a rectangle's local space (y up, pivot origin) to the screen (pixels, top-left origin, y down)

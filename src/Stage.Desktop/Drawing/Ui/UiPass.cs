@@ -1,8 +1,13 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Stage.Desktop.Fonts;
+using Stage.Desktop.Textures;
+using Stage.UI;
+using Image = Stage.UI.Image;
+using Transform = Stage.Core.Transform;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing.Ui;
 
 /// <summary>
 /// Draws the UI canvases over the 3D scene: root canvases in the event system's order (bottom first), each one's

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing.Ui;
 
 /// <summary>Textured quads and fans straight into Raylib's batch, for shapes the model turns and scales.</summary>
 internal static class UiQuads

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
+using Stage.Desktop.Fonts;
+using Stage.Resources;
+using Stage.UI;
+using Color = Stage.Core.Color;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing.Ui;
 
 /// <summary>Draws a label's runs in its rectangle on the screen, turned and scaled as the rectangle is.</summary>
 internal sealed class UiTextDrawer

@@ -1,4 +1,7 @@
-namespace Stage.Desktop;
+using Stage.Core;
+using Stage.Resources;
+
+namespace Stage.Desktop.Drawing.World;
 
 /// <summary>What a sampler reads when the material has no texture for it: white, a flat normal, a soft particle.</summary>
 internal sealed class DefaultTextures

@@ -1,4 +1,7 @@
-namespace Stage.Desktop;
+using Stage.Core;
+using Stage.Render;
+
+namespace Stage.Desktop.Drawing.World;
 
 /// <summary>One thing to draw with one material: a mesh renderer's material, a sprite or a particle system.</summary>
 internal readonly record struct DrawItem(Component Source, Material? Material, int Queue, float Distance, int Order)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stage.Desktop.Meshes;
+using Stage.Render;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing.World;
 
 /// <summary>One camera's matrices for a frame, converted to Raylib space once; row-vector matrices.</summary>
 internal readonly record struct FrameView(

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Stage.Desktop.Meshes;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing.World;
 
 using RlMesh = Raylib_cs.Mesh;
 
@@ -18,7 +19,7 @@ internal sealed class GpuMesh : IDisposable
     {
     }
 
-    public static GpuMesh Upload(Stage.Mesh mesh)
+    public static GpuMesh Upload(Stage.Render.Mesh mesh)
     {
         var gpu = new GpuMesh();
         var triangles = new int[mesh.Triangles.Count];
@@ -99,7 +100,7 @@ internal sealed class GpuMesh : IDisposable
         _parts.Clear();
     }
 
-    private unsafe void AddPart(Stage.Mesh mesh, int[] vertices, int[] indices)
+    private unsafe void AddPart(Stage.Render.Mesh mesh, int[] vertices, int[] indices)
     {
         if (indices.Length == 0)
         {

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
+using Stage.Desktop.Shaders;
+using Stage.Desktop.Textures;
+using Color = Stage.Core.Color;
+using Material = Stage.Render.Material;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing.World;
 
 /// <summary>
 /// Fills every uniform a program declares from a material, by name: colours, numbers, textures with their

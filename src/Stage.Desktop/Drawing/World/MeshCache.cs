@@ -1,4 +1,6 @@
-namespace Stage.Desktop;
+using Stage.Render;
+
+namespace Stage.Desktop.Drawing.World;
 
 /// <summary>
 /// GPU copies of engine meshes, one per mesh instance however many renderers draw it. A mesh is uploaded when first

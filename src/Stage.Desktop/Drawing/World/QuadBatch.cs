@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Stage.Desktop.Shaders;
 
-namespace Stage.Desktop;
+namespace Stage.Desktop.Drawing.World;
 
 using RlColor = Raylib_cs.Color;
 

@@ -1,4 +1,4 @@
-namespace Stage.Desktop;
+namespace Stage.Desktop.Shaders.Glsl;
 
 /// <summary>
 /// The vertex stage most programs share. Attribute and matrix names are Raylib's, so its mesh drawing feeds them;

@@ -1,4 +1,4 @@
-namespace Stage.Desktop;
+namespace Stage.Desktop.Shaders.Glsl;
 
 /// <summary>Programs whose look is driven by named material properties that behaviours animate.</summary>
 internal static class EffectGlsl

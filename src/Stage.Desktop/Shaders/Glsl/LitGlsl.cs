@@ -1,4 +1,4 @@
-namespace Stage.Desktop;
+namespace Stage.Desktop.Shaders.Glsl;
 
 /// <summary>One directional light ("_LightDir", world space on Raylib's axes, pointing from the light) and an ambient term.</summary>
 internal static class LitGlsl

@@ -1,5 +1,3 @@
-using Stage;
-
 namespace Veq.Behaviours.Overlay;
 
 /// <summary>

@@ -1,5 +1,6 @@
-using Stage;
 using Stage.Ar;
+using Stage.Physics;
+using Stage.UI;
 using Veq.Tracking.Loaders;
 
 namespace Veq.Tracking.Base;

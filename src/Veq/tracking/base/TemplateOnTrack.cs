@@ -1,5 +1,3 @@
-using Stage;
-
 namespace Veq.Tracking.Base;
 
 /// <summary>An empty component that piece scenes may carry; it has no fields and does nothing.</summary>

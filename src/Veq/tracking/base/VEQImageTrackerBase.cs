@@ -1,4 +1,3 @@
-using Stage;
 using Stage.Ar;
 
 namespace Veq.Tracking.Base;

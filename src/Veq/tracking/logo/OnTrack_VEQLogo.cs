@@ -1,6 +1,6 @@
 using System.Collections;
-using Stage;
 using Stage.Ar;
+using Stage.Routines;
 using Veq.Catalogue;
 using Veq.Shell;
 using VEQ_Utilities;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stage;
 using Veq.Catalogue;
 using Veq.Tracking.Base;
 using VEQ_Utilities;

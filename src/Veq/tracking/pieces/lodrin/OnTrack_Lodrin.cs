@@ -1,6 +1,6 @@
 using System.Numerics;
-using Stage;
 using Stage.Ar;
+using Stage.Particles;
 using VEQ_Utilities;
 
 namespace Veq.Tracking.Pieces.Lodrin;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stage;
 using Veq.Catalogue;
 
 namespace Veq.Tracking.Pieces.Mavrel;
