@@ -77,7 +77,7 @@ public static partial class AnimationUtils
         }
         else
         {
-            ps.Stop(withChildren: true, ParticleStopBehavior.StopEmitting);
+            ps.Stop(withChildren: true, ParticleStopBehavior.LetLiveOnesFinish);
         }
     }
 
