@@ -27,7 +27,7 @@ public static class ViewerScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.1f, 0.15f, 0.2f, 1f);
 
-        var shader = engine.Shaders.Find("Unlit/Texture") ?? throw new InvalidOperationException("no Unlit/Texture shader");
+        var shader = engine.Shaders.Find(BuiltInShaders.UnlitTexture) ?? throw new InvalidOperationException("no unlit texture shader");
         var materials = Enumerable.Range(0, 4).Select(i => new Material(shader) { MainTexture = Checker(i) }).ToArray();
         PrimitiveType[] kinds = [PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder];
         for (var i = 0; i < MeshCount; i++)

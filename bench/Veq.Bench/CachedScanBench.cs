@@ -112,6 +112,7 @@ public class CachedScanBench
         });
         host.Engine.Kinds.RegisterAssembly(typeof(ImageTarget).Assembly);
         host.Engine.Kinds.RegisterAssembly(typeof(Main).Assembly);
+        Veq.Rendering.ContentShaders.Register(host.Engine);
         tracker = TrackerManager.Install(host.Engine, new ArSettings { Backend = TrackerBackendKind.Simulated, DatasetFolder = Dataset });
         return host;
     }

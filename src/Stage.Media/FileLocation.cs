@@ -4,17 +4,17 @@ namespace Stage.Media;
 public enum FileLocation
 {
     /// <summary>An absolute file path or an http(s) URL.</summary>
-    AbsolutePathOrURL,
+    PathOrUrl,
 
     /// <summary>Relative to the project folder (the folder that holds the app's data folder).</summary>
-    RelativeToProjectFolder,
+    Project,
 
     /// <summary>Relative to the read-only streaming-assets folder shipped with the app.</summary>
-    RelativeToStreamingAssetsFolder,
+    StreamingAssets,
 
     /// <summary>Relative to the app's data folder.</summary>
-    RelativeToDataFolder,
+    Data,
 
     /// <summary>Relative to the writable persistent-data folder.</summary>
-    RelativeToPersistentDataFolder,
+    Persistent,
 }

@@ -15,10 +15,10 @@ public static class VideoPaths
     /// <summary>The folder a relative kind reads from; null for the absolute kind.</summary>
     public static string? FolderOf(FileLocation location, AppInfo app) => location switch
     {
-        FileLocation.RelativeToProjectFolder => Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(app.DataPath)) ?? app.DataPath,
-        FileLocation.RelativeToStreamingAssetsFolder => app.StreamingAssetsPath,
-        FileLocation.RelativeToDataFolder => app.DataPath,
-        FileLocation.RelativeToPersistentDataFolder => app.PersistentDataPath,
+        FileLocation.Project => Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(app.DataPath)) ?? app.DataPath,
+        FileLocation.StreamingAssets => app.StreamingAssetsPath,
+        FileLocation.Data => app.DataPath,
+        FileLocation.Persistent => app.PersistentDataPath,
         _ => null,
     };
 
@@ -33,7 +33,7 @@ public static class VideoPaths
             return false;
         }
 
-        if (location == FileLocation.AbsolutePathOrURL || !Enum.IsDefined(location))
+        if (location == FileLocation.PathOrUrl || !Enum.IsDefined(location))
         {
             if (IsUrl(path) || Path.IsPathFullyQualified(path))
             {

@@ -12,7 +12,7 @@ public sealed class VideoPlayback
 
     private readonly Engine _engine;
     private readonly List<VideoPlayer> _players = new();
-    private readonly List<ApplyToMesh> _surfaces = new();
+    private readonly List<VideoSurface> _surfaces = new();
 
     private VideoPlayback(Engine engine)
     {
@@ -29,9 +29,9 @@ public sealed class VideoPlayback
 
     internal void Remove(VideoPlayer player) => _players.Remove(player);
 
-    internal void Add(ApplyToMesh surface) => _surfaces.Add(surface);
+    internal void Add(VideoSurface surface) => _surfaces.Add(surface);
 
-    internal void Remove(ApplyToMesh surface) => _surfaces.Remove(surface);
+    internal void Remove(VideoSurface surface) => _surfaces.Remove(surface);
 
     private void Advance()
     {

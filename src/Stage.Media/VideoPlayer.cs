@@ -25,7 +25,7 @@ public sealed class VideoPlayer : Behaviour
 
     public string videoPath { get; set; } = string.Empty;
 
-    public FileLocation fileLocation { get; set; } = FileLocation.AbsolutePathOrURL;
+    public FileLocation fileLocation { get; set; } = FileLocation.PathOrUrl;
 
     public VideoState State { get; private set; } = VideoState.Closed;
 
@@ -61,13 +61,13 @@ public sealed class VideoPlayer : Behaviour
     }
 
     /// <summary>Opens the stored path with the stored kind; plays once ready when <paramref name="autoPlay"/>.</summary>
-    public bool Open(bool autoPlay) => OpenVideoFromFile(fileLocation, videoPath, autoPlay);
+    public bool Open(bool autoPlay) => Open(fileLocation, videoPath, autoPlay);
 
     /// <summary>
     /// Stores the kind and path and opens them, closing what was open. False (with one error line) when the path
     /// is refused or cannot be opened.
     /// </summary>
-    public bool OpenVideoFromFile(FileLocation location, string? path, bool autoPlay)
+    public bool Open(FileLocation location, string? path, bool autoPlay)
     {
         Close();
         fileLocation = location;

@@ -321,6 +321,7 @@ public static class Program
         try
         {
             using var host = new DesktopHost(engine, window);
+            Rendering.ContentShaders.Register(host.Shaders);
             if (!Prepare(engine, options, $"in a {window.Width} x {window.Height} window"))
             {
                 return 1;
@@ -362,12 +363,13 @@ public static class Program
         }
     }
 
-    /// <summary>Registers the app's components, plugs in the vector pictures and the tracker, and loads the start-up scene.</summary>
+    /// <summary>Registers the app's components and shaders, plugs in the vector pictures and the tracker, and loads the start-up scene.</summary>
     private static bool Prepare(Engine engine, AppOptions options, string where)
     {
         engine.Kinds.RegisterAssembly(typeof(Stage.Media.VideoPlayer).Assembly);
         engine.Kinds.RegisterAssembly(typeof(ImageTarget).Assembly);
         engine.Kinds.RegisterAssembly(typeof(Program).Assembly);
+        Rendering.ContentShaders.Register(engine);
         engine.AssetBundles.Settings = engine.AssetBundles.Settings with { DownloadRootUrl = VeqSettings.Current.ContentPath("/AssetBundles/") };
         SkiaVectorRasterizer.Install(engine);
 

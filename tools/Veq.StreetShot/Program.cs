@@ -65,7 +65,7 @@ public static class Program
                 }
             }
 
-            cube.AddComponent<MeshRenderer>().SharedMaterial = new Material(engine.Shaders.Find("Unlit/Texture")!) { MainTexture = checker };
+            cube.AddComponent<MeshRenderer>().SharedMaterial = new Material(engine.Shaders.Find(BuiltInShaders.UnlitTexture)!) { MainTexture = checker };
 
             // Stand a little to the side so the street and the cube's depth show.
             var street = tracker.Street!;

@@ -208,8 +208,8 @@ public sealed class VirtualStreetScene
         o.AddComponent<MeshFilter>().Primitive = PrimitiveType.Quad;
         var picture = dataset.GetPicture(m.Target) is { } png ? Texture2D.FromPng(png, m.Target.Picture) : null;
         var material = picture is not null
-            ? new Material(Shader("Unlit/Texture")) { Name = "Mural " + m.Target.Name, MainTexture = picture }
-            : new Material(Shader("Unlit/Color")) { Name = "Mural " + m.Target.Name, Color = new Color(0.9f, 0.2f, 0.6f) };
+            ? new Material(Shader(BuiltInShaders.UnlitTexture)) { Name = "Mural " + m.Target.Name, MainTexture = picture }
+            : new Material(Shader(BuiltInShaders.UnlitColour)) { Name = "Mural " + m.Target.Name, Color = new Color(0.9f, 0.2f, 0.6f) };
         if (picture is not null)
         {
             picture.WrapMode = TextureWrapMode.Clamp;
@@ -245,11 +245,11 @@ public sealed class VirtualStreetScene
         o.Transform.Position = position;
         o.Transform.LocalScale = size;
         o.AddComponent<MeshFilter>().Primitive = PrimitiveType.Cube;
-        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader("Unlit/Color")) { Name = name, Color = colour with { a = 1f } };
+        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader(BuiltInShaders.UnlitColour)) { Name = name, Color = colour with { a = 1f } };
         return o;
     }
 
-    private Shader Shader(string name) => _engine.Shaders.Find(name) ?? _engine.Shaders.Find("Unlit/Color")!;
+    private Shader Shader(string name) => _engine.Shaders.Find(name) ?? _engine.Shaders.Find(BuiltInShaders.UnlitColour)!;
 
     /// <summary>A fixed pseudo-random number in [0, 1) for a pair of integers, so the street looks the same every run.</summary>
     private static float Hash(int a, int b)

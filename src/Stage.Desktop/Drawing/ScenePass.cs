@@ -25,7 +25,6 @@ using RlCamera = Raylib_cs.Camera3D;
 public sealed class ScenePass : IDrawPass, IDisposable
 {
     public const string PassName = "scene";
-    private const string DefaultParticleShader = "Stage/Particles Additive";
 
     private readonly List<DrawItem> _items = new();
     private readonly HashSet<Material> _noShaderLogged = new(ReferenceEqualityComparer.Instance);
@@ -185,7 +184,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
     private Material? DefaultParticleMaterial(Engine engine)
     {
-        if (_particleMaterial is null && engine.Shaders.Find(DefaultParticleShader) is { } shader)
+        if (_particleMaterial is null && engine.Shaders.Find(BuiltInShaders.ParticlesAdditive) is { } shader)
         {
             _particleMaterial = new Material(shader) { Name = "Default-Particle" };
         }

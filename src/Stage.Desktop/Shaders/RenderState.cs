@@ -12,6 +12,9 @@ public readonly record struct RenderState(BlendKind Blend, bool DoubleSided = fa
 
     public static readonly RenderState Opaque = new(BlendKind.Opaque);
 
+    /// <summary>Behind everything: seen from inside, and leaves depth to what is drawn after it.</summary>
+    public static readonly RenderState Sky = new(BlendKind.Opaque, DoubleSided: true, DepthWrite: false);
+
     /// <summary>Transparent kinds do not write depth so what is behind them still draws.</summary>
     public static RenderState Transparent(BlendKind blend, bool doubleSided = false) => new(blend, doubleSided, DepthWrite: false);
 

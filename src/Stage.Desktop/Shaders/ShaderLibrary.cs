@@ -8,7 +8,8 @@ namespace Stage.Desktop.Shaders;
 using Shader = Raylib_cs.Shader;
 
 /// <summary>
-/// Programs by the shader names content uses. Each program is compiled the first time a name needs it (a GL context
+/// Programs by shader name: the engine's own names, and those an app maps onto the programs with <see cref="Map"/>
+/// for the shaders its content names. Each program is compiled the first time a name needs it (a GL context
 /// must be current then) and kept. A program that fails to compile is one error line and draws with the magenta
 /// fallback from then on; an unknown name draws with the fallback too and is logged once.
 /// </summary>
@@ -16,7 +17,7 @@ public sealed class ShaderLibrary : IDisposable
 {
     private readonly Log _log;
     private readonly Dictionary<string, ShaderSource> _sources;
-    private readonly Dictionary<string, (string Program, RenderState State)> _names;
+    private readonly Dictionary<string, ShaderDrawing> _names;
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownLogged = new(StringComparer.Ordinal);
 
@@ -31,38 +32,49 @@ public sealed class ShaderLibrary : IDisposable
     {
     }
 
-    internal ShaderLibrary(Log log, IEnumerable<ShaderSource> sources, IReadOnlyDictionary<string, (string, RenderState)> names)
+    internal ShaderLibrary(Log log, IEnumerable<ShaderSource> sources, IReadOnlyDictionary<string, ShaderDrawing> names)
     {
         _log = log;
         _sources = sources.ToDictionary(s => s.Key, StringComparer.Ordinal);
-        _names = new Dictionary<string, (string, RenderState)>(names, StringComparer.Ordinal);
+        _names = new Dictionary<string, ShaderDrawing>(names, StringComparer.Ordinal);
         if (!_sources.ContainsKey(ShaderTable.FallbackKey))
         {
             _sources[ShaderTable.FallbackKey] = ShaderTable.Sources.First(s => s.Key == ShaderTable.FallbackKey);
         }
     }
 
-    /// <summary>The content shader names the library knows.</summary>
+    /// <summary>The shader names the library knows.</summary>
     public IEnumerable<string> Names => _names.Keys;
 
-    /// <summary>Lets another name draw like a known one (content that names a shader differently).</summary>
-    public bool Alias(string name, string knownName)
+    /// <summary>The programs the library can compile, by their <see cref="GlslPrograms"/> names.</summary>
+    public IEnumerable<string> Programs => _sources.Keys;
+
+    /// <summary>
+    /// Draws a shader name with one of the programs, replacing what the name drew with before. A program the library
+    /// does not have is a mistake in the caller's table and throws.
+    /// </summary>
+    public void Map(string name, ShaderDrawing drawing)
     {
-        if (!_names.TryGetValue(knownName, out var entry))
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!_sources.ContainsKey(drawing.Program))
         {
-            return false;
+            throw new ArgumentException($"No program '{drawing.Program}' for the shader '{name}'.", nameof(drawing));
         }
 
-        _names[name] = entry;
-        return true;
+        _names[name] = drawing;
+        _unknownLogged.Remove(name);
     }
+
+    /// <summary>The program of that <see cref="GlslPrograms"/> name, compiled on first use; the fallback when it fails.</summary>
+    public ShaderProgram Program(string program) =>
+        _sources.ContainsKey(program) ? Compiled(program) : throw new ArgumentException($"No program '{program}'.", nameof(program));
 
     /// <summary>The program and render state for a shader name; never null, the fallback when anything is wrong.</summary>
     public ShaderBinding Get(string name)
     {
         if (_names.TryGetValue(name, out var entry))
         {
-            return new ShaderBinding(name, Program(entry.Program), entry.State);
+            return new ShaderBinding(name, Compiled(entry.Program), entry.State);
         }
 
         if (_unknownLogged.Add(name))
@@ -70,11 +82,11 @@ public sealed class ShaderLibrary : IDisposable
             _log.Warning($"Unknown shader '{name}'; drawing it in magenta.");
         }
 
-        return new ShaderBinding(name, Program(ShaderTable.FallbackKey), RenderState.Opaque);
+        return new ShaderBinding(name, Compiled(ShaderTable.FallbackKey), RenderState.Opaque);
     }
 
     /// <summary>The magenta stand-in, for a material without a shader.</summary>
-    public ShaderBinding Fallback => new(ShaderTable.FallbackKey, Program(ShaderTable.FallbackKey), RenderState.Opaque);
+    public ShaderBinding Fallback => new(ShaderTable.FallbackKey, Compiled(ShaderTable.FallbackKey), RenderState.Opaque);
 
     public void Dispose()
     {
@@ -90,7 +102,7 @@ public sealed class ShaderLibrary : IDisposable
         _programs.Clear();
     }
 
-    private ShaderProgram Program(string key)
+    private ShaderProgram Compiled(string key)
     {
         if (_programs.TryGetValue(key, out var p))
         {
@@ -109,7 +121,7 @@ public sealed class ShaderLibrary : IDisposable
             else
             {
                 _log.Error($"Shader '{key}' failed to compile or link; drawing it in magenta.");
-                p = Program(ShaderTable.FallbackKey);
+                p = Compiled(ShaderTable.FallbackKey);
             }
         }
         else

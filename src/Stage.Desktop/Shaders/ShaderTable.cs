@@ -1,76 +1,46 @@
 using Stage.Desktop.Shaders.Glsl;
+using Stage.Render;
 
 namespace Stage.Desktop.Shaders;
 
 /// <summary>
-/// The programs and the shader names content uses for them. The names are the engine's (its built-in shaders):
-/// "Veq/..." for the app's own content effects, "Stage/..." for what the engine draws with itself (default
-/// particles, the sky), the rest as content names them.
+/// The programs, and how the engine's own shaders are drawn with them. An app maps the shader names of its content
+/// onto the same programs.
 /// </summary>
 internal static class ShaderTable
 {
-    public const string FallbackKey = "fallback";
+    public const string FallbackKey = GlslPrograms.Fallback;
 
     public static readonly ShaderSource[] Sources =
     [
-        new("unlit texture", CommonGlsl.Vertex, UnlitGlsl.Texture),
-        new("unlit colour", CommonGlsl.Vertex, UnlitGlsl.Color),
-        new("unlit colour strip", UnlitGlsl.StripVertex, UnlitGlsl.Strip),
-        new("unlit cutout", CommonGlsl.Vertex, UnlitGlsl.Cutout),
-        new("sprite", CommonGlsl.Vertex, UnlitGlsl.Sprite),
-        new("depth mask", CommonGlsl.Vertex, UnlitGlsl.DepthMask),
-        new("diffuse", CommonGlsl.Vertex, LitGlsl.Diffuse),
-        new("standard", CommonGlsl.Vertex, LitGlsl.Standard),
-        new("bumped specular", CommonGlsl.Vertex, LitGlsl.BumpedSpecular),
-        new("additive particles", CommonGlsl.Vertex, EffectGlsl.AdditiveParticles),
-        new("alpha particles", CommonGlsl.Vertex, EffectGlsl.AlphaParticles),
-        new("screen blend", CommonGlsl.Vertex, EffectGlsl.ScreenBlend),
-        new("star field", CommonGlsl.Vertex, EffectGlsl.StarField),
-        new("emission pulse", CommonGlsl.Vertex, EffectGlsl.EmissionPulse),
-        new("animated", EffectGlsl.AnimatedVertex, UnlitGlsl.Texture),
-        new("sky", CommonGlsl.Vertex, EffectGlsl.Sky),
-        new("procedural sky", CommonGlsl.Vertex, EffectGlsl.ProceduralSky),
+        new(GlslPrograms.UnlitTexture, CommonGlsl.Vertex, UnlitGlsl.Texture),
+        new(GlslPrograms.UnlitColour, CommonGlsl.Vertex, UnlitGlsl.Color),
+        new(GlslPrograms.UnlitColourStrip, UnlitGlsl.StripVertex, UnlitGlsl.Strip),
+        new(GlslPrograms.UnlitCutout, CommonGlsl.Vertex, UnlitGlsl.Cutout),
+        new(GlslPrograms.Sprite, CommonGlsl.Vertex, UnlitGlsl.Sprite),
+        new(GlslPrograms.DepthMask, CommonGlsl.Vertex, UnlitGlsl.DepthMask),
+        new(GlslPrograms.Diffuse, CommonGlsl.Vertex, LitGlsl.Diffuse),
+        new(GlslPrograms.Lit, CommonGlsl.Vertex, LitGlsl.WithEmission),
+        new(GlslPrograms.BumpedSpecular, CommonGlsl.Vertex, LitGlsl.BumpedSpecular),
+        new(GlslPrograms.AdditiveParticles, CommonGlsl.Vertex, EffectGlsl.AdditiveParticles),
+        new(GlslPrograms.AlphaParticles, CommonGlsl.Vertex, EffectGlsl.AlphaParticles),
+        new(GlslPrograms.ScreenBlend, CommonGlsl.Vertex, EffectGlsl.ScreenBlend),
+        new(GlslPrograms.StarField, CommonGlsl.Vertex, EffectGlsl.StarField),
+        new(GlslPrograms.EmissionPulse, CommonGlsl.Vertex, EffectGlsl.EmissionPulse),
+        new(GlslPrograms.WavingTexture, EffectGlsl.WavingVertex, UnlitGlsl.Texture),
+        new(GlslPrograms.Sky, CommonGlsl.Vertex, EffectGlsl.Sky),
+        new(GlslPrograms.ProceduralSky, CommonGlsl.Vertex, EffectGlsl.ProceduralSky),
         new(FallbackKey, CommonGlsl.Vertex, UnlitGlsl.Fallback),
     ];
 
-    private static readonly RenderState Alpha = RenderState.Transparent(BlendKind.Alpha);
-    private static readonly RenderState AlphaDoubleSided = RenderState.Transparent(BlendKind.Alpha, doubleSided: true);
-    private static readonly RenderState SkyState = new(BlendKind.Opaque, DoubleSided: true, DepthWrite: false);
-
-    public static readonly IReadOnlyDictionary<string, (string Program, RenderState State)> Names =
-        new Dictionary<string, (string, RenderState)>(StringComparer.Ordinal)
+    public static readonly IReadOnlyDictionary<string, ShaderDrawing> Names =
+        new Dictionary<string, ShaderDrawing>(StringComparer.Ordinal)
         {
-            ["Standard"] = ("standard", RenderState.Opaque),
-            ["Unlit/Texture"] = ("unlit texture", RenderState.Opaque),
-            ["Unlit/Color"] = ("unlit colour", RenderState.Opaque),
-            ["Unlit/Transparent"] = ("unlit texture", Alpha),
-            ["Unlit/Transparent Cutout"] = ("unlit cutout", RenderState.Opaque),
-            ["Unlit/Transparent Unlit Color"] = ("unlit colour", Alpha),
-            ["Unlit/Looping"] = ("unlit texture", AlphaDoubleSided),
-            ["Unlit/ScreenBlend (Looping)"] = ("screen blend", RenderState.Transparent(BlendKind.Screen, doubleSided: true)),
-            ["Unlit/ScreenBlend (Looping + Flickering)"] = ("star field", RenderState.Transparent(BlendKind.Screen, doubleSided: true)),
-            ["Resources/Shaders/Unlit_Color"] = ("unlit colour", RenderState.Opaque),
-            ["Sprites/Default"] = ("sprite", AlphaDoubleSided),
-            ["UI/Default"] = ("sprite", AlphaDoubleSided),
-            ["Mobile/Unlit (Supports Lightmap)"] = ("unlit texture", RenderState.Opaque),
-            ["Mobile/Diffuse"] = ("diffuse", RenderState.Opaque),
-            ["Mobile/Bumped Specular"] = ("bumped specular", RenderState.Opaque),
-            ["Legacy Shaders/Diffuse"] = ("diffuse", RenderState.Opaque),
-            ["Legacy Shaders/Transparent/Diffuse"] = ("diffuse", Alpha),
-            ["Shader Forge/Unlit"] = ("unlit colour strip", RenderState.Opaque),
-            ["Shader Forge/Unlit_Op"] = ("unlit colour strip", Alpha),
-            ["Shader Forge/Unlit_DS+Op"] = ("unlit texture", AlphaDoubleSided),
-            ["Shader Forge/Unlit_DS_Color"] = ("unlit texture", new RenderState(BlendKind.Opaque, DoubleSided: true)),
-            ["Shader Forge/Unlit_Spec+Gloss"] = ("bumped specular", RenderState.Opaque),
-            ["Particles/Additive"] = ("additive particles", RenderState.Transparent(BlendKind.Additive, doubleSided: true)),
-            ["Particles/Alpha Blended"] = ("alpha particles", AlphaDoubleSided),
-            ["Skybox/Procedural"] = ("procedural sky", SkyState),
-            ["Skybox/Panoramic"] = ("sky", SkyState),
-            ["Stage/Particles Additive"] = ("additive particles", RenderState.Transparent(BlendKind.Additive, doubleSided: true)),
-            ["Stage/Sky"] = ("sky", SkyState),
-            ["Veq/Pulsing Emission"] = ("emission pulse", RenderState.Opaque),
-            ["Veq/Star Field"] = ("star field", RenderState.Transparent(BlendKind.Screen, doubleSided: true)),
-            ["Veq/Tattoo"] = ("animated", AlphaDoubleSided),
-            ["Veq/Depth Mask"] = ("depth mask", new RenderState(BlendKind.DepthOnly)),
+            [BuiltInShaders.Lit] = new(GlslPrograms.Lit, RenderState.Opaque),
+            [BuiltInShaders.UnlitTexture] = new(GlslPrograms.UnlitTexture, RenderState.Opaque),
+            [BuiltInShaders.UnlitColour] = new(GlslPrograms.UnlitColour, RenderState.Opaque),
+            [BuiltInShaders.Sprite] = new(GlslPrograms.Sprite, RenderState.Transparent(BlendKind.Alpha, doubleSided: true)),
+            [BuiltInShaders.ParticlesAdditive] = new(GlslPrograms.AdditiveParticles, RenderState.Transparent(BlendKind.Additive, doubleSided: true)),
+            [BuiltInShaders.Sky] = new(GlslPrograms.Sky, RenderState.Sky),
         };
 }

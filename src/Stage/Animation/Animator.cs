@@ -202,8 +202,8 @@ public sealed class Animator : Behaviour
             var v = _values.GetValueOrDefault(c.Parameter);
             var ok = c.Mode switch
             {
-                AnimatorConditionMode.If => v > 0.5f,
-                AnimatorConditionMode.IfNot => v <= 0.5f,
+                AnimatorConditionMode.IsTrue => v > 0.5f,
+                AnimatorConditionMode.IsFalse => v <= 0.5f,
                 AnimatorConditionMode.Greater => v > c.Threshold,
                 AnimatorConditionMode.Less => v < c.Threshold,
                 AnimatorConditionMode.Equals => v == c.Threshold,

@@ -3,10 +3,10 @@ namespace Stage.Animation;
 public enum AnimatorConditionMode
 {
     /// <summary>A bool is true, or a trigger is set.</summary>
-    If,
+    IsTrue,
 
     /// <summary>A bool is false.</summary>
-    IfNot,
+    IsFalse,
     Greater,
     Less,
     Equals,

@@ -183,7 +183,7 @@ public static class AnimatorControllerFile
                 throw AnimationYaml.Error(source, node, "conditions", $"'{p.Name}' is a {p.Type}; give it a comparison");
             }
 
-            return new AnimatorCondition(p.Name, AnimatorConditionMode.If);
+            return new AnimatorCondition(p.Name, AnimatorConditionMode.IsTrue);
         }
 
         var map = AnimationYaml.Map(node, source, "conditions");
@@ -203,7 +203,7 @@ public static class AnimatorControllerFile
                 throw AnimationYaml.Error(source, map, "is", $"'{parameter.Name}' is a {parameter.Type}, not a bool");
             }
 
-            return new AnimatorCondition(parameter.Name, AnimationYaml.Bool(map, "is", source)!.Value ? AnimatorConditionMode.If : AnimatorConditionMode.IfNot);
+            return new AnimatorCondition(parameter.Name, AnimationYaml.Bool(map, "is", source)!.Value ? AnimatorConditionMode.IsTrue : AnimatorConditionMode.IsFalse);
         }
 
         if (isBool)

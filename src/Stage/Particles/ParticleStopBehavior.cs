@@ -3,8 +3,8 @@ namespace Stage.Particles;
 public enum ParticleStopBehavior
 {
     /// <summary>No new particles; those alive finish their lifetime, then the system is stopped.</summary>
-    StopEmitting,
+    LetLiveOnesFinish,
 
     /// <summary>No new particles and the live ones are removed at once.</summary>
-    StopEmittingAndClear,
+    ClearLiveOnes,
 }

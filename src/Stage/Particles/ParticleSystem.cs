@@ -67,7 +67,7 @@ public sealed partial class ParticleSystem : Behaviour
 
     public void Play(bool withChildren = true) => Visit(this, withChildren, Op.Play, default);
 
-    public void Stop(bool withChildren = true, ParticleStopBehavior stopBehavior = ParticleStopBehavior.StopEmitting) =>
+    public void Stop(bool withChildren = true, ParticleStopBehavior stopBehavior = ParticleStopBehavior.LetLiveOnesFinish) =>
         Visit(this, withChildren, Op.Stop, stopBehavior);
 
     public void Pause(bool withChildren = true) => Visit(this, withChildren, Op.Pause, default);
@@ -160,7 +160,7 @@ public sealed partial class ParticleSystem : Behaviour
     protected internal override void OnDisable()
     {
         Engine.Particles.Remove(this);
-        StopSelf(ParticleStopBehavior.StopEmittingAndClear);
+        StopSelf(ParticleStopBehavior.ClearLiveOnes);
     }
 
     protected internal override void OnDetached() => Engine.Particles.Remove(this);
@@ -192,7 +192,7 @@ public sealed partial class ParticleSystem : Behaviour
 
     private void StopSelf(ParticleStopBehavior behavior)
     {
-        if (behavior == ParticleStopBehavior.StopEmittingAndClear)
+        if (behavior == ParticleStopBehavior.ClearLiveOnes)
         {
             _count = 0;
         }

@@ -7,11 +7,11 @@ using YamlDotNet.RepresentationModel;
 namespace Stage.Render;
 
 /// <summary>
-/// Reads a material file: a YAML map with <c>shader</c> (a name; "Standard" when left out), <c>color</c> (the main
-/// colour), <c>colors</c>, <c>floats</c>, <c>ints</c>, <c>textures</c> (each a map of property name to value; a
-/// texture is a resource path or <c>{asset: path}</c>), <c>offsets</c> and <c>scales</c> (texture property to
-/// <c>[x, y]</c>), <c>keywords</c> (a list) and <c>renderQueue</c>. A malformed file fails as a whole with one
-/// <see cref="SceneFileException"/>; a texture that is not found is logged as an error and left empty.
+/// Reads a material file: a YAML map with <c>shader</c> (a name; the engine's default lit shader when left out),
+/// <c>color</c> (the main colour), <c>colors</c>, <c>floats</c>, <c>ints</c>, <c>textures</c> (each a map of property
+/// name to value; a texture is a resource path or <c>{asset: path}</c>), <c>offsets</c> and <c>scales</c> (texture
+/// property to <c>[x, y]</c>), <c>keywords</c> (a list) and <c>renderQueue</c>. A malformed file fails as a whole with
+/// one <see cref="SceneFileException"/>; a texture that is not found is logged as an error and left empty.
 /// </summary>
 public static class MaterialFile
 {

@@ -3,12 +3,12 @@ using Stage.Resources;
 namespace Stage.Render;
 
 /// <summary>
-/// The shaders by name: the built-in ones the content uses, and any a host registers. An unknown name gives null
-/// and one warning per name, since the toolkit may ask for it every frame.
+/// The shaders by name: the engine's built-in ones, and those an app registers for its content. An unknown name
+/// gives null and one warning per name, since the toolkit may ask for it every frame.
 /// </summary>
 public sealed class Shaders
 {
-    public const string DefaultShaderName = "Standard";
+    public const string DefaultShaderName = BuiltInShaders.Lit;
 
     private readonly Engine _engine;
     private readonly Dictionary<string, Shader> _byName = new(StringComparer.Ordinal);

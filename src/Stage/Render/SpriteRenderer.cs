@@ -6,11 +6,11 @@ namespace Stage.Render;
 
 /// <summary>
 /// Draws a sprite in its object's XY plane, tinted by <see cref="Color"/> and mirrored about the sprite's pivot by
-/// the flip flags. It starts with a material of its own on the "Sprites/Default" shader.
+/// the flip flags. It starts with a material of its own on the engine's sprite shader.
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public const string DefaultShaderName = "Sprites/Default";
+    public const string DefaultShaderName = BuiltInShaders.Sprite;
 
     public Sprite? Sprite { get; set; }
 

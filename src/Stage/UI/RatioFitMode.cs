@@ -5,14 +5,14 @@ public enum RatioFitMode
     None,
 
     /// <summary>The height follows the width.</summary>
-    WidthControlsHeight,
+    HeightFromWidth,
 
     /// <summary>The width follows the height.</summary>
-    HeightControlsWidth,
+    WidthFromHeight,
 
     /// <summary>As large as fits inside the parent, centred.</summary>
-    FitInParent,
+    InsideParent,
 
     /// <summary>As small as covers the whole parent, centred.</summary>
-    EnvelopeParent,
+    CoverParent,
 }

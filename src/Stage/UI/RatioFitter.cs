@@ -23,14 +23,14 @@ public sealed class RatioFitter : Behaviour
 
         switch (Mode)
         {
-            case RatioFitMode.WidthControlsHeight:
+            case RatioFitMode.HeightFromWidth:
                 rt.SetSizeWithCurrentAnchors(1, rt.Size.X / aspect);
                 break;
-            case RatioFitMode.HeightControlsWidth:
+            case RatioFitMode.WidthFromHeight:
                 rt.SetSizeWithCurrentAnchors(0, rt.Size.Y * aspect);
                 break;
             default:
-                FitParent(rt, aspect, envelope: Mode == RatioFitMode.EnvelopeParent);
+                FitParent(rt, aspect, envelope: Mode == RatioFitMode.CoverParent);
                 break;
         }
     }

@@ -78,7 +78,7 @@ public static partial class AnimationUtils
         }
         else
         {
-            ps.Stop(withChildren: true, ParticleStopBehavior.StopEmitting);
+            ps.Stop(withChildren: true, ParticleStopBehavior.LetLiveOnesFinish);
         }
     }
 

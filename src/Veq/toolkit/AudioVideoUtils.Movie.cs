@@ -31,16 +31,16 @@ public static partial class AudioVideoUtils
 
     /// <summary>The player's file-location kind; the first kind when the object or its player is missing.</summary>
     public static FileLocation GetMoviePlayerLocation(string obj) =>
-        Player(ToolkitReport.Find(obj), obj, nameof(SetMovieTextureState))?.fileLocation ?? FileLocation.AbsolutePathOrURL;
+        Player(ToolkitReport.Find(obj), obj, nameof(SetMovieTextureState))?.fileLocation ?? FileLocation.PathOrUrl;
 
     public static FileLocation GetMoviePlayerLocation(SceneObject obj)
     {
         if (!IsGiven(obj, nameof(GetMoviePlayerLocation)))
         {
-            return FileLocation.AbsolutePathOrURL;
+            return FileLocation.PathOrUrl;
         }
 
-        return Player(obj, obj.Name, nameof(GetMoviePlayerLocation))?.fileLocation ?? FileLocation.AbsolutePathOrURL;
+        return Player(obj, obj.Name, nameof(GetMoviePlayerLocation))?.fileLocation ?? FileLocation.PathOrUrl;
     }
 
     public static void SetMovieTexture(string obj, string movieFile, bool autoPlay)
@@ -51,7 +51,7 @@ public static partial class AudioVideoUtils
         }
 
         player.videoPath = movieFile ?? string.Empty;
-        player.OpenVideoFromFile(GetMoviePlayerLocation(obj), player.videoPath, autoPlay);
+        player.Open(GetMoviePlayerLocation(obj), player.videoPath, autoPlay);
     }
 
     public static void SetMovieTexture(SceneObject obj, string movieFile, bool autoPlay)
@@ -62,7 +62,7 @@ public static partial class AudioVideoUtils
         }
 
         player.videoPath = movieFile ?? string.Empty;
-        player.OpenVideoFromFile(GetMoviePlayerLocation(obj), player.videoPath, autoPlay);
+        player.Open(GetMoviePlayerLocation(obj), player.videoPath, autoPlay);
     }
 
     public static void SetMoviePath(string obj, string path) =>
@@ -106,7 +106,7 @@ public static partial class AudioVideoUtils
     /// <summary>Makes the renderer of <paramref name="mesh"/> the target of the apply-to-mesh companion on <paramref name="obj"/>.</summary>
     public static void SetMoviePlayerMesh(string obj, string mesh)
     {
-        var surface = ToolkitReport.Find(obj)?.GetComponent<ApplyToMesh>();
+        var surface = ToolkitReport.Find(obj)?.GetComponent<VideoSurface>();
         var target = surface is null ? null : ToolkitReport.Find(mesh)?.GetComponent<Renderer>();
         Bind(surface, target, obj, mesh);
     }
@@ -120,7 +120,7 @@ public static partial class AudioVideoUtils
             return;
         }
 
-        var surface = obj.GetComponent<ApplyToMesh>();
+        var surface = obj.GetComponent<VideoSurface>();
         Bind(surface, surface is null ? null : mesh.GetComponent<Renderer>(), obj.Name, mesh.Name);
     }
 
@@ -193,11 +193,11 @@ public static partial class AudioVideoUtils
     /// <summary>The file-location kind a movie path word names; null for any other word.</summary>
     internal static FileLocation? LocationOf(string? word) => word switch
     {
-        "Path-URL" => FileLocation.AbsolutePathOrURL,
-        "Project" => FileLocation.RelativeToProjectFolder,
-        "Stream" => FileLocation.RelativeToStreamingAssetsFolder,
-        "Data" => FileLocation.RelativeToDataFolder,
-        "Persistent" => FileLocation.RelativeToPersistentDataFolder,
+        "Path-URL" => FileLocation.PathOrUrl,
+        "Project" => FileLocation.Project,
+        "Stream" => FileLocation.StreamingAssets,
+        "Data" => FileLocation.Data,
+        "Persistent" => FileLocation.Persistent,
         _ => null,
     };
 
@@ -218,7 +218,7 @@ public static partial class AudioVideoUtils
 
         if (open)
         {
-            player.OpenVideoFromFile(location, path, autoPlay: true);
+            player.Open(location, path, autoPlay: true);
         }
         else
         {
@@ -226,7 +226,7 @@ public static partial class AudioVideoUtils
         }
     }
 
-    private static void Bind(ApplyToMesh? surface, Renderer? target, string objName, string meshName)
+    private static void Bind(VideoSurface? surface, Renderer? target, string objName, string meshName)
     {
         if (surface is null || target is null)
         {

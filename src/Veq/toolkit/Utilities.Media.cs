@@ -50,7 +50,7 @@ public sealed partial class Utilities
     }
 
     public static FileLocation GetMovieFileLocation(SceneObject obj) =>
-        PlayerOf(obj, nameof(GetMovieFileLocation))?.fileLocation ?? FileLocation.AbsolutePathOrURL;
+        PlayerOf(obj, nameof(GetMovieFileLocation))?.fileLocation ?? FileLocation.PathOrUrl;
 
     /// <summary>Sets the path and opens it with the player's kind, without playing.</summary>
     public static void SetMovieTexture(SceneObject obj, string movieFile)
@@ -58,7 +58,7 @@ public sealed partial class Utilities
         if (PlayerOf(obj, nameof(SetMovieTexture)) is { } player)
         {
             player.videoPath = movieFile ?? string.Empty;
-            player.OpenVideoFromFile(player.fileLocation, player.videoPath, autoPlay: false);
+            player.Open(player.fileLocation, player.videoPath, autoPlay: false);
         }
     }
 

@@ -22,6 +22,10 @@ internal sealed class SmokeStage : IDisposable
         _headless.Engine.Kinds.Register<ClickCounter>();
         _headless.Engine.MakeCurrent();
         _host = new DesktopHost(_headless.Engine, w.Window);
+
+        // Scene files name the app's shaders.
+        Veq.Rendering.ContentShaders.Register(_headless.Engine);
+        Veq.Rendering.ContentShaders.Register(_host.Shaders);
     }
 
     public Engine Engine => _headless.Engine;

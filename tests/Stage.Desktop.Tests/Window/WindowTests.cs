@@ -160,9 +160,12 @@ public sealed class WindowTests
         {
             var log = new HeadlessHost();
             using var library = new ShaderLibrary(log.Engine.Log);
+            Veq.Rendering.ContentShaders.Register(library);
             var failed = library.Names.Where(n => library.Get(n).Program.IsFallback).ToList();
+            var programs = library.Programs.Where(p => library.Program(p).IsFallback != (p == GlslPrograms.Fallback)).ToList();
 
             Assert.Empty(failed);
+            Assert.Empty(programs);
             Assert.Empty(log.LogLines);
             Assert.True(library.Get("Sprites/Default").State.DoubleSided);
             Assert.False(library.Get("Legacy Shaders/Transparent/Diffuse").State.DepthWrite);
@@ -178,13 +181,17 @@ public sealed class WindowTests
         {
             using var log = new HeadlessHost();
             var sources = new[] { new ShaderSource("broken", CommonGlsl.Vertex, "#version 330\nvoid main() { this is not glsl; }\n") };
-            var names = new Dictionary<string, (string, RenderState)> { ["Custom/Broken"] = ("broken", RenderState.Opaque) };
+            var names = new Dictionary<string, ShaderDrawing> { ["Custom/Broken"] = new("broken", RenderState.Opaque) };
             using var library = new ShaderLibrary(log.Engine.Log, sources, names);
 
             Assert.True(library.Get("No/Such Shader").Program.IsFallback);
             Assert.True(library.Get("No/Such Shader").Program.IsFallback);
             Assert.True(library.Get("Custom/Broken").Program.IsFallback);
             Assert.True(library.Get("Custom/Broken").Program.IsFallback);
+
+            // A table that names a program the library lacks is refused outright, not drawn magenta later.
+            Assert.Throws<ArgumentException>(() => library.Map("Custom/Typo", new ShaderDrawing("unlit textrue", RenderState.Opaque)));
+            Assert.DoesNotContain("Custom/Typo", library.Names);
 
             Assert.Equal(
                 ["warning: Unknown shader 'No/Such Shader'; drawing it in magenta.", "error: Shader 'broken' failed to compile or link; drawing it in magenta."],

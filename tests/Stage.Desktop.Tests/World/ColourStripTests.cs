@@ -11,7 +11,11 @@ public sealed class ColourStripTests
     private static readonly Color Top = new(0.2f, 0.6f, 0.9f);
     private readonly WindowFixture _w;
 
-    public ColourStripTests(WindowFixture w) => _w = w;
+    public ColourStripTests(WindowFixture w)
+    {
+        _w = w;
+        _w.Do(() => AppShaders.Use(_w));
+    }
 
     [Fact]
     public void A_quad_shows_the_strips_first_row_and_the_next_one_after_its_offset_steps_up()

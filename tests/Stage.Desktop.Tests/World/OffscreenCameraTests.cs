@@ -23,11 +23,11 @@ public sealed class OffscreenCameraTests
             var sky = new Color(0.6f, 0.1f, 0.1f);
 
             // Far off to the side of the main camera, so anything on the screen came from the offscreen one.
-            var cube = s.Primitive(PrimitiveType.Cube, new Vector3(50, 0, 5), "Unlit/Color", green);
+            var cube = s.Primitive(PrimitiveType.Cube, new Vector3(50, 0, 5), BuiltInShaders.UnlitColour, green);
             cube.SceneObject.Layer = StreetLayer;
-            var above = s.Primitive(PrimitiveType.Cube, new Vector3(50, 1.3f, 5), "Unlit/Color", blue);
+            var above = s.Primitive(PrimitiveType.Cube, new Vector3(50, 1.3f, 5), BuiltInShaders.UnlitColour, blue);
             above.SceneObject.Layer = StreetLayer;
-            s.Primitive(PrimitiveType.Cube, new Vector3(50, -1.3f, 5), "Unlit/Color", Color.White);
+            s.Primitive(PrimitiveType.Cube, new Vector3(50, -1.3f, 5), BuiltInShaders.UnlitColour, Color.White);
 
             var eye = s.Add("Street Camera", new Vector3(50, 0, 0));
             var camera = eye.AddComponent<Camera>();
@@ -64,7 +64,7 @@ public sealed class OffscreenCameraTests
         _w.Do(() =>
         {
             using var s = new SceneStage(_w);
-            var cube = s.Primitive(PrimitiveType.Cube, new Vector3(50, 0, 5), "Unlit/Color", Color.Red);
+            var cube = s.Primitive(PrimitiveType.Cube, new Vector3(50, 0, 5), BuiltInShaders.UnlitColour, Color.Red);
             var camera = s.Add("Offscreen", new Vector3(50, 0, 0)).AddComponent<Camera>();
             camera.ClearFlags = CameraClearFlags.SolidColor;
             camera.BackgroundColor = Color.Black;
@@ -91,8 +91,8 @@ public sealed class OffscreenCameraTests
         _w.Do(() =>
         {
             using var s = new SceneStage(_w);
-            s.Primitive(PrimitiveType.Cube, new Vector3(-1.5f, 0, 0), "Unlit/Color", Color.Red);
-            var street = s.Primitive(PrimitiveType.Cube, new Vector3(1.5f, 0, 0), "Unlit/Color", Color.Green);
+            s.Primitive(PrimitiveType.Cube, new Vector3(-1.5f, 0, 0), BuiltInShaders.UnlitColour, Color.Red);
+            var street = s.Primitive(PrimitiveType.Cube, new Vector3(1.5f, 0, 0), BuiltInShaders.UnlitColour, Color.Green);
             street.SceneObject.Layer = StreetLayer;
 
             s.Camera.CullingMask = ~(1 << StreetLayer);

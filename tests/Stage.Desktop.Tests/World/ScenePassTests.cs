@@ -12,7 +12,11 @@ public sealed class ScenePassTests
     private static readonly Color Background = Color.Black;
     private readonly WindowFixture _w;
 
-    public ScenePassTests(WindowFixture w) => _w = w;
+    public ScenePassTests(WindowFixture w)
+    {
+        _w = w;
+        _w.Do(() => AppShaders.Use(_w));
+    }
 
     [Fact]
     public void Cube_at_the_origin_shows_its_colour_at_the_centre_and_the_background_around_it()
@@ -21,7 +25,7 @@ public sealed class ScenePassTests
         {
             using var s = new SceneStage(_w);
             var red = new Color(0.9f, 0.1f, 0.2f);
-            s.Primitive(PrimitiveType.Cube, Vector3.Zero, "Unlit/Color", red);
+            s.Primitive(PrimitiveType.Cube, Vector3.Zero, BuiltInShaders.UnlitColour, red);
             var shot = s.Shoot();
 
             SceneStage.AssertNear(red, shot.GetPixel(160, 120));
@@ -44,8 +48,8 @@ public sealed class ScenePassTests
         _w.Do(() =>
         {
             using var s = new SceneStage(_w);
-            s.Primitive(PrimitiveType.Cube, new Vector3(1.5f, 0, 0), "Unlit/Color", Color.Red);
-            s.Primitive(PrimitiveType.Cube, new Vector3(0, 1.2f, 0), "Unlit/Color", Color.Green);
+            s.Primitive(PrimitiveType.Cube, new Vector3(1.5f, 0, 0), BuiltInShaders.UnlitColour, Color.Red);
+            s.Primitive(PrimitiveType.Cube, new Vector3(0, 1.2f, 0), BuiltInShaders.UnlitColour, Color.Green);
             var shot = s.Shoot();
 
             SceneStage.AssertNear(Color.Red, s.At(shot, new Vector3(1.5f, 0, -0.5f)));
@@ -62,7 +66,7 @@ public sealed class ScenePassTests
         _w.Do(() =>
         {
             using var s = new SceneStage(_w);
-            s.Primitive(PrimitiveType.Cube, new Vector3(0, 0, -10), "Unlit/Color", Color.Blue);
+            s.Primitive(PrimitiveType.Cube, new Vector3(0, 0, -10), BuiltInShaders.UnlitColour, Color.Blue);
             s.Camera.Transform.EulerAngles = new Vector3(0, 180, 0);
             s.Camera.ClearFlags = CameraClearFlags.SolidColor;
             s.Camera.BackgroundColor = new Color(0.2f, 0.6f, 0.2f, 0f);
@@ -80,7 +84,7 @@ public sealed class ScenePassTests
         _w.Do(() =>
         {
             using var s = new SceneStage(_w);
-            s.Primitive(PrimitiveType.Cube, Vector3.Zero, "Unlit/Color", Color.Red);
+            s.Primitive(PrimitiveType.Cube, Vector3.Zero, BuiltInShaders.UnlitColour, Color.Red);
             s.Primitive(PrimitiveType.Quad, new Vector3(0, 0, -1), "Unlit/Transparent Unlit Color", new Color(0, 0, 1, 0.5f));
             var shot = s.Shoot();
 
@@ -116,7 +120,7 @@ public sealed class ScenePassTests
         _w.Do(() =>
         {
             using var s = new SceneStage(_w);
-            s.Primitive(PrimitiveType.Cube, new Vector3(0, 0, 1), "Unlit/Color", Color.Red);
+            s.Primitive(PrimitiveType.Cube, new Vector3(0, 0, 1), BuiltInShaders.UnlitColour, Color.Red);
             s.Primitive(PrimitiveType.Quad, new Vector3(0, 0, -1), "Veq/Depth Mask", Color.White);
             var shot = s.Shoot();
 
@@ -133,7 +137,7 @@ public sealed class ScenePassTests
         _w.Do(() =>
         {
             using var s = new SceneStage(_w);
-            var r = s.Primitive(PrimitiveType.Cube, Vector3.Zero, "Unlit/Color", Color.Red);
+            var r = s.Primitive(PrimitiveType.Cube, Vector3.Zero, BuiltInShaders.UnlitColour, Color.Red);
             var parent = s.Add("Parent", Vector3.Zero);
             r.Transform.SetParent(parent.Transform);
             Assert.Equal(Color.Red, Round(s.Shoot().GetPixel(160, 120)));
@@ -161,7 +165,7 @@ public sealed class ScenePassTests
         _w.Do(() =>
         {
             using var s = new SceneStage(_w);
-            var r = s.Primitive(PrimitiveType.Cube, Vector3.Zero, "Unlit/Color", Color.Red);
+            var r = s.Primitive(PrimitiveType.Cube, Vector3.Zero, BuiltInShaders.UnlitColour, Color.Red);
             var shared = s.Material("Unlit/Transparent Unlit Color", new Color(0, 0, 1, 0.5f));
             r.SharedMaterials = [r.SharedMaterial!, shared];
             var shot = s.Shoot();
@@ -177,7 +181,7 @@ public sealed class ScenePassTests
         _w.Do(() =>
         {
             using var s = new SceneStage(_w);
-            var r = s.Primitive(PrimitiveType.Cube, Vector3.Zero, "Unlit/Color", Color.Red);
+            var r = s.Primitive(PrimitiveType.Cube, Vector3.Zero, BuiltInShaders.UnlitColour, Color.Red);
             s.Engine.Shaders.Register(new Shader("Content/Not Drawn Here", Shader.GeometryQueue, []));
             r.SharedMaterial!.Shader = s.Engine.Shaders.Find("Content/Not Drawn Here");
             var sink = new MemoryLogSink();
@@ -210,7 +214,7 @@ public sealed class ScenePassTests
             tex.SetPixel(1, 0, Color.Green);
             tex.SetPixel(0, 1, Color.Blue);
             tex.SetPixel(1, 1, Color.White);
-            var r = s.Primitive(PrimitiveType.Quad, Vector3.Zero, "Unlit/Texture", Color.White);
+            var r = s.Primitive(PrimitiveType.Quad, Vector3.Zero, BuiltInShaders.UnlitTexture, Color.White);
             r.Transform.LocalScale = new Vector3(4, 4, 1);
             r.SharedMaterial!.MainTexture = tex;
             r.SharedMaterial.MainTextureOffset = new Vector2(ox, oy);
@@ -298,8 +302,8 @@ public sealed class ScenePassTests
         _w.Do(() =>
         {
             using var s = new SceneStage(_w);
-            var a = s.Primitive(PrimitiveType.Cube, new Vector3(-1, 0, 0), "Unlit/Color", Color.Red);
-            var b = s.Primitive(PrimitiveType.Cube, new Vector3(1, 0, 0), "Unlit/Color", Color.Red);
+            var a = s.Primitive(PrimitiveType.Cube, new Vector3(-1, 0, 0), BuiltInShaders.UnlitColour, Color.Red);
+            var b = s.Primitive(PrimitiveType.Cube, new Vector3(1, 0, 0), BuiltInShaders.UnlitColour, Color.Red);
             b.SceneObject.GetComponent<MeshFilter>()!.Mesh = a.Mesh;
             var meshes = _w.Host.Scene.Meshes;
             var before = meshes.Uploads;

@@ -1,4 +1,6 @@
 using Stage.Desktop.Shaders;
+using Stage.Render;
+using Veq.Rendering;
 
 namespace Stage.Desktop.Tests;
 
@@ -10,28 +12,31 @@ public sealed class ShaderNameTests
     public ShaderNameTests(WindowFixture w) => _w = w;
 
     [Fact]
-    public void Every_engine_shader_has_a_desktop_program_that_is_not_the_fallback()
+    public void Every_engine_and_app_shader_has_a_desktop_program_that_is_not_the_fallback()
     {
         _w.Do(() =>
         {
             using var host = new HeadlessHost();
             using var library = new ShaderLibrary(host.Engine.Log);
+            ContentShaders.Register(host.Engine);
+            ContentShaders.Register(library);
             var names = host.Engine.Shaders.All.Select(s => s.Name).ToList();
 
             Assert.Contains("Veq/Pulsing Emission", names);
-            Assert.Contains("Stage/Particles Additive", names);
+            Assert.Contains(BuiltInShaders.ParticlesAdditive, names);
             Assert.Equal([], names.Where(n => library.Get(n).Program.IsFallback).ToArray());
             Assert.Empty(host.LogLines);
         });
     }
 
     [Fact]
-    public void Programs_declare_the_properties_their_engine_shaders_name()
+    public void Programs_declare_the_properties_their_shaders_name()
     {
         _w.Do(() =>
         {
             using var host = new HeadlessHost();
             using var library = new ShaderLibrary(host.Engine.Log);
+            ContentShaders.Register(library);
 
             // Properties the effects are driven by must reach the GPU, not stop at the material.
             foreach (var (shader, property) in new[]
@@ -40,14 +45,15 @@ public sealed class ShaderNameTests
                 ("Veq/Star Field", "_isFlickering"),
                 ("Veq/Star Field", "_FlickerTex"),
                 ("Veq/Tattoo", "_CanAnimate"),
-                ("Stage/Sky", "_Exposure"),
-                ("Skybox/Procedural", "_Exposure"),
+                (BuiltInShaders.Sky, "_Exposure"),
                 ("Particles/Additive", "_TintColor"),
                 ("Standard", "_EMISSION"),
             })
             {
                 Assert.True(library.Get(shader).Program.Location(property) >= 0, $"{shader} has no {property}");
             }
+
+            Assert.True(library.Program(GlslPrograms.ProceduralSky).Location("_Exposure") >= 0, "the procedural sky has no _Exposure");
         });
     }
 }

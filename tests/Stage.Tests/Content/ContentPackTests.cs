@@ -93,7 +93,7 @@ public sealed class ContentPackTests : IDisposable
     public void A_packs_material_takes_its_texture_from_the_pack()
     {
         var pack = Open(Packs.Good()
-            .AddFile("Materials/Dotted.mat.yaml", Packs.Text("shader: Unlit/Texture\ntextures: {_MainTex: {asset: Sprites/Dot}}\n"))
+            .AddFile("Materials/Dotted.mat.yaml", Packs.Text("shader: Stage/Unlit Texture\ntextures: {_MainTex: {asset: Sprites/Dot}}\n"))
             .AddTemplate("Tile", "name: Tile\ncomponents:\n  - {type: MeshFilter, primitive: Quad}\n  - {type: MeshRenderer, material: {asset: Materials/Dotted}}\n"));
 
         var tile = _host.Engine.Instantiate(pack.LoadTemplate("Tile")!);

@@ -69,7 +69,7 @@ public class ParticlePlaybackTests
         parent.Play();
         host.Advance(0.5);
 
-        parent.Stop(true, ParticleStopBehavior.StopEmittingAndClear);
+        parent.Stop(true, ParticleStopBehavior.ClearLiveOnes);
 
         Assert.Equal((0, 0), (parent.particleCount, child.particleCount));
         Assert.True(parent.isStopped && child.isStopped);

@@ -73,12 +73,12 @@ public class ParticleSceneTests
         Assert.Equal(first, Run());
         Assert.Equal(first, Run(ps =>
         {
-            ps.Stop(true, ParticleStopBehavior.StopEmittingAndClear);
+            ps.Stop(true, ParticleStopBehavior.ClearLiveOnes);
             ps.Play();
         }));
         Assert.NotEqual(first, Run(ps =>
         {
-            ps.Stop(true, ParticleStopBehavior.StopEmittingAndClear);
+            ps.Stop(true, ParticleStopBehavior.ClearLiveOnes);
             ps.randomSeed = 42;
             ps.Play();
         }));

@@ -16,6 +16,7 @@ public sealed class MaterialFileTests : IDisposable
     {
         Directory.CreateDirectory(_dir["res"]);
         _host = new HeadlessHost(new EngineSettings { ResourcesPath = _dir["res"], PersistentDataPath = _dir["data"] });
+        FlickerShader.Register(_host.Engine);
     }
 
     public void Dispose()
@@ -36,7 +37,7 @@ public sealed class MaterialFileTests : IDisposable
         WritePng("Textures/Stars.png");
         WritePng("Textures/Flicker.png");
         Write("Materials/Sky.mat.yaml", """
-            shader: Unlit/ScreenBlend (Looping + Flickering)
+            shader: Test/Flicker
             color: "#FF8000"
             colors: {_Glow: [0, 0, 1]}
             floats: {_isFlickering: 1, _Speed: 0.25}
@@ -55,7 +56,7 @@ public sealed class MaterialFileTests : IDisposable
 
         Assert.NotNull(m);
         Assert.Equal("Sky", m.Name);
-        Assert.Same(Engine.Shaders.Find("Unlit/ScreenBlend (Looping + Flickering)"), m.Shader);
+        Assert.Same(Engine.Shaders.Find(FlickerShader.Name), m.Shader);
         Assert.Equal((1f, 128 / 255f, 0f, 1f), (m.Color.r, m.Color.g, m.Color.b, m.Color.a));
         Assert.Equal(new Color(0, 0, 1, 1), m.GetColor("_Glow"));
         Assert.Equal((1f, 0.25f, 1), (m.GetFloat("_isFlickering"), m.GetFloat("_Speed"), m.GetInt("_CanAnimate")));
@@ -83,7 +84,7 @@ public sealed class MaterialFileTests : IDisposable
     }
 
     [Fact]
-    public void A_file_without_a_shader_is_standard_and_an_unknown_shader_is_warned_and_left_empty()
+    public void A_file_without_a_shader_gets_the_default_and_an_unknown_shader_is_warned_and_left_empty()
     {
         Write("Materials/Plain.mat.yaml", "color: [1, 0, 0, 1]");
         Write("Materials/Odd.mat.yaml", "shader: Custom/Nope\nfloats: {_X: 2}");
@@ -91,7 +92,7 @@ public sealed class MaterialFileTests : IDisposable
         var plain = Engine.Resources.Load<Material>("Materials/Plain");
         var odd = Engine.Resources.Load<Material>("Materials/Odd");
 
-        Assert.Same(Engine.Shaders.Find("Standard"), plain?.Shader);
+        Assert.Same(Engine.Shaders.Find(Shaders.DefaultShaderName), plain?.Shader);
         Assert.NotNull(odd);
         Assert.Null(odd.Shader);
         Assert.Equal(2f, odd.GetFloat("_X"));
@@ -124,7 +125,7 @@ public sealed class MaterialFileTests : IDisposable
     [Fact]
     public void A_missing_texture_is_one_error_and_the_material_still_loads()
     {
-        var path = Write("Materials/Eyes.mat.yaml", "shader: Unlit/Texture\ncolor: [0, 1, 0]\ntextures:\n  _MainTex: Textures/Gone\n");
+        var path = Write("Materials/Eyes.mat.yaml", "shader: Stage/Unlit Texture\ncolor: [0, 1, 0]\ntextures:\n  _MainTex: Textures/Gone\n");
 
         var m = Engine.Resources.Load<Material>("Materials/Eyes");
 
@@ -138,8 +139,8 @@ public sealed class MaterialFileTests : IDisposable
     public void Scene_renderers_take_material_assets_and_each_changes_only_its_own_copy()
     {
         WritePng("Sprites/Road.png");
-        Write("Materials/Red.mat.yaml", "shader: Unlit/Color\ncolor: [1, 0, 0, 1]");
-        Write("Materials/Glow.mat.yaml", "shader: Veq/Pulsing Emission");
+        Write("Materials/Red.mat.yaml", "shader: Stage/Unlit Colour\ncolor: [1, 0, 0, 1]");
+        Write("Materials/Glow.mat.yaml", "shader: Test/Flicker");
         _host.LoadScene("Street", """
             - name: Wall
               components:
@@ -166,11 +167,11 @@ public sealed class MaterialFileTests : IDisposable
         Assert.Equal(PrimitiveType.Quad, door.SceneObject.GetComponent<MeshFilter>()!.Primitive);
 
         wall.Material!.Color = Color.Blue;
-        wall.Materials[1].SetFloat("_EnableEmit", 1f);
+        wall.Materials[1].SetFloat("_isFlickering", 1f);
 
         Assert.Equal(Color.Red, red.Color);
         Assert.Equal(Color.Red, door.Material!.Color);
-        Assert.Equal(0f, Engine.Resources.Load<Material>("Materials/Glow")!.GetFloat("_EnableEmit"));
+        Assert.Equal(0f, Engine.Resources.Load<Material>("Materials/Glow")!.GetFloat("_isFlickering"));
 
         var road = Engine.Find("Road")!.GetComponent<SpriteRenderer>()!;
         Assert.Same(Engine.Resources.Load<Sprite>("Sprites/Road"), road.Sprite);

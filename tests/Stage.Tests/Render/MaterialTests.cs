@@ -7,6 +7,8 @@ public sealed class MaterialTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
+    public MaterialTests() => FlickerShader.Register(_host.Engine);
+
     public void Dispose() => _host.Dispose();
 
     private Shader Find(string name) => _host.Engine.Shaders.Find(name)!;
@@ -21,7 +23,7 @@ public sealed class MaterialTests : IDisposable
     [Fact]
     public void Each_renderer_changes_its_own_copy_while_the_shared_material_shows_on_every_user()
     {
-        var shared = new Material(Find("Standard")) { Name = "Wall", Color = Color.Red };
+        var shared = new Material(Find(BuiltInShaders.Lit)) { Name = "Wall", Color = Color.Red };
         var a = Renderer("A", shared);
         var b = Renderer("B", shared);
 
@@ -65,7 +67,7 @@ public sealed class MaterialTests : IDisposable
     [Fact]
     public void A_material_reads_its_shaders_defaults_and_keeps_set_values_across_a_shader_change()
     {
-        var m = new Material(Find("Unlit/ScreenBlend (Looping + Flickering)"));
+        var m = new Material(Find(FlickerShader.Name));
         Assert.True(m.HasProperty("_FlickerTex"));
         Assert.False(m.HasProperty("_EnableEmit"));
         Assert.Equal(0f, m.GetFloat("_isFlickering"));
@@ -73,7 +75,7 @@ public sealed class MaterialTests : IDisposable
 
         m.SetFloat("_isFlickering", 1f);
         m.Color = Color.Green;
-        m.Shader = Find("Particles/Additive");
+        m.Shader = Find(BuiltInShaders.ParticlesAdditive);
 
         Assert.Equal(1f, m.GetFloat("_isFlickering"));
         Assert.True(m.HasProperty("_isFlickering"));
@@ -82,7 +84,7 @@ public sealed class MaterialTests : IDisposable
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), m.GetColor("_TintColor"));
 
         m.RenderQueue = 2600;
-        m.Shader = Find("Unlit/Texture");
+        m.Shader = Find(BuiltInShaders.UnlitTexture);
         Assert.Equal(2600, m.RenderQueue);
         m.RenderQueue = -1;
         Assert.Equal(Shader.GeometryQueue, m.RenderQueue);
@@ -107,7 +109,7 @@ public sealed class MaterialTests : IDisposable
     [Fact]
     public void Texture_offset_and_scale_are_kept_per_texture_property()
     {
-        var m = new Material(Find("Unlit/ScreenBlend (Looping + Flickering)"));
+        var m = new Material(Find(FlickerShader.Name));
         var main = new Texture2D(2, 2) { Name = "stars" };
         var flicker = new Texture2D(2, 2) { Name = "flicker" };
 
@@ -147,7 +149,7 @@ public sealed class MaterialTests : IDisposable
     public void The_copy_constructor_copies_everything_and_stays_independent()
     {
         var texture = new Texture2D(1, 1);
-        var source = new Material(Find("Unlit/ScreenBlend (Looping + Flickering)")) { Name = "Sky", Color = Color.Blue, RenderQueue = 3100 };
+        var source = new Material(Find(FlickerShader.Name)) { Name = "Sky", Color = Color.Blue, RenderQueue = 3100 };
         source.SetFloat("_isFlickering", 1f);
         source.SetInt("_CanAnimate", 1);
         source.SetColor("_Glow", Color.Red);
@@ -160,10 +162,10 @@ public sealed class MaterialTests : IDisposable
         source.Color = Color.Black;
         source.SetTextureOffset("_FlickerTex", Vector2.Zero);
         source.DisableKeyword("_EMISSION");
-        source.Shader = Find("Standard");
+        source.Shader = Find(BuiltInShaders.Lit);
 
         Assert.Equal("Sky (Instance)", copy.Name);
-        Assert.Same(Find("Unlit/ScreenBlend (Looping + Flickering)"), copy.Shader);
+        Assert.Same(Find(FlickerShader.Name), copy.Shader);
         Assert.Equal((Color.Blue, Color.Red, 1f, 1, 3100), (copy.Color, copy.GetColor("_Glow"), copy.GetFloat("_isFlickering"), copy.GetInt("_CanAnimate"), copy.RenderQueue));
         Assert.Same(texture, copy.GetTexture("_FlickerTex"));
         Assert.Equal(new Vector2(0.5f, 0.5f), copy.GetTextureOffset("_FlickerTex"));
@@ -189,7 +191,7 @@ public sealed class MaterialTests : IDisposable
     [MemberData(nameof(Changes))]
     public void Every_change_bumps_the_version(string what, Action<Material> change)
     {
-        var m = new Material(Find("Standard"));
+        var m = new Material(Find(BuiltInShaders.Lit));
         m.EnableKeyword("_ON");
         var before = m.Version;
 

@@ -19,10 +19,10 @@ public sealed class ShaderTests : IDisposable
         for (var frame = 0; frame < 5; frame++)
         {
             Assert.Null(Shaders.Find("Custom/Nope"));
-            Assert.Null(Shaders.Find("standard"));
+            Assert.Null(Shaders.Find("stage/lit"));
         }
 
-        Assert.Equal(["Shader 'Custom/Nope' was not found.", "Shader 'standard' was not found."], Warnings);
+        Assert.Equal(["Shader 'Custom/Nope' was not found.", "Shader 'stage/lit' was not found."], Warnings);
     }
 
     [Fact]
@@ -30,42 +30,26 @@ public sealed class ShaderTests : IDisposable
     {
         Assert.Null(Shaders.Find("Custom/Glow"));
         var glow = new Shader("Custom/Glow", 3500, [ShaderProperty.FloatValue("_Strength", 2f)]);
-        var unlit = new Shader("Unlit/Texture", 2100, [ShaderProperty.Texture("_MainTex")]);
+        var unlit = new Shader(BuiltInShaders.UnlitTexture, 2100, [ShaderProperty.Texture("_MainTex")]);
 
         Shaders.Register(glow);
         Shaders.Register(unlit);
 
         Assert.Same(glow, Shaders.Find("Custom/Glow"));
-        Assert.Same(unlit, Shaders.Find("Unlit/Texture"));
+        Assert.Same(unlit, Shaders.Find(BuiltInShaders.UnlitTexture));
         Assert.Equal(2f, new Material(glow).GetFloat("_Strength"));
         Assert.Single(Warnings);
     }
 
     [Theory]
-    [InlineData("Standard", "_Color", ShaderPropertyType.Color, Shader.GeometryQueue)]
-    [InlineData("Unlit/Texture", "_MainTex", ShaderPropertyType.Texture, Shader.GeometryQueue)]
-    [InlineData("Unlit/Transparent", "_MainTex", ShaderPropertyType.Texture, Shader.TransparentQueue)]
-    [InlineData("Unlit/Transparent Unlit Color", "_Color", ShaderPropertyType.Color, Shader.TransparentQueue)]
-    [InlineData("Unlit/ScreenBlend (Looping)", "_MainTex", ShaderPropertyType.Texture, Shader.TransparentQueue)]
-    [InlineData("Unlit/ScreenBlend (Looping + Flickering)", "_FlickerTex", ShaderPropertyType.Texture, Shader.TransparentQueue)]
-    [InlineData("Unlit/ScreenBlend (Looping + Flickering)", "_isFlickering", ShaderPropertyType.Float, Shader.TransparentQueue)]
-    [InlineData("Unlit/Looping", "_MainTex", ShaderPropertyType.Texture, Shader.TransparentQueue)]
-    [InlineData("Resources/Shaders/Unlit_Color", "_Color", ShaderPropertyType.Color, Shader.GeometryQueue)]
-    [InlineData("Sprites/Default", "_Color", ShaderPropertyType.Color, Shader.TransparentQueue)]
-    [InlineData("Mobile/Unlit (Supports Lightmap)", "_MainTex", ShaderPropertyType.Texture, Shader.GeometryQueue)]
-    [InlineData("Mobile/Bumped Specular", "_MainTex", ShaderPropertyType.Texture, Shader.GeometryQueue)]
-    [InlineData("Legacy Shaders/Transparent/Diffuse", "_Color", ShaderPropertyType.Color, Shader.TransparentQueue)]
-    [InlineData("Shader Forge/Unlit", "_Color", ShaderPropertyType.Color, Shader.GeometryQueue)]
-    [InlineData("Shader Forge/Unlit_Op", "_Color", ShaderPropertyType.Color, Shader.TransparentQueue)]
-    [InlineData("Shader Forge/Unlit_DS+Op", "_MainTex", ShaderPropertyType.Texture, Shader.TransparentQueue)]
-    [InlineData("Shader Forge/Unlit_DS_Color", "_Color", ShaderPropertyType.Color, Shader.GeometryQueue)]
-    [InlineData("Shader Forge/Unlit_Spec+Gloss", "_Gloss", ShaderPropertyType.Float, Shader.GeometryQueue)]
-    [InlineData("Particles/Additive", "_TintColor", ShaderPropertyType.Color, Shader.TransparentQueue)]
-    [InlineData("Skybox/Procedural", "_Exposure", ShaderPropertyType.Float, Shader.BackgroundQueue)]
-    [InlineData("Veq/Pulsing Emission", "_EnableEmit", ShaderPropertyType.Float, Shader.GeometryQueue)]
-    [InlineData("Veq/Star Field", "_CanAnimate", ShaderPropertyType.Int, Shader.TransparentQueue)]
-    [InlineData("Veq/Tattoo", "_CanAnimate", ShaderPropertyType.Int, Shader.TransparentQueue)]
-    public void The_content_shaders_are_built_in_with_their_properties_and_queue(string name, string property, ShaderPropertyType type, int queue)
+    [InlineData(BuiltInShaders.Lit, "_Color", ShaderPropertyType.Color, Shader.GeometryQueue)]
+    [InlineData(BuiltInShaders.Lit, "_EmissionColor", ShaderPropertyType.Color, Shader.GeometryQueue)]
+    [InlineData(BuiltInShaders.UnlitTexture, "_MainTex", ShaderPropertyType.Texture, Shader.GeometryQueue)]
+    [InlineData(BuiltInShaders.UnlitColour, "_Color", ShaderPropertyType.Color, Shader.GeometryQueue)]
+    [InlineData(BuiltInShaders.Sprite, "_MainTex", ShaderPropertyType.Texture, Shader.TransparentQueue)]
+    [InlineData(BuiltInShaders.ParticlesAdditive, "_TintColor", ShaderPropertyType.Color, Shader.TransparentQueue)]
+    [InlineData(BuiltInShaders.Sky, "_Exposure", ShaderPropertyType.Float, Shader.BackgroundQueue)]
+    public void The_engines_own_shaders_are_built_in_with_their_properties_and_queue(string name, string property, ShaderPropertyType type, int queue)
     {
         var shader = Shaders.Find(name);
 

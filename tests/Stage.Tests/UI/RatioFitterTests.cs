@@ -7,13 +7,13 @@ public class RatioFitterTests
     // The parent is 400 x 200; the child starts 100 x 50 at the parent's centre.
     [Theory]
     [InlineData(RatioFitMode.None, 4f, 100f, 50f)]
-    [InlineData(RatioFitMode.WidthControlsHeight, 4f, 100f, 25f)]
-    [InlineData(RatioFitMode.HeightControlsWidth, 4f, 200f, 50f)]
-    [InlineData(RatioFitMode.FitInParent, 1f, 200f, 200f)]
-    [InlineData(RatioFitMode.FitInParent, 4f, 400f, 100f)]
-    [InlineData(RatioFitMode.EnvelopeParent, 1f, 400f, 400f)]
-    [InlineData(RatioFitMode.EnvelopeParent, 4f, 800f, 200f)]
-    [InlineData(RatioFitMode.FitInParent, 0f, 100f, 50f)]
+    [InlineData(RatioFitMode.HeightFromWidth, 4f, 100f, 25f)]
+    [InlineData(RatioFitMode.WidthFromHeight, 4f, 200f, 50f)]
+    [InlineData(RatioFitMode.InsideParent, 1f, 200f, 200f)]
+    [InlineData(RatioFitMode.InsideParent, 4f, 400f, 100f)]
+    [InlineData(RatioFitMode.CoverParent, 1f, 400f, 400f)]
+    [InlineData(RatioFitMode.CoverParent, 4f, 800f, 200f)]
+    [InlineData(RatioFitMode.InsideParent, 0f, 100f, 50f)]
     public void Each_mode_sizes_the_rectangle_to_the_ratio(RatioFitMode mode, float aspect, float width, float height)
     {
         using var ui = new UiWorld();

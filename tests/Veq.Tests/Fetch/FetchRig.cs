@@ -36,6 +36,7 @@ internal sealed class FetchRig : IDisposable
             },
             framesPerSecond: 20);
         Host.Engine.Kinds.RegisterAssembly(typeof(MenuController).Assembly);
+        Veq.Rendering.ContentShaders.Register(Host.Engine);
         Host.Engine.Kinds.Register<FetchHost>();
         Host.Engine.AssetBundles.Settings = new AssetBundleManagerSettings
         {

@@ -7,27 +7,27 @@ namespace Veq.Tests.Media;
 public sealed class VideoPlayerTests
 {
     [Theory]
-    [InlineData(FileLocation.RelativeToStreamingAssetsFolder, "clip.mp4", true)]
-    [InlineData(FileLocation.RelativeToStreamingAssetsFolder, "films/../clip.mp4", false)]
-    [InlineData(FileLocation.RelativeToStreamingAssetsFolder, "../escape.mp4", false)]
-    [InlineData(FileLocation.RelativeToPersistentDataFolder, "/etc/passwd", false)]
-    [InlineData(FileLocation.RelativeToDataFolder, "http://127.0.0.1/a.mp4", false)]
-    [InlineData(FileLocation.AbsolutePathOrURL, "http://127.0.0.1/VideoTextures/a.mp4", true)]
-    [InlineData(FileLocation.AbsolutePathOrURL, "clip.mp4", false)]
-    [InlineData(FileLocation.AbsolutePathOrURL, "", false)]
+    [InlineData(FileLocation.StreamingAssets, "clip.mp4", true)]
+    [InlineData(FileLocation.StreamingAssets, "films/../clip.mp4", false)]
+    [InlineData(FileLocation.StreamingAssets, "../escape.mp4", false)]
+    [InlineData(FileLocation.Persistent, "/etc/passwd", false)]
+    [InlineData(FileLocation.Data, "http://127.0.0.1/a.mp4", false)]
+    [InlineData(FileLocation.PathOrUrl, "http://127.0.0.1/VideoTextures/a.mp4", true)]
+    [InlineData(FileLocation.PathOrUrl, "clip.mp4", false)]
+    [InlineData(FileLocation.PathOrUrl, "", false)]
     public void Paths_stay_inside_the_folder_their_kind_names(FileLocation kind, string path, bool opens)
     {
         using var stage = new MediaStage();
         stage.Film(stage.Streaming, "clip.mp4");
         var player = stage.Player();
 
-        var opened = player.OpenVideoFromFile(kind, path, autoPlay: false);
+        var opened = player.Open(kind, path, autoPlay: false);
 
         Assert.Equal(opens, opened);
         Assert.Equal(opens ? VideoState.Paused : VideoState.Closed, player.State);
         Assert.Equal(opens ? 0 : 1, stage.Errors.Length);
         Assert.Equal(path, player.videoPath);
-        if (kind == FileLocation.RelativeToStreamingAssetsFolder && opens)
+        if (kind == FileLocation.StreamingAssets && opens)
         {
             Assert.Equal(Path.Combine(stage.Streaming, "clip.mp4"), player.OpenSource);
         }
@@ -39,10 +39,10 @@ public sealed class VideoPlayerTests
         using var stage = new MediaStage();
         var player = stage.Player();
 
-        Assert.False(player.OpenVideoFromFile(FileLocation.RelativeToPersistentDataFolder, "none.mp4", autoPlay: true));
+        Assert.False(player.Open(FileLocation.Persistent, "none.mp4", autoPlay: true));
 
         Assert.Equal(VideoState.Closed, player.State);
-        Assert.Equal(["error: VideoPlayer: cannot open 'none.mp4' (RelativeToPersistentDataFolder) on Screen: no such file."], stage.Errors);
+        Assert.Equal(["error: VideoPlayer: cannot open 'none.mp4' (Persistent) on Screen: no such file."], stage.Errors);
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public sealed class VideoPlayerTests
         using var stage = new MediaStage(durationSeconds: 2);
         stage.Film(stage.Streaming, "clip.mp4");
         var player = stage.Player();
-        player.OpenVideoFromFile(FileLocation.RelativeToStreamingAssetsFolder, "clip.mp4", autoPlay: true);
+        player.Open(FileLocation.StreamingAssets, "clip.mp4", autoPlay: true);
 
         stage.Host.Advance(1.0);
         Assert.InRange(player.CurrentTimeMs, 980, 1020);
@@ -77,7 +77,7 @@ public sealed class VideoPlayerTests
         stage.Film(stage.Streaming, "clip.mp4");
         var player = stage.Player();
         player.loop = true;
-        player.OpenVideoFromFile(FileLocation.RelativeToStreamingAssetsFolder, "clip.mp4", autoPlay: true);
+        player.Open(FileLocation.StreamingAssets, "clip.mp4", autoPlay: true);
 
         player.loop = false;
         player.mute = true;
@@ -100,7 +100,7 @@ public sealed class VideoPlayerTests
         using var stage = new MediaStage(durationSeconds: 10);
         stage.Film(stage.Streaming, "clip.mp4");
         var player = stage.Player();
-        player.OpenVideoFromFile(FileLocation.RelativeToStreamingAssetsFolder, "clip.mp4", autoPlay: true);
+        player.Open(FileLocation.StreamingAssets, "clip.mp4", autoPlay: true);
         stage.Host.Advance(3.0);
 
         player.Stop();
@@ -130,10 +130,10 @@ public sealed class VideoPlayerTests
         using var stage = new MediaStage();
         stage.Film(stage.Persistent, "film.mp4");
         var onPlay = stage.Player("OnPlay");
-        onPlay.fileLocation = FileLocation.RelativeToPersistentDataFolder;
+        onPlay.fileLocation = FileLocation.Persistent;
         onPlay.videoPath = "film.mp4";
         var onStart = stage.Player("OnStart");
-        onStart.fileLocation = FileLocation.RelativeToPersistentDataFolder;
+        onStart.fileLocation = FileLocation.Persistent;
         onStart.videoPath = "film.mp4";
         onStart.autoOpen = true;
         onStart.autoStart = false;
@@ -150,7 +150,7 @@ public sealed class VideoPlayerTests
     {
         using var stage = new MediaStage();
         var player = stage.Player();
-        var surface = player.SceneObject.AddComponent<ApplyToMesh>();
+        var surface = player.SceneObject.AddComponent<VideoSurface>();
         var wall = new SceneObject(stage.Engine, "Wall").AddComponent<MeshRenderer>();
         wall.Material = new Material(stage.Engine.Shaders.DefaultMaterial);
         var picture = new Texture2D(2, 2) { Name = "Old" };

@@ -27,6 +27,7 @@ public class BuiltPackTests
         var data = Path.Combine(Path.GetTempPath(), "veq-packs-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(new EngineSettings { PersistentDataPath = data, ResourcesPath = Path.Combine(AppContext.BaseDirectory, "content", "resources") });
         host.Engine.Kinds.RegisterAssembly(typeof(Veq.Shell.Main).Assembly);
+        Veq.Rendering.ContentShaders.Register(host.Engine);
         var pack = ContentPack.Open(file, host.Engine);
         var instance = host.Engine.Instantiate(pack.LoadTemplate(template)!);
 

@@ -29,6 +29,7 @@ internal sealed class ShellRig : IDisposable
         VeqSettings.Use(new VeqSettings { ContentUrl = contentUrl, PieceTitles = ["Alpha", "Beta"] });
         Host = new HeadlessHost(adjust?.Invoke(settings) ?? settings);
         Engine.Kinds.RegisterAssembly(typeof(Main).Assembly);
+        Veq.Rendering.ContentShaders.Register(Engine);
         Tracker = TrackerManager.Install(Engine, new ArSettings { Backend = TrackerBackendKind.Simulated, DatasetFolder = dataset, CameraSource = camera });
         Engine.Scenes.SceneLoaded += (s, _) => Loaded.Add(s.Name);
     }

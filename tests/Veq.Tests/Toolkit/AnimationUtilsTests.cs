@@ -268,7 +268,7 @@ public sealed class AnimationUtilsTests : IDisposable
         new(name,
             [new AnimatorParameter("Go", AnimatorParameterType.Trigger), new AnimatorParameter("Run", AnimatorParameterType.Bool)],
             [new AnimatorControllerLayer("Base", [
-                new AnimatorState(from, null, [new AnimatorTransition(to, [new AnimatorCondition("Go", AnimatorConditionMode.If)])]),
+                new AnimatorState(from, null, [new AnimatorTransition(to, [new AnimatorCondition("Go", AnimatorConditionMode.IsTrue)])]),
                 new AnimatorState(to, null, []) { Loop = true },
             ], from, [])]);
 

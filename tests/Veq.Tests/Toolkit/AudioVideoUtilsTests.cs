@@ -21,7 +21,7 @@ public sealed class AudioVideoUtilsTests
         { "SetMovietexture", n => AudioVideoUtils.SetMovieTexture(n, "clip.mp4", true) },
         { "SetMoviePath", n => AudioVideoUtils.SetMoviePath(n, "Stream") },
         { "SetMovieFilePath", n => AudioVideoUtils.SetMovieFilePath(n, "clip.mp4") },
-        { "openVideoFromFile", n => AudioVideoUtils.openVideoFromFile(n, FileLocation.AbsolutePathOrURL, "", false) },
+        { "openVideoFromFile", n => AudioVideoUtils.openVideoFromFile(n, FileLocation.PathOrUrl, "", false) },
         { "startVideoDownload", n => AudioVideoUtils.startVideoDownload(n, "intro.mp4") },
     };
 
@@ -46,8 +46,8 @@ public sealed class AudioVideoUtilsTests
         using var stage = new MediaStage();
         var bare = new SceneObject(stage.Engine, "Bare");
 
-        Assert.Equal(FileLocation.AbsolutePathOrURL, AudioVideoUtils.GetMoviePlayerLocation("Nowhere"));
-        Assert.Equal(FileLocation.AbsolutePathOrURL, AudioVideoUtils.GetMoviePlayerLocation(bare));
+        Assert.Equal(FileLocation.PathOrUrl, AudioVideoUtils.GetMoviePlayerLocation("Nowhere"));
+        Assert.Equal(FileLocation.PathOrUrl, AudioVideoUtils.GetMoviePlayerLocation(bare));
 
         Assert.Equal(
             [$"error: AudioVideoUtils - SetMovieTextureState: Nowhere{Suffix}", $"error: AudioVideoUtils - GetMoviePlayerLocation: Bare{Suffix}"],
@@ -94,7 +94,7 @@ public sealed class AudioVideoUtilsTests
         using var stage = new MediaStage(durationSeconds: 10);
         stage.Film(stage.Streaming, "clip.mp4");
         var player = stage.Player();
-        player.OpenVideoFromFile(FileLocation.RelativeToStreamingAssetsFolder, "clip.mp4", autoPlay: true);
+        player.Open(FileLocation.StreamingAssets, "clip.mp4", autoPlay: true);
         stage.Host.Advance(1.0);
         var at = player.CurrentTimeMs;
 
@@ -107,17 +107,17 @@ public sealed class AudioVideoUtilsTests
     }
 
     [Theory]
-    [InlineData("Path-URL", FileLocation.AbsolutePathOrURL)]
-    [InlineData("Project", FileLocation.RelativeToProjectFolder)]
-    [InlineData("Stream", FileLocation.RelativeToStreamingAssetsFolder)]
-    [InlineData("Data", FileLocation.RelativeToDataFolder)]
-    [InlineData("Persistent", FileLocation.RelativeToPersistentDataFolder)]
-    [InlineData("persistent", FileLocation.RelativeToDataFolder)]
+    [InlineData("Path-URL", FileLocation.PathOrUrl)]
+    [InlineData("Project", FileLocation.Project)]
+    [InlineData("Stream", FileLocation.StreamingAssets)]
+    [InlineData("Data", FileLocation.Data)]
+    [InlineData("Persistent", FileLocation.Persistent)]
+    [InlineData("persistent", FileLocation.Data)]
     public void Path_words_select_the_file_location_kind(string word, FileLocation kind)
     {
         using var stage = new MediaStage();
         var player = stage.Player();
-        player.fileLocation = FileLocation.RelativeToDataFolder;
+        player.fileLocation = FileLocation.Data;
 
         AudioVideoUtils.SetMoviePath(player.SceneObject, word);
 
@@ -146,10 +146,10 @@ public sealed class AudioVideoUtilsTests
         stage.Film(stage.Persistent, "film.mp4");
         var player = stage.Player();
 
-        AudioVideoUtils.openVideoFromFile("Screen", FileLocation.RelativeToPersistentDataFolder, "film.mp4", true);
+        AudioVideoUtils.openVideoFromFile("Screen", FileLocation.Persistent, "film.mp4", true);
         Assert.True(player.IsPlaying);
 
-        AudioVideoUtils.openVideoFromFile(player.SceneObject, FileLocation.RelativeToPersistentDataFolder, "", false);
+        AudioVideoUtils.openVideoFromFile(player.SceneObject, FileLocation.Persistent, "", false);
         Assert.Equal(VideoState.Closed, player.State);
 
         AudioVideoUtils.SetMovieFilePath("Screen", "later.mp4");
@@ -166,7 +166,7 @@ public sealed class AudioVideoUtilsTests
         var player = stage.Player();
         if (!noSurface)
         {
-            player.SceneObject.AddComponent<ApplyToMesh>();
+            player.SceneObject.AddComponent<VideoSurface>();
         }
 
         var body = new SceneObject(stage.Engine, noMesh ? "Elsewhere" : "Body");
@@ -187,7 +187,7 @@ public sealed class AudioVideoUtilsTests
     public void SetMoviePlayerMesh_makes_the_renderer_the_target_in_both_forms()
     {
         using var stage = new MediaStage();
-        var surface = stage.Player().SceneObject.AddComponent<ApplyToMesh>();
+        var surface = stage.Player().SceneObject.AddComponent<VideoSurface>();
         var body = new SceneObject(stage.Engine, "Body").AddComponent<MeshRenderer>();
         var cover = new SceneObject(stage.Engine, "Cover").AddComponent<MeshRenderer>();
 

@@ -12,15 +12,17 @@ public sealed class MaterialUtilsTests : IDisposable
     // 8 frames a second: a frame is exactly 0.125 s, so fades land on whole frames.
     private readonly HeadlessHost _host = new(framesPerSecond: 8);
 
+    public MaterialUtilsTests() => Veq.Rendering.ContentShaders.Register(_host.Engine);
+
     private Engine Engine => _host.Engine;
 
     public void Dispose() => _host.Dispose();
 
     public static TheoryData<string, Action<string>> ByNameOperations => new()
     {
-        { "SetObjectShader", n => MaterialUtils.SetObjectShader(n, false, "Unlit/Color") },
-        { "SetObjectShaderMultiMat", n => MaterialUtils.SetObjectShaderMultiMat(n, "Unlit/Color") },
-        { "setObjectShaderMultiMatIndex", n => MaterialUtils.setObjectShaderMultiMatIndex(n, 0, "Unlit/Color") },
+        { "SetObjectShader", n => MaterialUtils.SetObjectShader(n, false, BuiltInShaders.UnlitColour) },
+        { "SetObjectShaderMultiMat", n => MaterialUtils.SetObjectShaderMultiMat(n, BuiltInShaders.UnlitColour) },
+        { "setObjectShaderMultiMatIndex", n => MaterialUtils.setObjectShaderMultiMatIndex(n, 0, BuiltInShaders.UnlitColour) },
         { "setStandardShaderProperties", n => MaterialUtils.setStandardShaderProperties(n, "emission") },
         { "setObjectMaterialFloatProperty", n => MaterialUtils.setObjectMaterialFloatProperty(n, "_Glossiness", 0.2f) },
         { "SetObjectAlpha", n => MaterialUtils.SetObjectAlpha(n, false, 0.5f) },
@@ -37,9 +39,9 @@ public sealed class MaterialUtilsTests : IDisposable
 
     public static TheoryData<string, Action<SceneObject>> ByReferenceOperations => new()
     {
-        { "SetObjectShader", o => MaterialUtils.SetObjectShader(o, false, "Unlit/Color") },
-        { "SetObjectShaderMultiMat", o => MaterialUtils.SetObjectShaderMultiMat(o, "Unlit/Color") },
-        { "setObjectShaderMultiMatIndex", o => MaterialUtils.setObjectShaderMultiMatIndex(o, 0, "Unlit/Color") },
+        { "SetObjectShader", o => MaterialUtils.SetObjectShader(o, false, BuiltInShaders.UnlitColour) },
+        { "SetObjectShaderMultiMat", o => MaterialUtils.SetObjectShaderMultiMat(o, BuiltInShaders.UnlitColour) },
+        { "setObjectShaderMultiMatIndex", o => MaterialUtils.setObjectShaderMultiMatIndex(o, 0, BuiltInShaders.UnlitColour) },
         { "setStandardShaderProperties", o => MaterialUtils.setStandardShaderProperties(o, "emission") },
         { "setObjectMaterialFloatProperty", o => MaterialUtils.setObjectMaterialFloatProperty(o, "_Glossiness", 0.2f) },
         { "SetObjectAlpha", o => MaterialUtils.SetObjectAlpha(o, false, 0.5f) },
@@ -163,7 +165,7 @@ public sealed class MaterialUtilsTests : IDisposable
         MaterialUtils.SetObjectColorRGB("Wall", "_Color", 0, float.NaN, 0);
         MaterialUtils.SetObjectColorRGB("Wall", 2, "_Color", 10, 10, 10);
         MaterialUtils.SetObjectColorHEX(wall.SceneObject, -1, "_Color", "FF8000");
-        MaterialUtils.setObjectShaderMultiMatIndex("Wall", 2, "Unlit/Color");
+        MaterialUtils.setObjectShaderMultiMatIndex("Wall", 2, BuiltInShaders.UnlitColour);
 
         Assert.Equal(
             [
@@ -184,12 +186,12 @@ public sealed class MaterialUtilsTests : IDisposable
         var single = Renderer("Single", 3);
         var multi = Renderer("Multi", 3);
         var indexed = Renderer("Indexed", 3);
-        var unlit = Engine.Shaders.Find("Unlit/Color");
+        var unlit = Engine.Shaders.Find(BuiltInShaders.UnlitColour);
         var standard = Engine.Shaders.Find("Standard");
 
-        MaterialUtils.SetObjectShader("Single", false, "Unlit/Color");
-        MaterialUtils.SetObjectShaderMultiMat(multi.SceneObject, "Unlit/Color");
-        MaterialUtils.setObjectShaderMultiMatIndex("Indexed", 1, "Unlit/Color");
+        MaterialUtils.SetObjectShader("Single", false, BuiltInShaders.UnlitColour);
+        MaterialUtils.SetObjectShaderMultiMat(multi.SceneObject, BuiltInShaders.UnlitColour);
+        MaterialUtils.setObjectShaderMultiMatIndex("Indexed", 1, BuiltInShaders.UnlitColour);
 
         Assert.Equal([unlit, standard, standard], single.Materials.Select(m => m.Shader));
         Assert.Equal([unlit, unlit, unlit], multi.Materials.Select(m => m.Shader));
@@ -210,10 +212,10 @@ public sealed class MaterialUtilsTests : IDisposable
         Assert.Equal([Color.Green, Color.White, Color.White], new[] { root, child, hidden }.Select(r => r.Material!.Color));
 
         MaterialUtils.SetObjectColor(root.SceneObject, true, Color.Red);
-        MaterialUtils.SetObjectShader("Piece", true, "Unlit/Color");
+        MaterialUtils.SetObjectShader("Piece", true, BuiltInShaders.UnlitColour);
         Assert.Equal([Color.Red, Color.Red, Color.White], new[] { root, child, hidden }.Select(r => r.Material!.Color));
         Assert.Equal("Standard", hidden.Material!.Shader?.Name);
-        Assert.Equal("Unlit/Color", child.Material!.Shader?.Name);
+        Assert.Equal(BuiltInShaders.UnlitColour, child.Material!.Shader?.Name);
 
         // A tree without any renderer has nothing to change and nothing to report.
         _ = new SceneObject(Engine, "Bare");

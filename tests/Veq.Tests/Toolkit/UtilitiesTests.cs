@@ -137,6 +137,7 @@ public sealed class UtilitiesTests
         bool children, bool reverse, float startAlpha, float endAlpha, bool shaderFirst)
     {
         using var host = new HeadlessHost();
+        Veq.Rendering.ContentShaders.Register(host.Engine);
         var wall = Wall(host);
         var child = new SceneObject(host.Engine, "Trim", wall.Transform).AddComponent<MeshRenderer>();
         child.Material = new Material(host.Engine.Shaders.DefaultMaterial);
@@ -148,15 +149,15 @@ public sealed class UtilitiesTests
         var utilities = new SceneObject(host.Engine, "Utilities").AddComponent<Utilities>();
         host.Step();
 
-        utilities.AnimateObjectAlpha("Wall", 1f, children, reverse, "Unlit/Transparent");
+        utilities.AnimateObjectAlpha("Wall", 1f, children, reverse, "Unlit/Transparent Unlit Color");
         host.Step();
-        Assert.Equal(shaderFirst, wall.Material!.Shader?.Name == "Unlit/Transparent");
+        Assert.Equal(shaderFirst, wall.Material!.Shader?.Name == "Unlit/Transparent Unlit Color");
 
         host.Advance(1.1);
-        Assert.Equal("Unlit/Transparent", wall.Material!.Shader?.Name);
+        Assert.Equal("Unlit/Transparent Unlit Color", wall.Material!.Shader?.Name);
         Assert.Equal(endAlpha, wall.Material!.Color.a, 3);
         Assert.Equal(children ? endAlpha : startAlpha, child.Material!.Color.a, 3);
-        Assert.Equal(children ? "Unlit/Transparent" : "Standard", child.Material!.Shader?.Name);
+        Assert.Equal(children ? "Unlit/Transparent Unlit Color" : Shaders.DefaultShaderName, child.Material!.Shader?.Name);
         Assert.Empty(host.LogLines);
     }
 

@@ -52,7 +52,7 @@ internal static class EffectGlsl
         }
         """;
 
-    public const string AnimatedVertex = CommonGlsl.VertexHeader + """
+    public const string WavingVertex = CommonGlsl.VertexHeader + """
         uniform int _CanAnimate;
         uniform float _Time;
         uniform float _WaveAmount;

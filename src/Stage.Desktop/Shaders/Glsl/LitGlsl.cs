@@ -19,7 +19,7 @@ internal static class LitGlsl
         """;
 
     // The emission colour shows only with the "_EMISSION" keyword, as content switches it.
-    public const string Standard = CommonGlsl.FragmentHeader + Light + """
+    public const string WithEmission = CommonGlsl.FragmentHeader + Light + """
         uniform vec4 _EmissionColor;
         uniform float _EMISSION;
         void main()

@@ -9,7 +9,7 @@ namespace Stage.Media;
 /// main texture of its target renderer's material, or its default texture while no frame is shown. Without a
 /// player of its own it uses the video player on its object.
 /// </summary>
-public sealed class ApplyToMesh : Behaviour
+public sealed class VideoSurface : Behaviour
 {
     private Texture2D? _frame;
 
