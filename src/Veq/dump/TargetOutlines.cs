@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stage;
 using Stage.Ar;
+using Stage.Ar.Street;
 
 namespace Veq.Dump;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage.Ar;
+namespace Stage.Ar.Street;
 
 /// <summary>
 /// A straight street along +Z with the dataset's murals on its walls at their physical size, in dataset order,

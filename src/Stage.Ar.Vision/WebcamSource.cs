@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Stage.Ar;
+namespace Stage.Ar.Vision;
 
 /// <summary>
 /// A webcam through OpenCV (V4L2 on Linux). Pictures are captured on a worker thread that keeps only the newest

@@ -63,7 +63,7 @@ public sealed partial class VisionPipeline : IDisposable
     internal PipelineTimings? Timings { get; set; }
 
     /// <summary>
-    /// A pipeline for a loaded dataset. Features come from "features/" in VEQ.dat; a target without them has them
+    /// A pipeline for a loaded dataset. Features come from "features/" in the data file; a target without them has them
     /// computed from its picture; a target whose features file is corrupt logs one error and is never recognised.
     /// </summary>
     public static VisionPipeline FromDataset(TargetDataset dataset, Log log, VisionSettings? settings = null)

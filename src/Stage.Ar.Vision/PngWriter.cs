@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Stage.Ar;
+namespace Stage.Ar.Vision;
 
 /// <summary>Writes RGBA8 pixels as a PNG (no filtering); enough for generated target pictures.</summary>
 public static class PngWriter

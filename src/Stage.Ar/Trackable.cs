@@ -8,8 +8,9 @@ namespace Stage.Ar;
 /// </summary>
 public sealed class Trackable
 {
-    internal Trackable(int id, DatasetTarget target)
+    public Trackable(int id, DatasetTarget target)
     {
+        ArgumentNullException.ThrowIfNull(target);
         Id = id;
         Target = target;
     }

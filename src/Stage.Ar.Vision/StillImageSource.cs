@@ -1,4 +1,4 @@
-namespace Stage.Ar;
+namespace Stage.Ar.Vision;
 
 /// <summary>A camera that shows one PNG picture forever; each read is a new frame with the current time.</summary>
 public sealed class StillImageSource : ICameraSource

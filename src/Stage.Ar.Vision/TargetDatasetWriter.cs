@@ -2,11 +2,10 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Security;
 using System.Text;
-using Stage.Ar.Vision;
 
-namespace Stage.Ar;
+namespace Stage.Ar.Vision;
 
-/// <summary>Builds "VEQ.xml" and "VEQ.dat" from target pictures; for tests and the content builder.</summary>
+/// <summary>Builds a dataset's description and data files from target pictures; for tests and the content builder.</summary>
 public sealed class TargetDatasetWriter
 {
     /// <summary>
@@ -25,7 +24,7 @@ public sealed class TargetDatasetWriter
     public string Name { get; }
 
     /// <summary>
-    /// Computes each target's recognition features into "features/NAME.bin" of VEQ.dat (on by default; off for
+    /// Computes each target's recognition features into "features/NAME.bin" of the data file (on by default; off for
     /// datasets only the geometric backends read).
     /// </summary>
     public bool ComputeFeatures { get; set; } = true;
@@ -43,11 +42,12 @@ public sealed class TargetDatasetWriter
     }
 
     /// <summary>Writes both files into the folder (created when missing).</summary>
-    public void Write(string folder)
+    public void Write(string folder, DatasetFiles files)
     {
+        ArgumentNullException.ThrowIfNull(files);
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, TargetDataset.DescriptionFile), DescriptionXml(), new UTF8Encoding(false));
-        var dat = Path.Combine(folder, TargetDataset.DataFile);
+        File.WriteAllText(Path.Combine(folder, files.DescriptionFile), DescriptionXml(), new UTF8Encoding(false));
+        var dat = Path.Combine(folder, files.DataFile);
         File.Delete(dat);
         using var zip = ZipFile.Open(dat, ZipArchiveMode.Create);
         using var extractor = ComputeFeatures ? new FeatureExtractor() : null;

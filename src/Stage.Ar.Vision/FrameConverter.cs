@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 
-namespace Stage.Ar;
+namespace Stage.Ar.Vision;
 
 /// <summary>Turns OpenCV pictures (grey, BGR or BGRA, 8 bits a channel) into the engine's RGBA rows from the top.</summary>
 internal static class FrameConverter

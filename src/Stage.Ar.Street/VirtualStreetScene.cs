@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage.Ar;
+namespace Stage.Ar.Street;
 
 /// <summary>
 /// The virtual street as engine objects, so the renderer draws it as the camera image: ground, pavements, building

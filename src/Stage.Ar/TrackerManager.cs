@@ -12,23 +12,19 @@ public sealed class TrackerManager
 {
     private static readonly ConditionalWeakTable<Engine, TrackerManager> All = new();
 
-    private readonly ITrackerBackend? _givenBackend;
+    private readonly TrackerBackendFactory? _factory;
     private ITrackerBackend? _backend;
     private TargetDataset? _dataset;
     private List<Trackable> _trackables = new();
     private TrackerUpdate? _update;
-    private VirtualStreetTracker? _groundTruth;
-    private TrackerUpdate? _truthUpdate;
-    private VirtualStreet? _street;
-    private VirtualStreetScene? _streetScene;
     private bool _started;
     private bool _wasStopped;
 
-    private TrackerManager(Engine engine, ArSettings settings, ITrackerBackend? backend, ICameraSource? source)
+    private TrackerManager(Engine engine, ArSettings settings, TrackerBackendFactory? backend, ICameraSource? source)
     {
         Engine = engine;
         Settings = settings;
-        _givenBackend = backend;
+        _factory = backend;
         CameraSource = source;
         StateManager = new StateManager(this);
         Controller = new ArController(engine.Log);
@@ -48,7 +44,7 @@ public sealed class TrackerManager
 
     public CameraDevice CameraDevice { get; }
 
-    /// <summary>Where frames come from; for the virtual-street backend, the street's own camera unless one was given.</summary>
+    /// <summary>Where frames come from: the one given, or the one a backend brought (the virtual street's camera).</summary>
     public ICameraSource? CameraSource { get; private set; }
 
     public TargetDataset Dataset
@@ -81,62 +77,27 @@ public sealed class TrackerManager
     /// <summary>The simulated backend when that is the one running, else null.</summary>
     public SimulatedTracker? Simulated => Backend as SimulatedTracker;
 
-    /// <summary>The virtual street when that backend is running, else null.</summary>
-    public VirtualStreet? Street
-    {
-        get
-        {
-            EnsureDataset();
-            return _street;
-        }
-    }
-
-    /// <summary>The virtual street's objects and camera when that backend runs with its scene built, else null.</summary>
-    public VirtualStreetScene? StreetScene
-    {
-        get
-        {
-            EnsureDataset();
-            return _streetScene;
-        }
-    }
-
-    /// <summary>
-    /// On the virtual street with the vision backend: the street's geometric tracker, run beside it on targets of
-    /// its own (it also moves the walker), as the truth the vision results are scored against; else null.
-    /// </summary>
-    public VirtualStreetTracker? GroundTruth
-    {
-        get
-        {
-            EnsureDataset();
-            return _groundTruth;
-        }
-    }
-
-    /// <summary>The ground truth's statuses and poses, one per target in dataset order; empty without it.</summary>
-    public IReadOnlyList<Trackable> GroundTruthTrackables => _truthUpdate?.Trackables ?? [];
-
     /// <summary>True from the first AR update on.</summary>
     public bool IsStarted => _started;
 
-    /// <summary>Attaches the AR layer to an engine (once; a second call gives the first tracker and a warning).</summary>
-    public static TrackerManager Install(Engine engine, ArSettings? settings = null, ITrackerBackend? backend = null, ICameraSource? cameraSource = null)
+    /// <summary>
+    /// Attaches the AR layer to an engine (once; a second call gives the first tracker and a warning). The backend
+    /// is built on first use, once the dataset is loaded; without one the simulated backend runs.
+    /// </summary>
+    public static TrackerManager Install(Engine engine, ArSettings settings, TrackerBackendFactory? backend = null, ICameraSource? cameraSource = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(settings);
         if (All.TryGetValue(engine, out var existing))
         {
             engine.Log.Warning("The AR tracker is already installed; keeping the first one.");
             return existing;
         }
 
-        var tracker = new TrackerManager(engine, settings ?? new ArSettings(), backend, cameraSource);
+        var tracker = new TrackerManager(engine, settings, backend, cameraSource);
         All.Add(engine, tracker);
         return tracker;
     }
-
-    /// <summary>The engine's tracker, installed with default settings when there is none yet.</summary>
-    public static TrackerManager For(Engine engine) => Find(engine) ?? Install(engine);
 
     public static TrackerManager? Find(Engine engine) => All.TryGetValue(engine, out var t) ? t : null;
 
@@ -149,59 +110,22 @@ public sealed class TrackerManager
             return;
         }
 
-        var folder = Settings.DatasetFolder ?? TargetDataset.ChooseFolder(Engine.Application, Settings.DatasetFolderName);
-        _dataset = TargetDataset.LoadOrEmpty(folder, Engine.Log);
+        var folder = Settings.DatasetFolder ?? TargetDataset.ChooseFolder(Engine.Application, Settings.DatasetFiles);
+        _dataset = TargetDataset.LoadOrEmpty(folder, Settings.DatasetFiles, Engine.Log);
         _trackables = _dataset.Targets.Select((t, i) => new Trackable(i, t)).ToList();
         _update = new TrackerUpdate(_trackables);
-        if (_givenBackend is not null)
-        {
-            _backend = _givenBackend;
-        }
-        else if (Settings.Backend == TrackerBackendKind.VirtualStreet)
-        {
-            _backend = BuildStreet();
-        }
-        else if (Settings.Backend == TrackerBackendKind.Vision)
-        {
-            // Without a source of its own the vision backend looks at the street's rendered frames; the street's
-            // geometric tracker keeps walking the camera and serves as the truth.
-            var onStreet = CameraSource is null && Settings.CameraSource == CameraSourceKind.VirtualStreet;
-            if (onStreet && !_dataset.Targets.Any(t => _dataset.GetFeatures(t) is not null))
-            {
-                Engine.Log.Info("The dataset has no target features: the virtual street keeps its geometric tracker.");
-                _backend = BuildStreet();
-                _backend.Start(_trackables);
-                return;
-            }
-
-            if (onStreet)
-            {
-                _groundTruth = BuildStreet();
-                var truth = _dataset.Targets.Select((t, i) => new Trackable(i, t)).ToList();
-                _truthUpdate = new TrackerUpdate(truth);
-                _groundTruth.Start(truth);
-            }
-
-            _backend = new Vision.VisionTracker(_dataset, Engine.Log, synchronous: Settings.VisionInUpdate);
-        }
-        else
+        if (_factory is null)
         {
             _backend = new SimulatedTracker();
         }
-
-        _backend.Start(_trackables);
-    }
-
-    private VirtualStreetTracker BuildStreet()
-    {
-        _street = new VirtualStreet(_dataset!.Targets, Settings.Street);
-        if (Settings.Street.BuildScene)
+        else
         {
-            _streetScene = VirtualStreetScene.Build(Engine, _street, _dataset, Settings.ArCameraName);
+            var context = new TrackerBackendContext(Engine, Settings, _dataset, CameraSource);
+            _backend = _factory(context);
+            CameraSource = context.CameraSource;
         }
 
-        CameraSource ??= _street.Camera;
-        return new VirtualStreetTracker(_street, Settings.Street.ReadInput ? Engine.Input : null, Engine.Application);
+        _backend.Start(_trackables);
     }
 
     private void Update()
@@ -224,19 +148,11 @@ public sealed class TrackerManager
         {
             _wasStopped = false;
             _backend!.Restart();
-            _groundTruth?.Restart();
         }
 
         var update = _update!;
         update.Time = Engine.Time.UnscaledTime;
         update.DeltaSeconds = Engine.Time.UnscaledDeltaTime;
-        if (_truthUpdate is { } truth)
-        {
-            // The walker moves first; the rendered pixels read below are the last frame's, one frame behind.
-            truth.Time = update.Time;
-            truth.DeltaSeconds = update.DeltaSeconds;
-            _groundTruth!.Update(truth);
-        }
 
         update.Frame = CameraSource?.ReadFrame(update.Time);
         var arCamera = FindArCamera();
@@ -267,11 +183,18 @@ public sealed class TrackerManager
     /// <summary>
     /// Poses seen in an earlier frame (the vision worker's results come a frame or more after the picture they were
     /// found in) are moved to the camera the picture drawn this frame is taken from, when the device's motion is
-    /// known (the virtual street's walker), so content stays on its mural while the camera moves.
+    /// known (the backend says where the device is: the virtual street's walker), so content stays on its mural
+    /// while the camera moves.
     /// </summary>
     private void FollowDevice()
     {
-        if (_street is null || !Matrix4x4.Invert(_street.CameraToWorld, out var worldToCamera))
+        if (_backend is not IDeviceMotion motion)
+        {
+            return;
+        }
+
+        var now = motion.CameraToWorld;
+        if (!Matrix4x4.Invert(now, out var worldToCamera))
         {
             return;
         }
@@ -281,7 +204,7 @@ public sealed class TrackerManager
             if (t.DevicePose is { } seen)
             {
                 t.Pose = t.Pose * seen * worldToCamera;
-                t.DevicePose = _street.CameraToWorld;
+                t.DevicePose = now;
             }
         }
     }

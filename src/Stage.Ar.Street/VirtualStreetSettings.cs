@@ -1,4 +1,4 @@
-namespace Stage.Ar;
+namespace Stage.Ar.Street;
 
 /// <summary>The virtual street's layout, its camera and the thresholds its simulated recognition applies.</summary>
 public sealed record VirtualStreetSettings

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Stage.Ar;
+namespace Stage.Ar.Vision;
 
 /// <summary>Opens a file as the camera: a still picture or a video, told apart by extension and then by content.</summary>
 public static class CameraFileSource

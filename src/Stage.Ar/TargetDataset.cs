@@ -5,22 +5,17 @@ using System.Xml;
 namespace Stage.Ar;
 
 /// <summary>
-/// The image targets the tracker knows: "VEQ.xml" lists them (name, physical width in metres, picture file) and
-/// "VEQ.dat" is a zip of the pictures with an "index.txt" of their pixel sizes. Entries under "features/" are
+/// The image targets the tracker knows: the description file lists them (name, physical width in metres, picture
+/// file) and the data file is a zip of the pictures with an "index.txt" of their pixel sizes. Entries under "features/" are
 /// kept for what a recognising tracker precomputes. Both files are outside input: no DTDs, no resolver, checked
 /// entry names, bounded sizes and counts.
 /// </summary>
 public sealed class TargetDataset
 {
-    public const string DescriptionFile = "VEQ.xml";
-    public const string DataFile = "VEQ.dat";
     public const string IndexEntry = "index.txt";
 
-    /// <summary>Folder of VEQ.dat holding each target's precomputed features as "NAME.bin".</summary>
+    /// <summary>Folder of the data file holding each target's precomputed features as "NAME.bin".</summary>
     public const string FeaturesFolder = "features/";
-
-    /// <summary>The dataset's subfolder under streaming assets and persistent data.</summary>
-    public const string DefaultFolderName = "Dataset";
 
     public const int MaxTargets = 1024;
     public const int MaxEntries = 4096;
@@ -60,24 +55,27 @@ public sealed class TargetDataset
     /// <summary>The raw bytes of a target's "features/NAME.bin", or null when the dataset has none for it.</summary>
     public byte[]? GetFeatures(DatasetTarget target) => _features.GetValueOrDefault(target.Name);
 
-    /// <summary>The entry name of a target's features in VEQ.dat.</summary>
+    /// <summary>The entry name of a target's features in the data file.</summary>
     public static string FeaturesEntry(string targetName) => FeaturesFolder + targetName + ".bin";
 
     /// <summary>Persistent data when both files are there (a copy made at start-up), else the streaming assets.</summary>
-    public static string ChooseFolder(AppInfo app, string folderName = DefaultFolderName)
+    public static string ChooseFolder(AppInfo app, DatasetFiles files)
     {
-        var persistent = Path.Combine(app.PersistentDataPath, folderName);
-        return File.Exists(Path.Combine(persistent, DescriptionFile)) && File.Exists(Path.Combine(persistent, DataFile))
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(files);
+        var persistent = Path.Combine(app.PersistentDataPath, files.FolderName);
+        return File.Exists(Path.Combine(persistent, files.DescriptionFile)) && File.Exists(Path.Combine(persistent, files.DataFile))
             ? persistent
-            : Path.Combine(app.StreamingAssetsPath, folderName);
+            : Path.Combine(app.StreamingAssetsPath, files.FolderName);
     }
 
     /// <summary>Reads the dataset of a folder; on any fault logs one error and gives the empty dataset.</summary>
-    public static TargetDataset LoadOrEmpty(string folder, Log log)
+    public static TargetDataset LoadOrEmpty(string folder, DatasetFiles files, Log log)
     {
+        ArgumentNullException.ThrowIfNull(log);
         try
         {
-            return Load(folder);
+            return Load(folder, files);
         }
         catch (DatasetException e)
         {
@@ -88,10 +86,12 @@ public sealed class TargetDataset
 
     /// <summary>Reads the dataset of a folder.</summary>
     /// <exception cref="DatasetException">A file is missing, malformed or unsafe.</exception>
-    public static TargetDataset Load(string folder)
+    public static TargetDataset Load(string folder, DatasetFiles files)
     {
-        var xmlPath = Path.Combine(folder, DescriptionFile);
-        var datPath = Path.Combine(folder, DataFile);
+        ArgumentNullException.ThrowIfNull(files);
+        var (descriptionFile, dataFile) = (files.DescriptionFile, files.DataFile);
+        var xmlPath = Path.Combine(folder, descriptionFile);
+        var datPath = Path.Combine(folder, dataFile);
         foreach (var p in new[] { xmlPath, datPath })
         {
             if (!File.Exists(p))
@@ -100,20 +100,20 @@ public sealed class TargetDataset
             }
         }
 
-        var (name, entries) = ReadDescription(xmlPath);
-        var (pictures, sizes, features) = ReadData(datPath);
+        var (name, entries) = ReadDescription(xmlPath, descriptionFile);
+        var (pictures, sizes, features) = ReadData(datPath, dataFile);
         var targets = new List<DatasetTarget>(entries.Count);
         foreach (var (targetName, width, picture) in entries)
         {
             if (!pictures.TryGetValue(picture, out var png))
             {
-                throw new DatasetException($"{DataFile} has no picture '{picture}' for target '{targetName}'");
+                throw new DatasetException($"{dataFile} has no picture '{picture}' for target '{targetName}'");
             }
 
-            var (pw, ph) = PngSize(png) ?? throw new DatasetException($"{DataFile}: '{picture}' is not a PNG picture");
+            var (pw, ph) = PngSize(png) ?? throw new DatasetException($"{dataFile}: '{picture}' is not a PNG picture");
             if (sizes.TryGetValue(picture, out var listed) && listed != (pw, ph))
             {
-                throw new DatasetException($"{DataFile}: '{picture}' is {pw}x{ph} but the index says {listed.Item1}x{listed.Item2}");
+                throw new DatasetException($"{dataFile}: '{picture}' is {pw}x{ph} but the index says {listed.Item1}x{listed.Item2}");
             }
 
             targets.Add(new DatasetTarget(targetName, width, width * ph / pw, picture, pw, ph));
@@ -122,11 +122,11 @@ public sealed class TargetDataset
         return new TargetDataset(name, targets, pictures, features, folder);
     }
 
-    private static (string Name, List<(string Name, float Width, string Picture)> Targets) ReadDescription(string path)
+    private static (string Name, List<(string Name, float Width, string Picture)> Targets) ReadDescription(string path, string descriptionFile)
     {
         if (new FileInfo(path).Length > MaxDescriptionBytes)
         {
-            throw new DatasetException($"{DescriptionFile} is larger than {MaxDescriptionBytes} bytes");
+            throw new DatasetException($"{descriptionFile} is larger than {MaxDescriptionBytes} bytes");
         }
 
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true };
@@ -149,7 +149,7 @@ public sealed class TargetDataset
                 {
                     if (reader.LocalName != "TargetDataset")
                     {
-                        throw new DatasetException($"{DescriptionFile}:{at}: the root element must be TargetDataset");
+                        throw new DatasetException($"{descriptionFile}:{at}: the root element must be TargetDataset");
                     }
 
                     sawRoot = true;
@@ -167,22 +167,22 @@ public sealed class TargetDataset
                 var picture = reader.GetAttribute("picture");
                 if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(picture) || widthText is null)
                 {
-                    throw new DatasetException($"{DescriptionFile}:{at}: ImageTarget needs name, width and picture");
+                    throw new DatasetException($"{descriptionFile}:{at}: ImageTarget needs name, width and picture");
                 }
 
                 if (!float.TryParse(widthText, NumberStyles.Float, CultureInfo.InvariantCulture, out var width) || !float.IsFinite(width) || width <= 0f)
                 {
-                    throw new DatasetException($"{DescriptionFile}:{at}: width '{widthText}' of '{name}' is not a positive number of metres");
+                    throw new DatasetException($"{descriptionFile}:{at}: width '{widthText}' of '{name}' is not a positive number of metres");
                 }
 
                 if (!names.Add(name))
                 {
-                    throw new DatasetException($"{DescriptionFile}:{at}: target '{name}' is listed twice");
+                    throw new DatasetException($"{descriptionFile}:{at}: target '{name}' is listed twice");
                 }
 
                 if (list.Count == MaxTargets)
                 {
-                    throw new DatasetException($"{DescriptionFile} lists more than {MaxTargets} targets");
+                    throw new DatasetException($"{descriptionFile} lists more than {MaxTargets} targets");
                 }
 
                 list.Add((name, width, picture));
@@ -190,18 +190,18 @@ public sealed class TargetDataset
 
             if (!sawRoot)
             {
-                throw new DatasetException($"{DescriptionFile} has no TargetDataset element");
+                throw new DatasetException($"{descriptionFile} has no TargetDataset element");
             }
         }
         catch (XmlException e)
         {
-            throw new DatasetException($"{DescriptionFile}:{e.LineNumber}: {e.Message}", e);
+            throw new DatasetException($"{descriptionFile}:{e.LineNumber}: {e.Message}", e);
         }
 
         return (datasetName, list);
     }
 
-    private static (Dictionary<string, byte[]> Pictures, Dictionary<string, (int, int)> Sizes, Dictionary<string, byte[]> Features) ReadData(string path)
+    private static (Dictionary<string, byte[]> Pictures, Dictionary<string, (int, int)> Sizes, Dictionary<string, byte[]> Features) ReadData(string path, string dataFile)
     {
         var pictures = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var features = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -211,7 +211,7 @@ public sealed class TargetDataset
             using var zip = ZipFile.OpenRead(path);
             if (zip.Entries.Count > MaxEntries)
             {
-                throw new DatasetException($"{DataFile} has more than {MaxEntries} entries");
+                throw new DatasetException($"{dataFile} has more than {MaxEntries} entries");
             }
 
             long total = 0;
@@ -220,7 +220,7 @@ public sealed class TargetDataset
                 var name = entry.FullName;
                 if (!IsSafeEntryName(name))
                 {
-                    throw new DatasetException($"{DataFile}: unsafe entry name '{name}'");
+                    throw new DatasetException($"{dataFile}: unsafe entry name '{name}'");
                 }
 
                 if (name.EndsWith('/'))
@@ -228,10 +228,10 @@ public sealed class TargetDataset
                     continue;
                 }
 
-                var bytes = ReadBounded(entry, ref total);
+                var bytes = ReadBounded(entry, dataFile, ref total);
                 if (name == IndexEntry)
                 {
-                    ParseIndex(bytes, sizes);
+                    ParseIndex(bytes, dataFile, sizes);
                 }
                 else if (!name.Contains('/', StringComparison.Ordinal))
                 {
@@ -247,18 +247,18 @@ public sealed class TargetDataset
         }
         catch (InvalidDataException e)
         {
-            throw new DatasetException($"{DataFile} is not a readable zip ({e.Message})", e);
+            throw new DatasetException($"{dataFile} is not a readable zip ({e.Message})", e);
         }
         catch (IOException e)
         {
-            throw new DatasetException($"{DataFile} could not be read ({e.Message})", e);
+            throw new DatasetException($"{dataFile} could not be read ({e.Message})", e);
         }
 
         return (pictures, sizes, features);
     }
 
     /// <summary>Relative, forward-slash names only: no rooted paths, drive letters, backslashes or "..".</summary>
-    internal static bool IsSafeEntryName(string name)
+    public static bool IsSafeEntryName(string name)
     {
         if (name.Length == 0 || name.Length > 260 || name[0] == '/' || name.Contains('\\', StringComparison.Ordinal)
             || name.Contains(':', StringComparison.Ordinal) || name.Contains('\0', StringComparison.Ordinal))
@@ -277,11 +277,11 @@ public sealed class TargetDataset
         return true;
     }
 
-    private static byte[] ReadBounded(ZipArchiveEntry entry, ref long total)
+    private static byte[] ReadBounded(ZipArchiveEntry entry, string dataFile, ref long total)
     {
         if (entry.Length > MaxEntryBytes)
         {
-            throw new DatasetException($"{DataFile}: entry '{entry.FullName}' is larger than {MaxEntryBytes} bytes");
+            throw new DatasetException($"{dataFile}: entry '{entry.FullName}' is larger than {MaxEntryBytes} bytes");
         }
 
         // The declared length may lie; count what actually comes out.
@@ -294,7 +294,7 @@ public sealed class TargetDataset
             total += n;
             if (output.Length + n > MaxEntryBytes || total > MaxTotalBytes)
             {
-                throw new DatasetException($"{DataFile}: entry '{entry.FullName}' unpacks to more than allowed");
+                throw new DatasetException($"{dataFile}: entry '{entry.FullName}' unpacks to more than allowed");
             }
 
             output.Write(buffer, 0, n);
@@ -303,7 +303,7 @@ public sealed class TargetDataset
         return output.ToArray();
     }
 
-    private static void ParseIndex(byte[] bytes, Dictionary<string, (int, int)> sizes)
+    private static void ParseIndex(byte[] bytes, string dataFile, Dictionary<string, (int, int)> sizes)
     {
         var lineNo = 0;
         foreach (var raw in System.Text.Encoding.UTF8.GetString(bytes).Split('\n'))
@@ -319,7 +319,7 @@ public sealed class TargetDataset
             if (parts.Length != 3 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                 || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
             {
-                throw new DatasetException($"{DataFile}: {IndexEntry}:{lineNo}: expected 'picture<TAB>width<TAB>height'");
+                throw new DatasetException($"{dataFile}: {IndexEntry}:{lineNo}: expected 'picture<TAB>width<TAB>height'");
             }
 
             sizes[parts[0]] = (w, h);
@@ -327,7 +327,7 @@ public sealed class TargetDataset
     }
 
     /// <summary>Width and height from a PNG's header, or null when the bytes are not a PNG.</summary>
-    internal static (int Width, int Height)? PngSize(byte[] png)
+    public static (int Width, int Height)? PngSize(byte[] png)
     {
         if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(PngSignature) || png[12] != 'I' || png[13] != 'H' || png[14] != 'D' || png[15] != 'R')
         {

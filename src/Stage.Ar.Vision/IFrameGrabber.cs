@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Stage.Ar;
+namespace Stage.Ar.Vision;
 
 /// <summary>Where a live source gets its raw pictures from: an OpenCV capture, or a stand-in in tests.</summary>
 internal interface IFrameGrabber : IDisposable

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage.Ar;
+namespace Stage.Ar.Street;
 
 /// <summary>
 /// A backend for the virtual street only: it does not look at pixels, it simulates recognition from the street's
@@ -10,7 +10,7 @@ namespace Stage.Ar;
 /// Turning faster than the limit gives the detail excessive motion. Recognition from pixels, for any camera
 /// source, is a different backend.
 /// </summary>
-public sealed class VirtualStreetTracker : ITrackerBackend
+public sealed class VirtualStreetTracker : ITrackerBackend, IDeviceMotion
 {
     private readonly Input? _input;
     private readonly AppInfo? _screen;
@@ -27,6 +27,11 @@ public sealed class VirtualStreetTracker : ITrackerBackend
     }
 
     public VirtualStreet Street { get; }
+
+    /// <summary>The street's engine objects and camera when they were built, else null.</summary>
+    public VirtualStreetScene? Scene { get; init; }
+
+    public Matrix4x4 CameraToWorld => Street.CameraToWorld;
 
     public void Start(IReadOnlyList<Trackable> trackables)
     {

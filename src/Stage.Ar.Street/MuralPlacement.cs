@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage.Ar;
+namespace Stage.Ar.Street;
 
 /// <summary>
 /// Where one mural hangs in the virtual street: its centre on the wall and its axes in world space (Right along

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage.Ar;
+namespace Stage.Ar.Street;
 
 /// <summary>
 /// The walker's camera as a frame source: frames carry the intrinsics, the time and, once the street is built as

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Stage.Ar;
+namespace Stage.Ar.Vision;
 
 /// <summary>An OpenCV capture as a frame grabber.</summary>
 internal sealed class VideoCaptureGrabber(VideoCapture capture) : IFrameGrabber

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Stage.Ar;
+namespace Stage.Ar.Vision;
 
 /// <summary>
 /// A video file (mp4, avi, ...) played as the camera, for replays and bug reports. The frame shown at a time is the
