@@ -104,7 +104,7 @@ public class VisionBench
     [Benchmark]
     public int LoadDataset()
     {
-        var dataset = TargetDataset.Load(_dataset.Folder);
+        var dataset = TargetDataset.Load(_dataset.Folder, BenchDataset.Files);
         var features = dataset.Targets.Select(t => (TargetFeatures?)TargetFeatures.Parse(dataset.GetFeatures(t)!)).ToArray();
         return new DescriptorIndex(features).Count;
     }
