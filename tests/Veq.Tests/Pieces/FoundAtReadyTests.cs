@@ -1,5 +1,6 @@
 using Stage;
 using Stage.Ar;
+using Veq.Shell;
 using Veq.Tests.Fetch;
 
 namespace Veq.Tests.Pieces;
@@ -28,7 +29,7 @@ public sealed class FoundAtReadyTests : IDisposable
         _rig.Engine.Kinds.RegisterAssembly(typeof(ImageTarget).Assembly);
         _tracker = TrackerManager.Install(_rig.Engine, new ArSettings
         {
-            Backend = TrackerBackendKind.Simulated,
+            DatasetFiles = VeqSettings.Current.Dataset,
             DatasetFolder = Path.Combine(content, "StreamingAssets", "Dataset"),
         });
     }

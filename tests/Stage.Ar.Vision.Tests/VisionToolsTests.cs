@@ -1,8 +1,7 @@
 using OpenCvSharp;
-using Stage.Ar.Vision;
 using Veq.VisionTools;
 
-namespace Stage.Ar.Tests;
+namespace Stage.Ar.Vision.Tests;
 
 public sealed class VisionToolsTests : IDisposable
 {

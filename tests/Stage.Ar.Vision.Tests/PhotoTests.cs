@@ -1,7 +1,6 @@
 using OpenCvSharp;
-using Stage.Ar.Vision;
 
-namespace Stage.Ar.Tests.Vision;
+namespace Stage.Ar.Vision.Tests;
 
 /// <summary>Real photographs of flat pictures taken at an angle (see Photos/README.md for their sources).</summary>
 public sealed class PhotoTests : IDisposable
@@ -31,8 +30,8 @@ public sealed class PhotoTests : IDisposable
             writer.Add($"Other_{i}", 1f, SyntheticScene.Png(other));
         }
 
-        writer.Write(_folder.Path);
-        _dataset = TargetDataset.Load(_folder.Path);
+        writer.Write(_folder.Path, ArRig.Files);
+        _dataset = TargetDataset.Load(_folder.Path, ArRig.Files);
     }
 
     public static TheoryData<string, int, float[], float[]> Photos => new()

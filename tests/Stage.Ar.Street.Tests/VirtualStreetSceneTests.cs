@@ -1,10 +1,10 @@
-namespace Stage.Ar.Tests;
+namespace Stage.Ar.Street.Tests;
 
 /// <summary>The virtual street as engine objects: its layer, its mural quads, its camera and the AR camera's mask.</summary>
 public class VirtualStreetSceneTests
 {
     private static ArRig Rig(bool build = true) =>
-        new(TrackerBackendKind.VirtualStreet, new ArSettings { Street = new VirtualStreetSettings { ReadInput = false, BuildScene = build } });
+        new(StreetBackend.Geometric(new VirtualStreetSettings { ReadInput = false, BuildScene = build }));
 
     [Fact]
     public void Street_objects_are_persistent_on_the_street_layer_with_one_quad_per_target_at_its_size_and_picture()

@@ -1,10 +1,10 @@
-namespace Stage.Ar.Tests;
+namespace Stage.Ar.Street.Tests;
 
 public class VirtualStreetTests
 {
     private static (ArRig Rig, ImageTarget Target, List<TrackingStatus> Heard) Walker(string targetName = "Mural_A")
     {
-        var rig = new ArRig(TrackerBackendKind.VirtualStreet, new ArSettings { Street = new VirtualStreetSettings { ReadInput = false } });
+        var rig = new ArRig(StreetBackend.Geometric(new VirtualStreetSettings { ReadInput = false }));
         var target = new SceneObject(rig.Engine, "Piece").AddComponent<ImageTarget>();
         target.TargetName = targetName;
         var heard = new List<TrackingStatus>();
@@ -115,7 +115,7 @@ public class VirtualStreetTests
     [Fact]
     public void MuralsHangInDatasetOrderOnAlternateWallsAtTheirPhysicalSize()
     {
-        using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
+        using var rig = new ArRig(StreetBackend.Geometric());
         var murals = rig.Street.Murals;
 
         Assert.Equal(["VEQ", "Mural_A", "Mural_B"], murals.Select(m => m.Target.Name));
@@ -134,7 +134,7 @@ public class VirtualStreetTests
     [Fact]
     public void WalkingAPathTakesItsSecondsAndKeysMoveTheWalker()
     {
-        using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
+        using var rig = new ArRig(StreetBackend.Geometric());
         rig.Host.Step();
 
         // Looking down the street, so walking forwards is along it.
@@ -163,7 +163,7 @@ public class VirtualStreetTests
     [InlineData(1920, 1080)]
     public void The_right_button_turns_the_view_by_the_share_of_the_window_dragged_and_the_left_button_never_does(int width, int height)
     {
-        using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
+        using var rig = new ArRig(StreetBackend.Geometric());
         rig.Engine.Application.SetScreenSize(width, height);
         rig.Host.Step();
         rig.Street.SetPose(rig.Street.Position, 0f, 0f);
@@ -201,7 +201,7 @@ public class VirtualStreetTests
     [Fact]
     public void Turning_keys_turn_at_their_speed_and_the_walking_keys_do_not_turn()
     {
-        using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
+        using var rig = new ArRig(StreetBackend.Geometric());
         rig.Host.Step();
         rig.Street.SetPose(rig.Street.Position, 0f, 0f);
         var input = rig.Engine.Input;
@@ -224,12 +224,12 @@ public class VirtualStreetTests
     [Fact]
     public void UnknownMuralsAreRefused()
     {
-        using var rig = new ArRig(TrackerBackendKind.VirtualStreet);
+        using var rig = new ArRig(StreetBackend.Geometric());
         var before = rig.Street.Position;
 
         Assert.False(rig.Street.WalkTo("Nowhere"));
         Assert.Equal(before, rig.Street.Position);
-        Assert.Equal("the street has no mural 'Nowhere'", ArSteps.WalkTo(rig.Tracker, "Nowhere"));
+        Assert.Equal("the street has no mural 'Nowhere'", StreetSteps.WalkTo(rig.Tracker, "Nowhere"));
     }
 
     private sealed class Heard(List<TrackingStatus> into) : ITrackableEventHandler

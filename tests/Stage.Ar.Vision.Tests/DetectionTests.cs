@@ -1,6 +1,5 @@
-using Stage.Ar.Vision;
 
-namespace Stage.Ar.Tests.Vision;
+namespace Stage.Ar.Vision.Tests;
 
 public class DetectionTests
 {

@@ -1,35 +1,13 @@
-namespace Stage.Ar.Tests;
+namespace Stage.Ar.Street.Tests;
 
 public class ArControllerTests
 {
-    [Fact]
-    public void TheStartedCallbackRunsOnceInTheFirstArUpdateAndALateOneRunsAtOnce()
-    {
-        using var rig = new ArRig();
-        var early = 0;
-        rig.Tracker.Controller.RegisterStartedCallback(() => early++);
-        Assert.Equal(0, early);
-
-        rig.Host.Step(5);
-        rig.Engine.SetPaused(true);
-        rig.Host.Step();
-        rig.Engine.SetPaused(false);
-        rig.Host.Step();
-        Assert.Equal(1, early);
-
-        var late = 0;
-        rig.Tracker.Controller.RegisterStartedCallback(() => late++);
-        Assert.Equal(1, late);
-        rig.Host.Step(3);
-        Assert.Equal(1, late);
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void WhilePausedNothingIsReportedAndResumingRecognisesAfresh(bool pauseTheEngine)
     {
-        using var rig = new ArRig(TrackerBackendKind.VirtualStreet, new ArSettings { Street = new VirtualStreetSettings { ReadInput = false } });
+        using var rig = new ArRig(StreetBackend.Geometric(new VirtualStreetSettings { ReadInput = false }));
         var target = new SceneObject(rig.Engine, "Piece").AddComponent<ImageTarget>();
         target.TargetName = "Mural_A";
         var heard = new List<string>();

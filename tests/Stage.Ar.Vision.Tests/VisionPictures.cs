@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Stage.Ar.Tests;
+namespace Stage.Ar.Vision.Tests;
 
 /// <summary>Pictures drawn with OpenCV for the camera and tool tests, the same on every run (fixed seeds).</summary>
 internal static class VisionPictures

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Stage.Ar.Tests;
+namespace Stage.Ar.Vision.Tests;
 
 public sealed class WebcamSourceTests
 {

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Stage.Ar.Tests.Vision;
+namespace Stage.Ar.Vision.Tests;
 
 /// <summary>
 /// Synthetic camera frames: procedural target pictures warped by known homographies onto a cluttered background,

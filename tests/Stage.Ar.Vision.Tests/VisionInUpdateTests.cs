@@ -1,6 +1,5 @@
-using Stage.Ar.Vision;
 
-namespace Stage.Ar.Tests.Vision;
+namespace Stage.Ar.Vision.Tests;
 
 /// <summary>
 /// The vision backend run inside the AR update, as headless runs on a manual clock use it: a camera picture's
@@ -25,15 +24,15 @@ public sealed class VisionInUpdateTests
     {
         using var folder = new TempFolder();
         using var picture = SyntheticScene.Picture(100);
-        new TargetDatasetWriter().Add("Mural_0", 1.5f, SyntheticScene.Png(picture)).Write(folder.Path);
+        new TargetDatasetWriter().Add("Mural_0", 1.5f, SyntheticScene.Png(picture)).Write(folder.Path, ArRig.Files);
         using var background = SyntheticScene.Background(3);
         var pixels = SyntheticScene.Render(background, [(picture, SyntheticScene.Corners(picture, 0.5f, 8f, 25f))], seed: 1);
         var texture = new Texture2D(SyntheticScene.Width, SyntheticScene.Height);
         pixels.CopyTo(texture.Pixels, 0);
 
         using var host = new HeadlessHost();
-        var settings = new ArSettings { Backend = TrackerBackendKind.Vision, CameraSource = CameraSourceKind.StillImage, DatasetFolder = folder.Path, VisionInUpdate = true };
-        var tracker = TrackerManager.Install(host.Engine, settings, cameraSource: new StillImageSource(texture, SyntheticScene.Intrinsics()));
+        var settings = ArRig.Settings with { CameraSource = CameraSourceKind.StillImage, DatasetFolder = folder.Path };
+        var tracker = TrackerManager.Install(host.Engine, settings, VisionBackend.Factory(synchronous: true), new StillImageSource(texture, SyntheticScene.Intrinsics()));
         var statuses = new List<TrackingStatus>();
         for (var i = 0; i < frames; i++)
         {

@@ -1,6 +1,5 @@
-using Stage.Ar.Vision;
 
-namespace Stage.Ar.Tests.Vision;
+namespace Stage.Ar.Vision.Tests;
 
 /// <summary>The pose from matched points: a picture's far corners stay in place when the points are bunched.</summary>
 public class PointPoseTests

@@ -10,7 +10,7 @@ public class TargetDatasetTests
         using var folder = new TempFolder();
         ArRig.WriteDataset(folder.Path);
 
-        var dataset = TargetDataset.Load(folder.Path);
+        var dataset = TargetDataset.Load(folder.Path, ArRig.Files);
 
         Assert.Equal("VEQ", dataset.Name);
         Assert.Equal(
@@ -58,7 +58,7 @@ public class TargetDatasetTests
             s.Write(Pictures.Png(2, 2));
         }
 
-        var e = Assert.Throws<DatasetException>(() => TargetDataset.Load(folder.Path));
+        var e = Assert.Throws<DatasetException>(() => TargetDataset.Load(folder.Path, ArRig.Files));
         Assert.Contains($"unsafe entry name '{entryName}'", e.Message, StringComparison.Ordinal);
     }
 
@@ -77,7 +77,7 @@ public class TargetDatasetTests
             }
         }
 
-        var e = Assert.Throws<DatasetException>(() => TargetDataset.Load(folder.Path));
+        var e = Assert.Throws<DatasetException>(() => TargetDataset.Load(folder.Path, ArRig.Files));
         Assert.Contains("'big.bin' is larger than", e.Message, StringComparison.Ordinal);
     }
 
@@ -101,7 +101,7 @@ public class TargetDatasetTests
             File.WriteAllBytes(Path.Combine(persistent, "VEQ.dat"), []);
         }
 
-        Assert.Equal(Path.Combine(folder.Sub(chosen), "Dataset"), TargetDataset.ChooseFolder(app));
+        Assert.Equal(Path.Combine(folder.Sub(chosen), "Dataset"), TargetDataset.ChooseFolder(app, ArRig.Files));
     }
 
     private static void Break(string folder, string fault)

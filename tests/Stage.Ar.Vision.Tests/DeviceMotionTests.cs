@@ -1,7 +1,6 @@
 using OpenCvSharp;
-using Stage.Ar.Vision;
 
-namespace Stage.Ar.Tests.Vision;
+namespace Stage.Ar.Vision.Tests;
 
 /// <summary>Extended tracking from the camera's own motion, when the frames carry the device's pose.</summary>
 public class DeviceMotionTests
@@ -85,22 +84,6 @@ public class DeviceMotionTests
         {
             Assert.Equal(0, behind);
         }
-    }
-
-    [Fact]
-    public void TheVirtualStreetsFramesCarryTheStreetCamerasPose()
-    {
-        using var rig = new ArRig(TrackerBackendKind.VirtualStreet, new ArSettings { Street = new VirtualStreetSettings { ReadInput = false, BuildScene = true } });
-        rig.Street.WalkTo("Mural_B");
-        rig.Host.Step();
-
-        var frame = rig.Tracker.CameraSource!.ReadFrame(1.0)!;
-
-        // A mural's pose in the camera, carried through the device pose, is where the mural is in the world.
-        var mural = rig.Street.GetMural("Mural_B")!;
-        var inWorld = rig.Street.PoseInCamera(mural) * frame.DevicePose!.Value;
-        Assert.True(Vector3.Distance(mural.TargetToWorld.Translation, inWorld.Translation) < 1e-3f, $"{inWorld.Translation} vs {mural.TargetToWorld.Translation}");
-        Assert.True(RotationGap(mural.TargetToWorld, inWorld) < 1e-3f);
     }
 
     private static Vector3[] Corners3(Matrix4x4 pose, DatasetTarget target)

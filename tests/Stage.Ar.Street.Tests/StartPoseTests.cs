@@ -1,4 +1,4 @@
-namespace Stage.Ar.Tests;
+namespace Stage.Ar.Street.Tests;
 
 public class StartPoseTests
 {
@@ -8,7 +8,7 @@ public class StartPoseTests
     [InlineData("Mural_A", "Mural_A")]
     public void TheStartMuralIsInViewButNotFoundUntilTheWalkerWalksUp(string? startTarget, string expected)
     {
-        using var rig = new ArRig(TrackerBackendKind.VirtualStreet, new ArSettings { Street = new VirtualStreetSettings { ReadInput = false, StartTarget = startTarget } });
+        using var rig = new ArRig(StreetBackend.Geometric(new VirtualStreetSettings { ReadInput = false, StartTarget = startTarget }));
         var targets = rig.Street.Murals.ToDictionary(m => m.Target.Name, m =>
         {
             var t = new SceneObject(rig.Engine, m.Target.Name).AddComponent<ImageTarget>();
@@ -31,7 +31,7 @@ public class StartPoseTests
         Assert.InRange(MathF.Abs(street.Position.X), 0f, street.Settings.StreetWidth / 2f);
         var from = street.DistanceTo(mural);
 
-        Assert.Null(ArSteps.WalkTo(rig.Tracker, expected));
+        Assert.Null(StreetSteps.WalkTo(rig.Tracker, expected));
         rig.Host.Step();
 
         Assert.True(TrackingRules.IsFound(targets[expected].CurrentStatus), $"{targets[expected].CurrentStatus}");
@@ -41,7 +41,7 @@ public class StartPoseTests
     [Fact]
     public void AStartTargetTheDatasetLacksStartsAtTheStreetsStartLookingDownIt()
     {
-        using var rig = new ArRig(TrackerBackendKind.VirtualStreet, new ArSettings { Street = new VirtualStreetSettings { StartTarget = "Nowhere" } });
+        using var rig = new ArRig(StreetBackend.Geometric(new VirtualStreetSettings { StartTarget = "Nowhere" }));
 
         Assert.Equal(new Vector3(0f, rig.Street.Settings.EyeHeight, 0f), rig.Street.Position);
         Assert.Equal((0f, 0f), (rig.Street.Yaw, rig.Street.Pitch));

@@ -1,4 +1,4 @@
-namespace Stage.Ar.Tests.Vision;
+namespace Stage.Ar.Vision.Tests;
 
 public class FollowingTests
 {

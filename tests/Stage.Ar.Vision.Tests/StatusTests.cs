@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Stage.Ar.Tests.Vision;
+namespace Stage.Ar.Vision.Tests;
 
 public class StatusTests
 {
@@ -79,7 +79,7 @@ public class StatusTests
     {
         using var rig = new VisionRig(targets: 2, breakDataset: folder =>
         {
-            using var zip = ZipFile.Open(Path.Combine(folder, TargetDataset.DataFile), ZipArchiveMode.Update);
+            using var zip = ZipFile.Open(Path.Combine(folder, ArRig.Files.DataFile), ZipArchiveMode.Update);
             zip.GetEntry(TargetDataset.FeaturesEntry("Mural_0"))!.Delete();
             using var s = zip.CreateEntry(TargetDataset.FeaturesEntry("Mural_0")).Open();
             s.Write("VQFT\u0001\0\0\0 not the rest of it"u8);

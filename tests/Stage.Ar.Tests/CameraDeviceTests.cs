@@ -15,7 +15,7 @@ public class CameraDeviceTests
     [InlineData(CameraSourceKind.Webcam, 5, false)]
     public void DefaultSettingsDecideWhichModesEachSourceAccepts(CameraSourceKind source, int mode, bool accepted)
     {
-        using var rig = new ArRig(settings: new ArSettings { CameraSource = source });
+        using var rig = new ArRig(settings: ArRig.Settings with { CameraSource = source });
         var device = rig.Tracker.CameraDevice;
 
         Assert.Equal(accepted, device.SetFocusMode(mode));
@@ -26,7 +26,7 @@ public class CameraDeviceTests
     public void ASettingCanGiveASourceOtherModes()
     {
         var modes = new Dictionary<CameraSourceKind, IReadOnlyList<FocusMode>> { [CameraSourceKind.Webcam] = [FocusMode.Macro, FocusMode.Infinity] };
-        using var rig = new ArRig(settings: new ArSettings { CameraSource = CameraSourceKind.Webcam, FocusModes = modes });
+        using var rig = new ArRig(settings: ArRig.Settings with { CameraSource = CameraSourceKind.Webcam, FocusModes = modes });
         var device = rig.Tracker.CameraDevice;
 
         Assert.True(device.SetFocusMode(FocusMode.Macro));

@@ -1,4 +1,4 @@
-namespace Stage.Ar.Tests;
+namespace Stage.Ar.Vision.Tests;
 
 /// <summary>A log whose entries a test reads.</summary>
 internal sealed class LogCapture

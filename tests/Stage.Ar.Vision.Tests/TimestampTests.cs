@@ -1,4 +1,4 @@
-namespace Stage.Ar.Tests.Vision;
+namespace Stage.Ar.Vision.Tests;
 
 /// <summary>Frames whose time goes back or stands still (a looping video, a replay, a stuck clock).</summary>
 public class TimestampTests

@@ -1,7 +1,6 @@
-using Stage.Ar.Vision;
 using OpenCvSharp;
 
-namespace Stage.Ar.Tests.Vision;
+namespace Stage.Ar.Vision.Tests;
 
 /// <summary>A written and loaded dataset of procedural pictures (target i is 1 m + i/2 wide) with a synchronous pipeline.</summary>
 internal sealed class VisionRig : IDisposable
@@ -17,9 +16,9 @@ internal sealed class VisionRig : IDisposable
             writer.Add($"Mural_{i}", 1f + (i * 0.5f), SyntheticScene.Png(Pictures[i]));
         }
 
-        writer.Write(_folder.Path);
+        writer.Write(_folder.Path, ArRig.Files);
         breakDataset?.Invoke(_folder.Path);
-        Dataset = TargetDataset.Load(_folder.Path);
+        Dataset = TargetDataset.Load(_folder.Path, ArRig.Files);
         Tracker = new VisionTracker(Dataset, Host.Engine.Log, settings, synchronous: true);
         Trackables = Dataset.Targets.Select((t, i) => new Trackable(i, t)).ToList();
         Update = new TrackerUpdate(Trackables);
