@@ -34,6 +34,9 @@ public sealed class BenchDataset : IDisposable
     /// <summary>A pipeline over the whole dataset, as the viewer builds one.</summary>
     public VisionPipeline Pipeline(VisionSettings? settings = null) => new(Targets, Features, settings, GrayPicture);
 
+    /// <summary>The bench's own names for the dataset's files.</summary>
+    public static DatasetFiles Files { get; } = new("Dataset", "bench.xml", "bench.dat");
+
     public static BenchDataset Build(int count = Count)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vision-bench-" + Guid.NewGuid().ToString("N"));
@@ -45,8 +48,8 @@ public sealed class BenchDataset : IDisposable
             writer.Add($"T{i}", 1f, pictures[i].ImEncode(".png"));
         }
 
-        writer.Write(folder);
-        var dataset = TargetDataset.Load(folder);
+        writer.Write(folder, Files);
+        var dataset = TargetDataset.Load(folder, Files);
         var features = dataset.Targets.Select(t => TargetFeatures.Parse(dataset.GetFeatures(t)!)).ToArray();
         return new BenchDataset(folder, pictures, dataset.Targets, features);
     }

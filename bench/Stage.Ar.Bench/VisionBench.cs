@@ -113,7 +113,7 @@ public class VisionBench : IDisposable
     [Benchmark]
     public int LoadDataset()
     {
-        var dataset = TargetDataset.Load(_dataset.Folder);
+        var dataset = TargetDataset.Load(_dataset.Folder, BenchDataset.Files);
         var features = dataset.Targets.Select(t => (TargetFeatures?)TargetFeatures.Parse(dataset.GetFeatures(t)!)).ToArray();
         return new DescriptorIndex(features).Count;
     }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using Stage.App;
 using Stage.Ar;
+using Stage.Ar.Vision;
 using Stage.Content;
 using Stage.Hosting;
 using Stage.Render;
@@ -39,7 +40,7 @@ public class CachedScanBench
     {
         var cache = Path.Combine(Data, "AssetBundles");
         Directory.CreateDirectory(cache);
-        new TargetDatasetWriter().Add("Soplin", 2f, Png(40, 30)).Write(Dataset);
+        new TargetDatasetWriter().Add("Soplin", 2f, Png(40, 30)).Write(Dataset, VeqSettings.Current.Dataset);
 
         // The shipped piece with a 5 MB film beside it, stored as a film is (not compressed).
         var piece = Path.Combine(Repo.Root, "content", "pieces", "soplin");
@@ -113,7 +114,7 @@ public class CachedScanBench
         host.Engine.Kinds.RegisterAssembly(typeof(ImageTarget).Assembly);
         host.Engine.Kinds.RegisterAssembly(typeof(Main).Assembly);
         Veq.Rendering.ContentShaders.Register(host.Engine);
-        tracker = TrackerManager.Install(host.Engine, new ArSettings { Backend = TrackerBackendKind.Simulated, DatasetFolder = Dataset });
+        tracker = TrackerManager.Install(host.Engine, new ArSettings { DatasetFiles = VeqSettings.Current.Dataset, DatasetFolder = Dataset });
         return host;
     }
 

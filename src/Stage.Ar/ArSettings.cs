@@ -1,6 +1,6 @@
 namespace Stage.Ar;
 
-/// <summary>How the AR layer runs: the tracker backend, the camera source, the focus modes each source supports.</summary>
+/// <summary>How the AR layer runs: the dataset's files, the camera source, the focus modes each source supports.</summary>
 public sealed record ArSettings
 {
     /// <summary>
@@ -16,14 +16,12 @@ public sealed record ArSettings
             [CameraSourceKind.StillImage] = [FocusMode.Normal],
         };
 
-    public TrackerBackendKind Backend { get; init; } = TrackerBackendKind.VirtualStreet;
-
     public CameraSourceKind CameraSource { get; init; } = CameraSourceKind.VirtualStreet;
 
     public IReadOnlyDictionary<CameraSourceKind, IReadOnlyList<FocusMode>> FocusModes { get; init; } = DefaultFocusModes;
 
-    /// <summary>The dataset's subfolder under persistent data and streaming assets.</summary>
-    public string DatasetFolderName { get; init; } = TargetDataset.DefaultFolderName;
+    /// <summary>The dataset's subfolder under persistent data and streaming assets and the names of its files.</summary>
+    public required DatasetFiles DatasetFiles { get; init; }
 
     /// <summary>Reads the dataset from this folder instead of choosing between persistent data and streaming assets.</summary>
     public string? DatasetFolder { get; init; }
@@ -33,12 +31,4 @@ public sealed record ArSettings
 
     /// <summary>While found, a target's object is moved so it sits at its pose in front of the AR camera.</summary>
     public bool PlaceTargetsAtPose { get; init; } = true;
-
-    /// <summary>
-    /// The vision backend runs inside the AR update instead of on its worker, so each frame carries its own result:
-    /// for runs on a manual clock, whose frames go by far faster than the pipeline could keep up with.
-    /// </summary>
-    public bool VisionInUpdate { get; init; }
-
-    public VirtualStreetSettings Street { get; init; } = new();
 }

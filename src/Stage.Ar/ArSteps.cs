@@ -1,11 +1,10 @@
 using System.Globalization;
-using System.Numerics;
 
 namespace Stage.Ar;
 
 /// <summary>
-/// What the scenario steps "track" and "walk" do, for the script runner: each returns null when done, or the
-/// problem to report (the runner names the line).
+/// What the scenario step "track" does, for the script runner: null when done, or the problem to report (the
+/// runner names the line). The virtual street has its own steps.
 /// </summary>
 public static class ArSteps
 {
@@ -29,40 +28,6 @@ public static class ArSteps
         }
 
         return simulated.Set(target, s, d) ? null : $"the dataset has no target '{target}'";
-    }
-
-    /// <summary>walk: {to: TARGET}.</summary>
-    public static string? WalkTo(TrackerManager tracker, string target) =>
-        tracker.Street is not { } street ? "walk needs the virtual street"
-        : street.WalkTo(target) ? null : $"the street has no mural '{target}'";
-
-    /// <summary>walk: {away: true}.</summary>
-    public static string? TurnAway(TrackerManager tracker)
-    {
-        if (tracker.Street is not { } street)
-        {
-            return "walk needs the virtual street";
-        }
-
-        street.TurnAway();
-        return null;
-    }
-
-    /// <summary>walk: {path: [[x, y, z], ...], seconds: N}.</summary>
-    public static string? WalkPath(TrackerManager tracker, IReadOnlyList<Vector3> points, float seconds)
-    {
-        if (tracker.Street is not { } street)
-        {
-            return "walk needs the virtual street";
-        }
-
-        if (points.Count == 0 || !float.IsFinite(seconds) || seconds < 0f)
-        {
-            return "walk path needs at least one point and seconds of 0 or more";
-        }
-
-        street.WalkPath(points, seconds);
-        return null;
     }
 
     /// <summary>A defined value of the enumeration, by number or by name (case-insensitive).</summary>

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Stage.App;
 using Stage.Ar;
+using Stage.Ar.Street;
+using Stage.Ar.Vision;
 using Stage.Audio;
 using Stage.Desktop.Audio;
 using Stage.Desktop.Window;
@@ -410,24 +412,26 @@ public static class Program
         }
 
         // Without a dataset there is nothing to track; the tracker would only report the missing files as an error.
-        var dataset = TargetDataset.ChooseFolder(engine.Application);
-        if (!File.Exists(Path.Combine(dataset, TargetDataset.DescriptionFile)))
+        var files = VeqSettings.Current.Dataset;
+        var dataset = TargetDataset.ChooseFolder(engine.Application, files);
+        if (!File.Exists(Path.Combine(dataset, files.DescriptionFile)))
         {
             engine.Log.Warning($"No target dataset in '{dataset}': the viewer runs without the AR tracker.");
             (source as IDisposable)?.Dispose();
             return null;
         }
 
+        var settings = new ArSettings { DatasetFiles = files };
         if (source is not null)
         {
-            var real = new ArSettings { Backend = TrackerBackendKind.Vision, CameraSource = source.Kind, VisionInUpdate = !rendersFrames };
-            return TrackerManager.Install(engine, real, cameraSource: source);
+            var vision = VisionBackend.Factory(synchronous: !rendersFrames);
+            return TrackerManager.Install(engine, settings with { CameraSource = source.Kind }, vision, source);
         }
 
-        var backend = camera.Kind == AppCameraKind.Simulated ? TrackerBackendKind.Simulated
-            : rendersFrames ? TrackerBackendKind.Vision
-            : TrackerBackendKind.VirtualStreet;
-        return TrackerManager.Install(engine, new ArSettings { Backend = backend });
+        var backend = camera.Kind == AppCameraKind.Simulated ? null
+            : rendersFrames ? StreetVision.Factory()
+            : StreetBackend.Geometric();
+        return TrackerManager.Install(engine, settings, backend);
     }
 
     /// <summary>The window as a script sees it: captures after the frame is drawn, and quits.</summary>

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Raylib_cs;
 using Stage.Ar;
+using Stage.Ar.Street;
 using Stage.Render;
+using Veq.Shell;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Window;
@@ -53,7 +55,7 @@ public sealed class PiecesOnMuralsTests : IDisposable
         Run(width, height, "bare", Script(wait: 0.3, suffix: "-bare"), "--content-root", bare);
         Run(width, height, "pieces", Script(wait: 7, suffix: ""));
 
-        var street = new VirtualStreet(TargetDataset.Load(Path.Combine(AppContext.BaseDirectory, "content", "StreamingAssets", "Dataset")).Targets);
+        var street = new VirtualStreet(TargetDataset.Load(Path.Combine(AppContext.BaseDirectory, "content", "StreamingAssets", "Dataset"), VeqSettings.Current.Dataset).Targets);
         var faults = new List<string>();
         var measured = new List<string>();
         foreach (var (piece, mural) in Pieces)

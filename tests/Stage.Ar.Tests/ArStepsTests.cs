@@ -30,18 +30,4 @@ public class ArStepsTests
 
         Assert.Equal(problem, ArSteps.Track(rig.Tracker, target, status, detail));
     }
-
-    [Fact]
-    public void Steps_for_the_other_backend_say_what_they_need()
-    {
-        using var street = new ArRig(TrackerBackendKind.VirtualStreet);
-        using var simulated = new ArRig();
-
-        Assert.Equal("track needs the simulated tracker backend", ArSteps.Track(street.Tracker, "VEQ", "3"));
-        Assert.Equal("walk needs the virtual street", ArSteps.WalkTo(simulated.Tracker, "VEQ"));
-        Assert.Equal("walk needs the virtual street", ArSteps.TurnAway(simulated.Tracker));
-        Assert.Null(ArSteps.WalkTo(street.Tracker, "Mural_B"));
-        Assert.Null(ArSteps.WalkPath(street.Tracker, [new Vector3(1f, 1.6f, 2f)], 0f));
-        Assert.Equal(new Vector3(1f, 1.6f, 2f), street.Street.Position);
-    }
 }

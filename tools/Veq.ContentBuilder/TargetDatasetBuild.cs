@@ -18,6 +18,9 @@ public sealed class TargetDatasetBuild
     public const string TargetsFolder = "targets";
     public const string StampFile = "dataset.stamp";
 
+    /// <summary>The folder and file names the viewer reads its dataset by (its settings name the same).</summary>
+    public static DatasetFiles Files { get; } = new("Dataset", "VEQ.xml", "VEQ.dat");
+
     // Part of the hash: a change to how pictures are made must rebuild them.
     private static readonly string BuilderIdentity = typeof(TargetDatasetBuild).Assembly.ManifestModule.ModuleVersionId.ToString();
 
@@ -31,7 +34,7 @@ public sealed class TargetDatasetBuild
 
     public string OutputFolder { get; }
 
-    public string DatasetFolder => Path.Combine(OutputFolder, "StreamingAssets", TargetDataset.DefaultFolderName);
+    public string DatasetFolder => Path.Combine(OutputFolder, "StreamingAssets", Files.FolderName);
 
     public string StampPath => Path.Combine(OutputFolder, StampFile);
 
@@ -93,8 +96,8 @@ public sealed class TargetDatasetBuild
 
     private bool IsUpToDate(string hash) =>
         StampLines() is [var stamped, ..] && stamped.Trim() == hash
-        && File.Exists(Path.Combine(DatasetFolder, TargetDataset.DescriptionFile))
-        && File.Exists(Path.Combine(DatasetFolder, TargetDataset.DataFile));
+        && File.Exists(Path.Combine(DatasetFolder, Files.DescriptionFile))
+        && File.Exists(Path.Combine(DatasetFolder, Files.DataFile));
 
     private string InputHash(IReadOnlyList<TargetSource> targets)
     {
@@ -164,9 +167,9 @@ public sealed class TargetDatasetBuild
             Directory.Delete(side, recursive: true);
         }
 
-        writer.Write(side);
+        writer.Write(side, Files);
         Directory.CreateDirectory(DatasetFolder);
-        foreach (var name in new[] { TargetDataset.DataFile, TargetDataset.DescriptionFile })
+        foreach (var name in new[] { Files.DataFile, Files.DescriptionFile })
         {
             File.Move(Path.Combine(side, name), Path.Combine(DatasetFolder, name), overwrite: true);
         }

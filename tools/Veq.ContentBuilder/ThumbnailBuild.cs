@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
-using Stage.Ar;
+using Stage.Ar.Vision;
 
 namespace Veq.ContentBuilder;
 

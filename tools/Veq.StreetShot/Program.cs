@@ -2,11 +2,14 @@ using System.Diagnostics;
 using Stage;
 using Stage.App;
 using Stage.Ar;
+using Stage.Ar.Street;
+using Stage.Ar.Vision;
 using Stage.Core;
 using Stage.Desktop.Window;
 using Stage.Hosting;
 using Stage.Render;
 using Stage.Resources;
+using Veq.Shell;
 
 namespace Veq.StreetShot;
 
@@ -27,7 +30,7 @@ public static class Program
             writer.Add("VEQ", 3f, PngWriter.Encode(480, 360, MuralPainter.Paint(480, 360, 11)));
             writer.Add("Mural_A", 4f, PngWriter.Encode(512, 320, MuralPainter.Paint(512, 320, 23)));
             writer.Add("Mural_B", 3.5f, PngWriter.Encode(420, 420, MuralPainter.Paint(420, 420, 37)));
-            writer.Write(dataset);
+            writer.Write(dataset, VeqSettings.Current.Dataset);
 
             using var headless = new HeadlessHost(new EngineSettings { PersistentDataPath = Path.Combine(work.FullName, "data") });
             var engine = headless.Engine;
@@ -39,12 +42,10 @@ public static class Program
             }
 
             using var host = new DesktopHost(engine, window);
-            var tracker = TrackerManager.Install(engine, new ArSettings
-            {
-                Backend = TrackerBackendKind.VirtualStreet,
-                DatasetFolder = dataset,
-                Street = new VirtualStreetSettings { ReadInput = false },
-            });
+            var tracker = TrackerManager.Install(
+                engine,
+                new ArSettings { DatasetFiles = VeqSettings.Current.Dataset, DatasetFolder = dataset },
+                StreetBackend.Geometric(new VirtualStreetSettings { ReadInput = false }));
             CameraImageWiring.ShowCameraImage(engine, host);
 
             var arCamera = new SceneObject(engine, "ARCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

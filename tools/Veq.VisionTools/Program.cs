@@ -138,7 +138,7 @@ public static class Program
     /// <summary>The frames of a file: itself for a picture, every frame for a video, one null for neither.</summary>
     private static IEnumerable<(string Label, Mat? Frame, bool FollowOn)> Frames(string path)
     {
-        var picture = File.Exists(path) && Stage.Ar.CameraFileSource.IsPictureFile(path) ? ReadGrey(path) : null;
+        var picture = File.Exists(path) && CameraFileSource.IsPictureFile(path) ? ReadGrey(path) : null;
         if (picture is not null)
         {
             yield return (path, picture, false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stage.Ar;
+using Stage.Ar.Street;
 
 namespace Veq.Dump;
 

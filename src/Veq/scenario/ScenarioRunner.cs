@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stage.Ar;
+using Stage.Ar.Street;
 using Veq.Dump;
 
 namespace Veq.Scenario;
@@ -92,13 +93,13 @@ public sealed class ScenarioRunner
                 return Check(step, Tracker(step) is { } t ? ArSteps.Track(t, step.Name, step.Status, step.Detail) : null);
 
             case ScenarioStepKind.WalkTo:
-                return Check(step, Tracker(step) is { } t1 ? ArSteps.WalkTo(t1, step.Name) : null);
+                return Check(step, Tracker(step) is { } t1 ? StreetSteps.WalkTo(t1, step.Name) : null);
 
             case ScenarioStepKind.WalkAway:
-                return Check(step, Tracker(step) is { } t2 ? ArSteps.TurnAway(t2) : null);
+                return Check(step, Tracker(step) is { } t2 ? StreetSteps.TurnAway(t2) : null);
 
             case ScenarioStepKind.WalkPath:
-                return Check(step, Tracker(step) is { } t3 ? ArSteps.WalkPath(t3, step.Points, (float)step.Seconds) : null);
+                return Check(step, Tracker(step) is { } t3 ? StreetSteps.WalkPath(t3, step.Points, (float)step.Seconds) : null);
 
             case ScenarioStepKind.Tap:
                 // Down this frame, up the next, and one more frame so the release has been handled.

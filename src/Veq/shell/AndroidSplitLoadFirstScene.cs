@@ -1,6 +1,5 @@
 using System.Collections;
 using Stage.App;
-using Stage.Ar;
 using Stage.Routines;
 
 namespace Veq.Shell;
@@ -16,8 +15,8 @@ public sealed class AndroidSplitLoadFirstScene : Behaviour
 
     private readonly string[] paths =
     [
-        TargetDataset.DefaultFolderName + "/" + TargetDataset.DataFile,
-        TargetDataset.DefaultFolderName + "/" + TargetDataset.DescriptionFile,
+        VeqSettings.Current.Dataset.FolderName + "/" + VeqSettings.Current.Dataset.DataFile,
+        VeqSettings.Current.Dataset.FolderName + "/" + VeqSettings.Current.Dataset.DescriptionFile,
     ];
 
     private bool obbisok;

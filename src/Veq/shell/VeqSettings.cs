@@ -1,4 +1,5 @@
 using Stage.App;
+using Stage.Ar;
 
 namespace Veq.Shell;
 
@@ -29,6 +30,9 @@ public sealed record VeqSettings
 
     /// <summary>The expansion file a simulated phone runs from; only read when the platform is a phone.</summary>
     public string? ExpansionFile { get; init; }
+
+    /// <summary>The target dataset's folder (under streaming assets and persistent data) and file names.</summary>
+    public DatasetFiles Dataset { get; init; } = new("Dataset", "VEQ.xml", "VEQ.dat");
 
     /// <summary>Piece titles whose download flags the root snapshots at start-up (title + " Downloaded").</summary>
     public IReadOnlyList<string> PieceTitles { get; init; } = [];

@@ -1,4 +1,5 @@
 using Stage.Ar;
+using Stage.Ar.Vision;
 using Veq.ContentBuilder;
 
 namespace EndToEnd.Builder;
@@ -28,7 +29,7 @@ public sealed class TargetDatasetBuildTests : IDisposable
         var outcome = Build("out").Run();
 
         Assert.Equal((true, 2, null), (outcome.Built, outcome.Targets, outcome.Problem));
-        var dataset = TargetDataset.Load(Build("out").DatasetFolder);
+        var dataset = TargetDataset.Load(Build("out").DatasetFolder, TargetDatasetBuild.Files);
         Assert.Equal(["VEQ", "Wall_1"], dataset.Targets.Select(t => t.Name));
         Assert.Equal((420, 155, 2.1f), (dataset.Targets[0].PixelWidth, dataset.Targets[0].PixelHeight, dataset.Targets[0].Width));
         Assert.Equal((320, 200, 4f), (dataset.Targets[1].PixelWidth, dataset.Targets[1].PixelHeight, dataset.Targets[1].Width));
@@ -64,7 +65,7 @@ public sealed class TargetDatasetBuildTests : IDisposable
 
         (string Zip, DateTimeOffset Time)[] written =
         [
-            (Path.Combine(Build("out").DatasetFolder, TargetDataset.DataFile), TargetDatasetWriter.EntryTime),
+            (Path.Combine(Build("out").DatasetFolder, TargetDatasetBuild.Files.DataFile), TargetDatasetWriter.EntryTime),
             (Path.Combine(packs.PacksFolder, "soplin.assetBundle"), Stage.Content.ContentPackWriter.EntryTime),
         ];
         foreach (var (zip, time) in written)
@@ -86,7 +87,7 @@ public sealed class TargetDatasetBuildTests : IDisposable
         Assert.True(build.Run().Built);
         Assert.False(build.Run().Built);
 
-        File.Delete(Path.Combine(build.DatasetFolder, TargetDataset.DataFile));
+        File.Delete(Path.Combine(build.DatasetFolder, TargetDatasetBuild.Files.DataFile));
         Assert.True(build.Run().Built);
     }
 
@@ -153,7 +154,7 @@ public sealed class TargetDatasetBuildTests : IDisposable
     private (byte[] Xml, byte[] Dat) Bytes(string output)
     {
         var folder = Build(output).DatasetFolder;
-        return (File.ReadAllBytes(Path.Combine(folder, TargetDataset.DescriptionFile)), File.ReadAllBytes(Path.Combine(folder, TargetDataset.DataFile)));
+        return (File.ReadAllBytes(Path.Combine(folder, TargetDatasetBuild.Files.DescriptionFile)), File.ReadAllBytes(Path.Combine(folder, TargetDatasetBuild.Files.DataFile)));
     }
 
     private string At(string relative) => Path.Combine(_folder, relative);

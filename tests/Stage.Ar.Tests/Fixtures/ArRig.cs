@@ -1,16 +1,17 @@
 using Stage.App;
+using Stage.Ar.Vision;
 
-namespace Stage.Ar.Tests;
+namespace Stage.Ar.Tests.Fixtures;
 
 /// <summary>
 /// A headless host with the AR layer installed over a small written dataset: "VEQ" (2 m wide, 4:3),
-/// "Mural_A" (3 m, 3:2) and "Mural_B" (4 m, 2:1).
+/// "Mural_A" (3 m, 3:2) and "Mural_B" (4 m, 2:1). Without a backend the simulated one runs.
 /// </summary>
 internal sealed class ArRig : IDisposable
 {
     private readonly TempFolder _folder = new();
 
-    public ArRig(TrackerBackendKind backend = TrackerBackendKind.Simulated, ArSettings? settings = null, bool writeDataset = true, Func<Engine, ICameraSource?>? source = null)
+    public ArRig(TrackerBackendFactory? backend = null, ArSettings? settings = null, bool writeDataset = true, Func<Engine, ICameraSource?>? source = null)
     {
         DatasetFolder = _folder.Sub("Dataset");
         if (writeDataset)
@@ -20,8 +21,14 @@ internal sealed class ArRig : IDisposable
 
         Host = new HeadlessHost(new EngineSettings { PersistentDataPath = _folder.Sub("data"), StreamingAssetsPath = _folder.Sub("streaming") });
         Host.Engine.Kinds.Register<ReportingTarget>();
-        Tracker = TrackerManager.Install(Host.Engine, (settings ?? new ArSettings()) with { Backend = backend, DatasetFolder = DatasetFolder }, cameraSource: source?.Invoke(Host.Engine));
+        Tracker = TrackerManager.Install(Host.Engine, (settings ?? Settings) with { DatasetFolder = DatasetFolder }, backend, source?.Invoke(Host.Engine));
     }
+
+    /// <summary>The names the tests give a dataset's folder and files.</summary>
+    public static DatasetFiles Files { get; } = new("Dataset", "VEQ.xml", "VEQ.dat");
+
+    /// <summary>Default settings over <see cref="Files"/>.</summary>
+    public static ArSettings Settings { get; } = new() { DatasetFiles = Files };
 
     public HeadlessHost Host { get; }
 
@@ -31,8 +38,6 @@ internal sealed class ArRig : IDisposable
 
     public SimulatedTracker Simulated => Tracker.Simulated!;
 
-    public VirtualStreet Street => Tracker.Street!;
-
     public string DatasetFolder { get; }
 
     public static void WriteDataset(string folder) =>
@@ -40,7 +45,7 @@ internal sealed class ArRig : IDisposable
             .Add("VEQ", 2f, Pictures.Png(40, 30))
             .Add("Mural_A", 3f, Pictures.Png(30, 20))
             .Add("Mural_B", 4f, Pictures.Png(40, 20))
-            .Write(folder);
+            .Write(folder, Files);
 
     public void Dispose()
     {

@@ -1,4 +1,6 @@
-namespace Stage.Ar.Tests;
+using Stage.Ar.Vision;
+
+namespace Stage.Ar.Tests.Fixtures;
 
 internal static class Pictures
 {

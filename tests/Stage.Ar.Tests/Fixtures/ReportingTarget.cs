@@ -1,4 +1,4 @@
-namespace Stage.Ar.Tests;
+namespace Stage.Ar.Tests.Fixtures;
 
 /// <summary>A scene behaviour that registers with the image target on its object before its first frame and keeps what it hears.</summary>
 public sealed class ReportingTarget : Behaviour, ITrackableEventHandler

@@ -1,4 +1,4 @@
-namespace Stage.Ar.Tests;
+namespace Stage.Ar.Tests.Fixtures;
 
 /// <summary>A handler that writes each report it gets as "label:previous>new" into a shared list.</summary>
 internal sealed class StatusLog(List<string> into, string label = "") : ITrackableEventHandler

@@ -1,4 +1,4 @@
-namespace Stage.Ar.Tests;
+namespace Stage.Ar.Tests.Fixtures;
 
 internal sealed class TempFolder : IDisposable
 {

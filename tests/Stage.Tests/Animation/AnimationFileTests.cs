@@ -13,7 +13,7 @@ public class AnimationFileTests
     [InlineData(CurveInterpolation.Smooth, 1f, 1f)]
     [InlineData(CurveInterpolation.Linear, -1f, 0f)]
     [InlineData(CurveInterpolation.Smooth, 5f, 0f)]
-    public void CurvesInterpolateBetweenKeysAndHoldOutside(CurveInterpolation mode, float time, float expected)
+    public void Curves_interpolate_between_keys_and_hold_outside(CurveInterpolation mode, float time, float expected)
     {
         var curve = new AnimationCurve([new(2, 0), new(0, 0), new(1, 1)], mode);
 
@@ -47,7 +47,7 @@ public class AnimationFileTests
     [InlineData("events: [{function: F}]", "Bad.anim.yaml:1: field 'time': is required")]
     [InlineData("curves: [{property: scale.x, keys: [[0, 1]]", "Bad.anim.yaml:2: not valid YAML")]
     [InlineData("- just a list", "Bad.anim.yaml:1: a clip is a map of keys")]
-    public void MalformedClipIsOneErrorNamingTheFile(string yaml, string expected)
+    public void Malformed_clip_is_one_error_naming_the_file(string yaml, string expected)
     {
         using var stage = new AnimStage();
         stage.Dir.Write("res/Bad.anim.yaml", yaml);
@@ -67,7 +67,7 @@ public class AnimationFileTests
     [InlineData("parameters: [{name: N, type: Colour}]\nlayers: [{states: [{name: A}]}]", "Bad.controller.yaml:1: field 'type': 'Colour' is not one of")]
     [InlineData("layers:\n  - defaultState: Z\n    states: [{name: A}]", "Bad.controller.yaml:2: field 'defaultState': there is no state 'Z'")]
     [InlineData("layers:\n  - states: [{name: A}, {name: A}]", "Bad.controller.yaml:2: field 'states': state 'A' is given twice")]
-    public void MalformedControllerIsOneErrorNamingTheFile(string yaml, string expected)
+    public void Malformed_controller_is_one_error_naming_the_file(string yaml, string expected)
     {
         using var stage = new AnimStage();
         stage.WriteController("Bad", yaml);

@@ -2,6 +2,7 @@ using Stage.Animation;
 using Stage.Ar;
 using Stage.Particles;
 using Stage.Render;
+using Veq.Shell;
 using Veq.Tests.Fetch;
 
 namespace Veq.Tests.Pieces;
@@ -30,7 +31,7 @@ public sealed class FoundAtReadyTests : IDisposable
         _rig.Engine.Kinds.RegisterAssembly(typeof(ImageTarget).Assembly);
         _tracker = TrackerManager.Install(_rig.Engine, new ArSettings
         {
-            Backend = TrackerBackendKind.Simulated,
+            DatasetFiles = VeqSettings.Current.Dataset,
             DatasetFolder = Path.Combine(content, "StreamingAssets", "Dataset"),
         });
     }

@@ -1,8 +1,10 @@
 using Stage;
 using Stage.App;
 using Stage.Ar;
+using Stage.Ar.Vision;
 using Stage.Input;
 using Veq.Scenario;
+using Veq.Shell;
 
 namespace Veq.Tests.Scenario;
 
@@ -66,10 +68,10 @@ public sealed class ScenarioWorld : IDisposable
     {
         Directory.CreateDirectory(_folder);
         var dataset = Path.Combine(_folder, "Dataset");
-        new TargetDatasetWriter().Add("Wall", 2f, PngWriter.Encode(4, 2, new byte[4 * 2 * 4])).Write(dataset);
+        new TargetDatasetWriter().Add("Wall", 2f, PngWriter.Encode(4, 2, new byte[4 * 2 * 4])).Write(dataset, VeqSettings.Current.Dataset);
         Host = new HeadlessHost(new EngineSettings { ScreenWidth = 400, ScreenHeight = 300, PersistentDataPath = Path.Combine(_folder, "data") });
         Engine.Kinds.Register<ScenarioProbe>();
-        Tracker = TrackerManager.Install(Engine, new ArSettings { Backend = TrackerBackendKind.Simulated, DatasetFolder = dataset });
+        Tracker = TrackerManager.Install(Engine, new ArSettings { DatasetFiles = VeqSettings.Current.Dataset, DatasetFolder = dataset });
         Host.LoadScene("Scenario", Scene);
     }
 

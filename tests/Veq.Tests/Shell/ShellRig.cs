@@ -1,6 +1,7 @@
 using Stage;
 using Stage.App;
 using Stage.Ar;
+using Stage.Ar.Vision;
 using Veq.Shell;
 
 namespace Veq.Tests.Shell;
@@ -19,7 +20,7 @@ internal sealed class ShellRig : IDisposable
     {
         Directory.CreateDirectory(_folder);
         var dataset = Path.Combine(_folder, "dataset");
-        new TargetDatasetWriter().Add("VEQ", 2f, Png(40, 30)).Add("Test", 3f, Png(30, 20)).Write(dataset);
+        new TargetDatasetWriter().Add("VEQ", 2f, Png(40, 30)).Add("Test", 3f, Png(30, 20)).Write(dataset, VeqSettings.Current.Dataset);
         var settings = new EngineSettings
         {
             PersistentDataPath = Sub("data"),
@@ -30,7 +31,7 @@ internal sealed class ShellRig : IDisposable
         Host = new HeadlessHost(adjust?.Invoke(settings) ?? settings);
         Engine.Kinds.RegisterAssembly(typeof(Main).Assembly);
         Veq.Rendering.ContentShaders.Register(Engine);
-        Tracker = TrackerManager.Install(Engine, new ArSettings { Backend = TrackerBackendKind.Simulated, DatasetFolder = dataset, CameraSource = camera });
+        Tracker = TrackerManager.Install(Engine, new ArSettings { DatasetFiles = VeqSettings.Current.Dataset, DatasetFolder = dataset, CameraSource = camera });
         Engine.Scenes.SceneLoaded += (s, _) => Loaded.Add(s.Name);
     }
 

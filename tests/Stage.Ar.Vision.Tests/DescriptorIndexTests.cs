@@ -1,0 +1,89 @@
+
+namespace Stage.Ar.Vision.Tests;
+
+public class DescriptorIndexTests
+{
+    private const int Targets = 40;
+    private const int PerTarget = 150;
+
+    [Fact]
+    public void Noisy_copies_of_stored_descriptors_find_their_target_and_keypoint()
+    {
+        var random = new Random(5);
+        var features = RandomTargets(random);
+        var index = new DescriptorIndex(features);
+        int right = 0, asked = 0;
+        for (var t = 0; t < Targets; t += 7)
+        {
+            for (var k = 0; k < PerTarget; k += 5, asked++)
+            {
+                var (target, keypoint, distance, _) = index.Nearest(Noisy(features[t]!, k, 12, random));
+                right += target == t && keypoint == k && distance == 12 ? 1 : 0;
+            }
+        }
+
+        // Hashing misses some true neighbours by design; most must still be found.
+        Assert.True(right > asked * 0.8, $"{right} of {asked} found");
+        Assert.Equal((-1, -1, int.MaxValue, int.MaxValue), new DescriptorIndex([null, null]).Nearest(new byte[32]));
+    }
+
+    [Fact]
+    public void Matching_within_a_target_keeps_only_clear_mutual_matches()
+    {
+        var random = new Random(9);
+        var features = RandomTargets(random);
+        var own = features[3]!;
+        var queries = new List<byte[]>
+        {
+            Noisy(own, 10, 8, random), // 0: a clear match of keypoint 10
+            Noisy(own, 20, 8, random), // 1: keypoint 20, but query 2 is nearer to it
+            Noisy(own, 20, 2, random), // 2: keypoint 20, nearest
+            Noisy(features[4]!, 0, 0, random), // 3: another target's descriptor: too far from all of target 3
+            Noisy(own, 30, 40, random), // 4: keypoint 30, too far (40 > 32)
+        };
+        var packed = DescriptorIndex.PackAll(queries.SelectMany(q => q).ToArray());
+        var index = new DescriptorIndex(features);
+
+        var matches = index.MatchWithin(3, packed, maxDistance: 32, ratio: 0.8);
+
+        Assert.Equal([(10, 0), (20, 2)], matches);
+    }
+
+    [Fact]
+    public void A_match_ambiguous_both_ways_is_dropped_and_one_distinct_one_way_is_kept()
+    {
+        var random = new Random(3);
+        var features = RandomTargets(random);
+        var twin = features[0]!;
+        Array.Copy(twin.Descriptors, 5 * 32, twin.Descriptors, 6 * 32, 32);
+        var index = new DescriptorIndex(features);
+        var one = Noisy(twin, 5, 4, random);
+        var two = Noisy(twin, 5, 4, random);
+
+        // Keypoints 5 and 6 are twins: one query is equally near both, yet it is the only query near them.
+        Assert.Single(index.MatchWithin(0, DescriptorIndex.PackAll(one), maxDistance: 64, ratio: 0.8));
+
+        // Two queries as near the twins as each other: nothing tells the pairs apart.
+        Assert.Empty(index.MatchWithin(0, DescriptorIndex.PackAll([.. one, .. two]), maxDistance: 64, ratio: 0.8));
+    }
+
+    private static TargetFeatures?[] RandomTargets(Random random) =>
+        Enumerable.Range(0, Targets).Select(_ =>
+        {
+            var descriptors = new byte[PerTarget * 32];
+            random.NextBytes(descriptors);
+            return (TargetFeatures?)new TargetFeatures(100, 100, new float[PerTarget * 2], descriptors);
+        }).ToArray();
+
+    /// <summary>Keypoint k's descriptor with exactly flips distinct bits changed.</summary>
+    private static byte[] Noisy(TargetFeatures f, int k, int flips, Random random)
+    {
+        var d = f.Descriptors.AsSpan(k * 32, 32).ToArray();
+        foreach (var bit in Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(flips))
+        {
+            d[bit / 8] ^= (byte)(1 << (bit % 8));
+        }
+
+        return d;
+    }
+}
