@@ -23,9 +23,8 @@ internal sealed class SmokeStage : IDisposable
         _headless.Engine.MakeCurrent();
         _host = new DesktopHost(_headless.Engine, w.Window);
 
-        // Scene files name the app's shaders.
-        Veq.Rendering.ContentShaders.Register(_headless.Engine);
-        Veq.Rendering.ContentShaders.Register(_host.Shaders);
+        // The scene's materials name the tests' own shaders.
+        TestShaders.Use(_headless.Engine, _host.Shaders);
     }
 
     public Engine Engine => _headless.Engine;

@@ -77,8 +77,8 @@ public sealed class SmokeTests
             }
 
             stage.WriteTexture(texture, "Textures/Crate.png");
-            stage.WriteFile("Materials/Crate.mat.yaml", "shader: Unlit/Texture\ncolor: [1, 1, 1, 1]\ntextures: {_MainTex: Textures/Crate}\n");
-            stage.WriteFile("Materials/Glass.mat.yaml", "shader: Unlit/Transparent Unlit Color\ncolor: [0, 0, 1, 0.5]\n");
+            stage.WriteFile("Materials/Crate.mat.yaml", "shader: " + TestShaders.UnlitTexture + "\ncolor: [1, 1, 1, 1]\ntextures: {_MainTex: Textures/Crate}\n");
+            stage.WriteFile("Materials/Glass.mat.yaml", "shader: " + TestShaders.TransparentColour + "\ncolor: [0, 0, 1, 0.5]\n");
             var engine = stage.Load(Scene);
             var camera = Camera.Main(engine)!;
             var shot = stage.Shoot();

@@ -3,6 +3,7 @@ using Stage.Desktop.Meshes;
 using Stage.Desktop.Shaders;
 using Stage.Desktop.Shaders.Glsl;
 using Stage.Desktop.Textures;
+using Stage.Render;
 using Stage.Resources;
 
 namespace Stage.Desktop.Tests;
@@ -154,22 +155,21 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void Every_shader_name_compiles_and_links_on_this_GL()
+    public void Every_program_and_engine_shader_name_compiles_and_links_on_this_GL()
     {
         _w.Do(() =>
         {
             var log = new HeadlessHost();
             using var library = new ShaderLibrary(log.Engine.Log);
-            Veq.Rendering.ContentShaders.Register(library);
             var failed = library.Names.Where(n => library.Get(n).Program.IsFallback).ToList();
             var programs = library.Programs.Where(p => library.Program(p).IsFallback != (p == GlslPrograms.Fallback)).ToList();
 
             Assert.Empty(failed);
             Assert.Empty(programs);
             Assert.Empty(log.LogLines);
-            Assert.True(library.Get("Sprites/Default").State.DoubleSided);
-            Assert.False(library.Get("Legacy Shaders/Transparent/Diffuse").State.DepthWrite);
-            Assert.True(library.Get("Unlit/ScreenBlend (Looping + Flickering)").Program.Location("_FlickerTex") >= 0);
+            Assert.True(library.Get(BuiltInShaders.Sprite).State.DoubleSided);
+            Assert.False(library.Get(BuiltInShaders.ParticlesAdditive).State.DepthWrite);
+            Assert.False(library.Get(BuiltInShaders.Sky).State.DepthWrite);
             log.Dispose();
         });
     }

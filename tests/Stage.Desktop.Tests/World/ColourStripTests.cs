@@ -14,7 +14,7 @@ public sealed class ColourStripTests
     public ColourStripTests(WindowFixture w)
     {
         _w = w;
-        _w.Do(() => AppShaders.Use(_w));
+        _w.Do(() => TestShaders.Use(_w));
     }
 
     [Fact]
@@ -27,7 +27,7 @@ public sealed class ColourStripTests
             strip.SetPixel(0, 0, Top);
             strip.SetPixel(0, 1, Bottom);
             strip.Apply();
-            var quad = s.Primitive(PrimitiveType.Quad, Vector3.Zero, "Shader Forge/Unlit", Color.White);
+            var quad = s.Primitive(PrimitiveType.Quad, Vector3.Zero, TestShaders.Strip, Color.White);
             var m = quad.SharedMaterial!;
             m.SetTexture("_Texture", strip);
             m.SetTextureScale("_Texture", new Vector2(1f, 0.5f));
@@ -44,8 +44,8 @@ public sealed class ColourStripTests
     }
 
     [Theory]
-    [InlineData("Shader Forge/Unlit")]
-    [InlineData("Shader Forge/Unlit_Op")]
+    [InlineData(TestShaders.Strip)]
+    [InlineData(TestShaders.TransparentStrip)]
     public void Without_a_strip_the_material_keeps_its_own_colour(string shader)
     {
         _w.Do(() =>

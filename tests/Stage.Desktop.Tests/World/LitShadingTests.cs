@@ -10,8 +10,6 @@ namespace Stage.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class LitShadingTests
 {
-    // The diffuse program drawn opaque; no content name draws it that way.
-    private const string OpaqueDiffuse = "Test/Opaque Diffuse";
     private static readonly Vector3 TowardsLight = -Vector3.Normalize(ShaderLibrary.LightDirection);
     private readonly WindowFixture _w;
 
@@ -20,17 +18,15 @@ public sealed class LitShadingTests
         _w = w;
         _w.Do(() =>
         {
-            AppShaders.Use(_w);
-            _w.Engine.Shaders.Register(new Shader(OpaqueDiffuse, Shader.GeometryQueue, [ShaderProperty.ColorValue("_Color", Color.White), ShaderProperty.Texture("_MainTex")]));
-            _w.Host.Shaders.Map(OpaqueDiffuse, new ShaderDrawing(GlslPrograms.Diffuse, RenderState.Opaque));
+            TestShaders.Use(_w);
         });
     }
 
     [Theory]
-    [InlineData("Standard")]
-    [InlineData(OpaqueDiffuse)]
+    [InlineData(TestShaders.Lit)]
+    [InlineData(TestShaders.OpaqueDiffuse)]
     [InlineData(BuiltInShaders.Lit)]
-    [InlineData("Mobile/Bumped Specular")]
+    [InlineData(TestShaders.BumpedSpecular)]
     public void Turned_cube_shows_faces_brighter_the_more_they_face_the_light(string shader)
     {
         _w.Do(() =>
@@ -66,9 +62,9 @@ public sealed class LitShadingTests
     }
 
     [Theory]
-    [InlineData("Standard")]
-    [InlineData(OpaqueDiffuse)]
-    [InlineData("Mobile/Bumped Specular")]
+    [InlineData(TestShaders.Lit)]
+    [InlineData(TestShaders.OpaqueDiffuse)]
+    [InlineData(TestShaders.BumpedSpecular)]
     public void Sphere_is_brighter_on_the_side_towards_the_light(string shader)
     {
         _w.Do(() =>

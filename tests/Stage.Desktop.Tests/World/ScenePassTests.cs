@@ -15,7 +15,7 @@ public sealed class ScenePassTests
     public ScenePassTests(WindowFixture w)
     {
         _w = w;
-        _w.Do(() => AppShaders.Use(_w));
+        _w.Do(() => TestShaders.Use(_w));
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class ScenePassTests
         {
             using var s = new SceneStage(_w);
             s.Primitive(PrimitiveType.Cube, Vector3.Zero, BuiltInShaders.UnlitColour, Color.Red);
-            s.Primitive(PrimitiveType.Quad, new Vector3(0, 0, -1), "Unlit/Transparent Unlit Color", new Color(0, 0, 1, 0.5f));
+            s.Primitive(PrimitiveType.Quad, new Vector3(0, 0, -1), TestShaders.TransparentColour, new Color(0, 0, 1, 0.5f));
             var shot = s.Shoot();
 
             var c = shot.GetPixel(160, 120);
@@ -104,8 +104,8 @@ public sealed class ScenePassTests
         _w.Do(() =>
         {
             using var s = new SceneStage(_w);
-            var near = s.Primitive(PrimitiveType.Quad, new Vector3(0, 0, -1), "Unlit/Transparent Unlit Color", Color.Green);
-            var far = s.Primitive(PrimitiveType.Quad, new Vector3(0, 0, 1), "Unlit/Transparent Unlit Color", Color.Red);
+            var near = s.Primitive(PrimitiveType.Quad, new Vector3(0, 0, -1), TestShaders.TransparentColour, Color.Green);
+            var far = s.Primitive(PrimitiveType.Quad, new Vector3(0, 0, 1), TestShaders.TransparentColour, Color.Red);
             near.SharedMaterial!.RenderQueue = nearQueue;
             far.SharedMaterial!.RenderQueue = farQueue;
             var shot = s.Shoot();
@@ -121,7 +121,7 @@ public sealed class ScenePassTests
         {
             using var s = new SceneStage(_w);
             s.Primitive(PrimitiveType.Cube, new Vector3(0, 0, 1), BuiltInShaders.UnlitColour, Color.Red);
-            s.Primitive(PrimitiveType.Quad, new Vector3(0, 0, -1), "Veq/Depth Mask", Color.White);
+            s.Primitive(PrimitiveType.Quad, new Vector3(0, 0, -1), TestShaders.DepthMask, Color.White);
             var shot = s.Shoot();
 
             SceneStage.AssertNear(Background, shot.GetPixel(160, 120));
@@ -166,7 +166,7 @@ public sealed class ScenePassTests
         {
             using var s = new SceneStage(_w);
             var r = s.Primitive(PrimitiveType.Cube, Vector3.Zero, BuiltInShaders.UnlitColour, Color.Red);
-            var shared = s.Material("Unlit/Transparent Unlit Color", new Color(0, 0, 1, 0.5f));
+            var shared = s.Material(TestShaders.TransparentColour, new Color(0, 0, 1, 0.5f));
             r.SharedMaterials = [r.SharedMaterial!, shared];
             var shot = s.Shoot();
 

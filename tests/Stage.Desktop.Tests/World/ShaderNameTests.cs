@@ -1,6 +1,5 @@
 using Stage.Desktop.Shaders;
 using Stage.Render;
-using Veq.Rendering;
 
 namespace Stage.Desktop.Tests;
 
@@ -12,17 +11,14 @@ public sealed class ShaderNameTests
     public ShaderNameTests(WindowFixture w) => _w = w;
 
     [Fact]
-    public void Every_engine_and_app_shader_has_a_desktop_program_that_is_not_the_fallback()
+    public void Every_engine_shader_has_a_desktop_program_that_is_not_the_fallback()
     {
         _w.Do(() =>
         {
             using var host = new HeadlessHost();
             using var library = new ShaderLibrary(host.Engine.Log);
-            ContentShaders.Register(host.Engine);
-            ContentShaders.Register(library);
             var names = host.Engine.Shaders.All.Select(s => s.Name).ToList();
 
-            Assert.Contains("Veq/Pulsing Emission", names);
             Assert.Contains(BuiltInShaders.ParticlesAdditive, names);
             Assert.Equal([], names.Where(n => library.Get(n).Program.IsFallback).ToArray());
             Assert.Empty(host.LogLines);
@@ -30,30 +26,32 @@ public sealed class ShaderNameTests
     }
 
     [Fact]
-    public void Programs_declare_the_properties_their_shaders_name()
+    public void Programs_declare_the_properties_they_are_driven_by()
     {
         _w.Do(() =>
         {
             using var host = new HeadlessHost();
             using var library = new ShaderLibrary(host.Engine.Log);
-            ContentShaders.Register(library);
 
             // Properties the effects are driven by must reach the GPU, not stop at the material.
-            foreach (var (shader, property) in new[]
+            foreach (var (program, property) in new[]
             {
-                ("Veq/Pulsing Emission", "_EnableEmit"),
-                ("Veq/Star Field", "_isFlickering"),
-                ("Veq/Star Field", "_FlickerTex"),
-                ("Veq/Tattoo", "_CanAnimate"),
-                (BuiltInShaders.Sky, "_Exposure"),
-                ("Particles/Additive", "_TintColor"),
-                ("Standard", "_EMISSION"),
+                (GlslPrograms.EmissionPulse, "_EnableEmit"),
+                (GlslPrograms.StarField, "_isFlickering"),
+                (GlslPrograms.StarField, "_FlickerTex"),
+                (GlslPrograms.WavingTexture, "_CanAnimate"),
+                (GlslPrograms.AdditiveParticles, "_TintColor"),
+                (GlslPrograms.Lit, "_EMISSION"),
+                (GlslPrograms.ProceduralSky, "_Exposure"),
             })
+            {
+                Assert.True(library.Program(program).Location(property) >= 0, $"the {program} program has no {property}");
+            }
+
+            foreach (var (shader, property) in new[] { (BuiltInShaders.Sky, "_Exposure"), (BuiltInShaders.ParticlesAdditive, "_TintColor"), (BuiltInShaders.Lit, "_EMISSION") })
             {
                 Assert.True(library.Get(shader).Program.Location(property) >= 0, $"{shader} has no {property}");
             }
-
-            Assert.True(library.Program(GlslPrograms.ProceduralSky).Location("_Exposure") >= 0, "the procedural sky has no _Exposure");
         });
     }
 }
