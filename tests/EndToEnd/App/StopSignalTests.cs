@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace EndToEnd.App;
 
@@ -6,7 +7,7 @@ namespace EndToEnd.App;
 /// A viewer told to stop by Ctrl+C or a plain kill ends its run cleanly, though the embedded content server takes
 /// those signals too.
 /// </summary>
-public sealed class StopSignalTests : IDisposable
+public sealed partial class StopSignalTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "veq-e2e-signal-" + Guid.NewGuid().ToString("N"));
 
@@ -15,9 +16,9 @@ public sealed class StopSignalTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public async Task A_stop_signal_ends_a_long_headless_run_with_its_log_complete(string signal)
+    [InlineData("TERM", 15)]
+    [InlineData("INT", 2)]
+    public async Task A_stop_signal_ends_a_long_headless_run_with_its_log_complete(string signal, int number)
     {
         var log = Path.Combine(_folder, signal + ".log");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -37,10 +38,7 @@ public sealed class StopSignalTests : IDisposable
             }
 
             Assert.NotNull(line);
-            using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            {
-                kill.WaitForExit();
-            }
+            Assert.True(Kill(process.Id, number) == 0, $"SIG{signal} could not be sent: error {Marshal.GetLastPInvokeError()}");
 
             var rest = process.StandardOutput.ReadToEndAsync();
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), $"The viewer still ran after SIG{signal}");
@@ -58,4 +56,7 @@ public sealed class StopSignalTests : IDisposable
         Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {errors}");
         Assert.Contains("info: Quit requested.", File.ReadAllLines(log));
     }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
 }
