@@ -63,32 +63,5 @@ public sealed class FullScreenRunTests : IDisposable
         throw new InvalidOperationException(name + " is not in the dump");
     }
 
-    private static IEnumerable<JsonElement> Objects(JsonElement e)
-    {
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            if (e.TryGetProperty("path", out _))
-            {
-                yield return e;
-            }
-
-            foreach (var p in e.EnumerateObject())
-            {
-                foreach (var o in Objects(p.Value))
-                {
-                    yield return o;
-                }
-            }
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-        {
-            foreach (var item in e.EnumerateArray())
-            {
-                foreach (var o in Objects(item))
-                {
-                    yield return o;
-                }
-            }
-        }
-    }
+    private static IEnumerable<JsonElement> Objects(JsonElement e) => DumpTree.Where(e, o => o.TryGetProperty("path", out _));
 }

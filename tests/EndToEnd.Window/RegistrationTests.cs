@@ -68,34 +68,7 @@ public sealed class RegistrationTests : IDisposable
         return default;
     }
 
-    private static IEnumerable<JsonElement> Components(JsonElement e)
-    {
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            if (e.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "ImageTarget")
-            {
-                yield return e;
-            }
-
-            foreach (var p in e.EnumerateObject())
-            {
-                foreach (var c in Components(p.Value))
-                {
-                    yield return c;
-                }
-            }
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-        {
-            foreach (var item in e.EnumerateArray())
-            {
-                foreach (var c in Components(item))
-                {
-                    yield return c;
-                }
-            }
-        }
-    }
+    private static IEnumerable<JsonElement> Components(JsonElement e) => DumpTree.Where(e, o => o.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "ImageTarget");
 
     private static Vector2[] Points(JsonElement numbers)
     {
