@@ -14,9 +14,13 @@ public sealed record VirtualStreetSettings
 
     public float EyeHeight { get; init; } = 1.6f;
 
-    public int ImageWidth { get; init; } = 1280;
+    /// <summary>
+    /// The camera's picture in pixels: what recognition reads (its processing width, so nothing is scaled down).
+    /// The window shows the street drawn at its own size, not this picture stretched.
+    /// </summary>
+    public int ImageWidth { get; init; } = 640;
 
-    public int ImageHeight { get; init; } = 720;
+    public int ImageHeight { get; init; } = 360;
 
     public float VerticalFieldOfView { get; init; } = 50f;
 

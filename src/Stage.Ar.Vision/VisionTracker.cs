@@ -21,6 +21,7 @@ public sealed class VisionTracker : ITrackerBackend, IDisposable
     private CameraFrame? _pending;
     private VisionFrameResult? _finished;
     private CameraFrame? _lastSent;
+    private byte[]? _handOff;
     private bool _busy;
     private bool _resetAsked;
     private bool _stopping;
@@ -100,9 +101,10 @@ public sealed class VisionTracker : ITrackerBackend, IDisposable
             _finished = null;
             if (!_busy && update.Frame is { } frame && !ReferenceEquals(frame, _lastSent))
             {
-                // The source may reuse its pixel buffer for the next frame; the worker gets its own copy.
+                // The source may reuse its pixel buffer for the next frame; the worker gets its own copy, in one
+                // buffer kept for that (the worker is idle, so nothing reads it now).
                 _lastSent = frame;
-                _pending = frame with { Pixels = (byte[]?)frame.Pixels?.Clone() };
+                _pending = frame with { Pixels = HandOff(frame.Pixels) };
                 _pendingGeneration = _generation;
                 _busy = true;
                 _wake.Set();
@@ -113,6 +115,22 @@ public sealed class VisionTracker : ITrackerBackend, IDisposable
         {
             Apply(update, result);
         }
+    }
+
+    private byte[]? HandOff(byte[]? pixels)
+    {
+        if (pixels is null)
+        {
+            return null;
+        }
+
+        if (_handOff?.Length != pixels.Length)
+        {
+            _handOff = new byte[pixels.Length];
+        }
+
+        pixels.CopyTo(_handOff, 0);
+        return _handOff;
     }
 
     private void Apply(TrackerUpdate update, VisionFrameResult result)

@@ -52,7 +52,7 @@ public class VirtualStreetSceneTests
         Assert.Equal(rig.Street.Position, scene.Camera.Transform.Position);
         Assert.True(Quaternion.Dot(rig.Street.Rotation, scene.Camera.Transform.Rotation) > 0.9999f);
         Assert.Equal(1 << VirtualStreetScene.StreetLayer, scene.Camera.CullingMask);
-        Assert.Equal((1280, 720), (scene.Texture.Width, scene.Texture.Height));
+        Assert.Equal((640, 360), (scene.Texture.Width, scene.Texture.Height));
         Assert.Same(scene.Texture, scene.Camera.TargetTexture);
 
         var frame = rig.Tracker.CameraSource!.ReadFrame(1.0)!;

@@ -39,7 +39,7 @@ public sealed class DesktopHost : IDisposable
         _context = new DrawContext(engine, Textures, Shaders);
         Background = new BackgroundPass();
         Scene = new ScenePass();
-        Offscreen = new OffscreenCameraPass(Scene);
+        Offscreen = new OffscreenCameraPass(Scene, Background);
         Fonts = new FontLibrary(engine.Log);
         Ui = new UiPass(Fonts);
         Gui = new GuiPass(Fonts);
@@ -126,6 +126,7 @@ public sealed class DesktopHost : IDisposable
 
         FrameDrawn?.Invoke();
         Raylib.EndDrawing();
+        Offscreen.Collect();
         _drawing = false;
         Textures.EndFrame();
         FramesDrawn++;

@@ -1,0 +1,231 @@
+using Raylib_cs;
+using Texture2D = Stage.Resources.Texture2D;
+
+namespace Stage.Desktop.Drawing;
+
+/// <summary>
+/// Where one offscreen camera draws and how its picture comes back. The view is drawn at <see cref="ViewWidth"/> x
+/// <see cref="ViewHeight"/> (larger than the texture when it is shown as the camera image, so the window shows it
+/// sharp); a filtered blit brings it down to the texture's size, and the read into a pixel buffer is only queued:
+/// the pixels are taken once the GPU has finished, after the frame is presented, so the frame loop never waits on
+/// the read. Without pixel buffers (an old context) the picture is read back at once.
+/// </summary>
+internal sealed unsafe class OffscreenTarget : IDisposable
+{
+    private const int Slots = 2;
+    private const ulong WaitNanoseconds = 1_000_000_000;
+
+    private readonly GlCalls? _gl;
+    private readonly RenderTexture2D? _small;
+    private readonly uint[] _buffers = new uint[Slots];
+    private readonly nint[] _fences = new nint[Slots];
+    private int _oldest;
+    private int _pending;
+
+    public OffscreenTarget(GlCalls? gl, int width, int height, int viewWidth, int viewHeight)
+    {
+        _gl = gl;
+        (Width, Height, ViewWidth, ViewHeight) = (width, height, viewWidth, viewHeight);
+        // Without the GL calls there is no filtered blit: the view is drawn at the texture's size.
+        if (gl is null)
+        {
+            (ViewWidth, ViewHeight) = (width, height);
+        }
+
+        View = Raylib.LoadRenderTexture(ViewWidth, ViewHeight);
+        Raylib.SetTextureFilter(View.Texture, TextureFilter.Bilinear);
+        if (ViewWidth != width || ViewHeight != height)
+        {
+            _small = Raylib.LoadRenderTexture(width, height);
+        }
+
+        if (gl is not null)
+        {
+            fixed (uint* b = _buffers)
+            {
+                gl.GenBuffers(Slots, b);
+            }
+
+            foreach (var b in _buffers)
+            {
+                gl.BindBuffer(GlCalls.PixelPackBuffer, b);
+                gl.BufferData(GlCalls.PixelPackBuffer, width * height * 4, null, GlCalls.StreamRead);
+            }
+
+            gl.BindBuffer(GlCalls.PixelPackBuffer, 0);
+        }
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public int ViewWidth { get; }
+
+    public int ViewHeight { get; }
+
+    /// <summary>The render texture the camera draws into; GL rows, bottom first.</summary>
+    public RenderTexture2D View { get; }
+
+    /// <summary>Reads queued and not yet taken into the texture.</summary>
+    public int Pending => _pending;
+
+    /// <summary>After the view is drawn and unbound: brings it to the texture's size and queues its read.</summary>
+    public void QueueRead(Texture2D texture)
+    {
+        if (_gl is not { } gl)
+        {
+            ReadNow(View.Texture, texture);
+            return;
+        }
+
+        var source = View.Id;
+        if (_small is { } small)
+        {
+            Blit(gl, View.Id, ViewWidth, ViewHeight, small.Id, Width, Height);
+            source = small.Id;
+        }
+
+        if (_pending == Slots)
+        {
+            // Both buffers still wait: the GPU is two frames behind; take the older one now rather than drop it.
+            Take(texture, wait: true);
+        }
+
+        var slot = (_oldest + _pending) % Slots;
+        gl.BindFramebuffer(GlCalls.ReadFramebuffer, source);
+        gl.BindBuffer(GlCalls.PixelPackBuffer, _buffers[slot]);
+        gl.ReadPixels(0, 0, Width, Height, GlCalls.Rgba, GlCalls.UnsignedByte, null);
+        gl.BindBuffer(GlCalls.PixelPackBuffer, 0);
+        gl.BindFramebuffer(GlCalls.ReadFramebuffer, 0);
+        _fences[slot] = gl.FenceSync(GlCalls.SyncGpuCommandsComplete, 0);
+        _pending++;
+    }
+
+    /// <summary>
+    /// Copies the newest finished read into the texture's pixels (top row first) and marks it changed; older
+    /// finished reads are dropped unread. False when none has finished (or, waiting, none was queued).
+    /// </summary>
+    public bool Take(Texture2D texture, bool wait)
+    {
+        if (_gl is not { } gl)
+        {
+            return false;
+        }
+
+        var finished = 0;
+        while (finished < _pending && Finished(gl, _fences[(_oldest + finished) % Slots], wait && finished == 0))
+        {
+            finished++;
+        }
+
+        if (finished == 0)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < finished; i++)
+        {
+            var slot = (_oldest + i) % Slots;
+            gl.DeleteSync(_fences[slot]);
+            _fences[slot] = 0;
+            if (i == finished - 1)
+            {
+                Copy(gl, _buffers[slot], texture);
+            }
+        }
+
+        _oldest = (_oldest + finished) % Slots;
+        _pending -= finished;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_gl is { } gl)
+        {
+            foreach (var f in _fences)
+            {
+                if (f != 0)
+                {
+                    gl.DeleteSync(f);
+                }
+            }
+
+            fixed (uint* b = _buffers)
+            {
+                gl.DeleteBuffers(Slots, b);
+            }
+        }
+
+        Raylib.UnloadRenderTexture(View);
+        if (_small is { } small)
+        {
+            Raylib.UnloadRenderTexture(small);
+        }
+    }
+
+    private static bool Finished(GlCalls gl, nint fence, bool wait)
+    {
+        var status = gl.ClientWaitSync(fence, GlCalls.SyncFlushCommands, wait ? WaitNanoseconds : 0);
+        return status is GlCalls.AlreadySignaled or GlCalls.ConditionSatisfied;
+    }
+
+    /// <summary>GL rows go bottom-up and engine textures top-down: the copy out of the buffer turns them over.</summary>
+    private void Copy(GlCalls gl, uint buffer, Texture2D texture)
+    {
+        var row = Width * 4;
+        gl.BindBuffer(GlCalls.PixelPackBuffer, buffer);
+        var mapped = (byte*)gl.MapBufferRange(GlCalls.PixelPackBuffer, 0, row * Height, GlCalls.MapRead);
+        if (mapped is not null)
+        {
+            fixed (byte* pixels = texture.Pixels)
+            {
+                for (var y = 0; y < Height; y++)
+                {
+                    Buffer.MemoryCopy(mapped + ((Height - 1 - y) * row), pixels + (y * row), row, row);
+                }
+            }
+
+            gl.UnmapBuffer(GlCalls.PixelPackBuffer);
+            texture.Apply();
+        }
+
+        gl.BindBuffer(GlCalls.PixelPackBuffer, 0);
+    }
+
+    private static void Blit(GlCalls gl, uint from, int fromWidth, int fromHeight, uint to, int toWidth, int toHeight)
+    {
+        gl.BindFramebuffer(GlCalls.ReadFramebuffer, from);
+        gl.BindFramebuffer(GlCalls.DrawFramebuffer, to);
+        gl.BlitFramebuffer(0, 0, fromWidth, fromHeight, 0, 0, toWidth, toHeight, GlCalls.ColorBufferBit, GlCalls.Linear);
+        gl.BindFramebuffer(GlCalls.ReadFramebuffer, 0);
+        gl.BindFramebuffer(GlCalls.DrawFramebuffer, 0);
+    }
+
+    private static void ReadNow(Raylib_cs.Texture2D gpu, Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(gpu);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            var row = texture.Width * 4;
+            var source = new ReadOnlySpan<byte>(image.Data, row * texture.Height);
+            var pixels = texture.Pixels.AsSpan();
+            for (var y = 0; y < texture.Height; y++)
+            {
+                source.Slice((texture.Height - 1 - y) * row, row).CopyTo(pixels.Slice(y * row, row));
+            }
+
+            texture.Apply();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
