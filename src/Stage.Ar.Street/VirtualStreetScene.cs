@@ -7,7 +7,7 @@ namespace Stage.Ar.Street;
 
 /// <summary>
 /// The virtual street as engine objects, so the renderer draws it as the camera image: ground, pavements, building
-/// fronts with windows and doors, and each mural as a quad of its dataset picture at its physical size, all on
+/// fronts with windows and doors (one mesh per kind over a palette texture, so the street is a few draws), and each mural as a quad of its dataset picture at its physical size, all on
 /// <see cref="StreetLayer"/> under one persistent root. A street camera that sees only that layer follows the
 /// walker each frame and renders into <see cref="Texture"/>; the AR camera is kept from seeing the layer.
 /// </summary>
@@ -16,6 +16,10 @@ public sealed class VirtualStreetScene
     public const int StreetLayer = 8;
     public const string RootName = "Virtual Street";
     public const string CameraName = "Virtual Street Camera";
+    public const string GroundGroup = "Road";
+    public const string FrontsGroup = "Building Fronts";
+    public const string WindowsGroup = "Windows";
+    public const string DoorsGroup = "Doors";
 
     private const float FacadeDepth = 6f;
     private const float WallSetBack = 0.02f;
@@ -38,6 +42,7 @@ public sealed class VirtualStreetScene
     private readonly Engine _engine;
     private readonly string _arCameraName;
     private readonly Dictionary<string, SceneObject> _murals = new(StringComparer.Ordinal);
+    private readonly StreetGeometry _geometry = new();
 
     private VirtualStreetScene(Engine engine, VirtualStreet street, string arCameraName)
     {
@@ -70,6 +75,7 @@ public sealed class VirtualStreetScene
         var scene = new VirtualStreetScene(engine, street, arCameraName);
         scene.BuildGround();
         scene.BuildFronts();
+        scene.BuildGeometry();
         foreach (var m in street.Murals)
         {
             scene.BuildMural(m, dataset);
@@ -108,11 +114,11 @@ public sealed class VirtualStreetScene
         var half = Street.Settings.StreetWidth * 0.5f;
         var length = Street.Length + 40f;
         var midZ = Street.Length * 0.5f;
-        Box("Road", new Vector3(0f, -0.05f, midZ), new Vector3(Street.Settings.StreetWidth + 2f, 0.1f, length), Road);
-        Box("Centre Line", new Vector3(0f, 0.002f, midZ), new Vector3(0.12f, 0.01f, length), new Color(0.85f, 0.82f, 0.55f));
+        _geometry.Add(GroundGroup, new Vector3(0f, -0.05f, midZ), new Vector3(Street.Settings.StreetWidth + 2f, 0.1f, length), Road);
+        _geometry.Add(GroundGroup, new Vector3(0f, 0.002f, midZ), new Vector3(0.12f, 0.01f, length), new Color(0.85f, 0.82f, 0.55f));
         foreach (var side in new[] { -1f, 1f })
         {
-            Box(side < 0 ? "Pavement Left" : "Pavement Right", new Vector3(side * (half - 1f), 0.06f, midZ), new Vector3(2f, 0.12f, length), Kerb);
+            _geometry.Add(GroundGroup, new Vector3(side * (half - 1f), 0.06f, midZ), new Vector3(2f, 0.12f, length), Kerb);
         }
     }
 
@@ -130,10 +136,9 @@ public sealed class VirtualStreetScene
                 var height = Math.Max(Street.Walls[0].Height, 7f) + (Hash(i, 2) * 8f);
                 var colour = FacadeColours[(int)(Hash(i, 3) * FacadeColours.Length) % FacadeColours.Length];
                 var x = side * (half + WallSetBack + (FacadeDepth * 0.5f));
-                var front = Box("Building", new Vector3(x, height * 0.5f, z + (width * 0.5f)), new Vector3(FacadeDepth, height, width - 0.15f), colour);
-                front.Name = $"Building {i}";
+                _geometry.Add(FrontsGroup, new Vector3(x, height * 0.5f, z + (width * 0.5f)), new Vector3(FacadeDepth, height, width - 0.15f), colour);
                 BuildWindows(side, half, z, width, height, i);
-                Box($"Cornice {i}", new Vector3(side * (half + WallSetBack - 0.1f), height - 0.3f, z + (width * 0.5f)), new Vector3(0.3f, 0.25f, width - 0.15f), Shade(colour, 0.8f));
+                _geometry.Add(FrontsGroup, new Vector3(side * (half + WallSetBack - 0.1f), height - 0.3f, z + (width * 0.5f)), new Vector3(0.3f, 0.25f, width - 0.15f), Shade(colour, 0.8f));
                 z += width;
                 i++;
             }
@@ -165,9 +170,9 @@ public sealed class VirtualStreetScene
                     continue;
                 }
 
-                var name = door ? "Door" : "Window";
-                Box($"{name} Frame", centre, new Vector3(0.03f, size.Y + 0.16f, size.X + 0.16f), Frame);
-                Box(name, centre + new Vector3(-side * 0.01f, 0f, 0f), new Vector3(0.03f, size.Y, size.X), door ? DoorColour : Shade(Glass, 0.8f + (Hash((building * 31) + c, floor) * 0.5f)));
+                var group = door ? DoorsGroup : WindowsGroup;
+                _geometry.Add(group, centre, new Vector3(0.03f, size.Y + 0.16f, size.X + 0.16f), Frame);
+                _geometry.Add(group, centre + new Vector3(-side * 0.01f, 0f, 0f), new Vector3(0.03f, size.Y, size.X), door ? DoorColour : Shade(Glass, 0.8f + (Hash((building * 31) + c, floor) * 0.5f)));
             }
         }
     }
@@ -239,14 +244,16 @@ public sealed class VirtualStreetScene
 
     private static Color Shade(Color c, float f) => new(Math.Min(1f, c.r * f), Math.Min(1f, c.g * f), Math.Min(1f, c.b * f), 1f);
 
-    private SceneObject Box(string name, Vector3 position, Vector3 size, Color colour)
+    /// <summary>The boxes as one object per group, each a single mesh coloured from the shared palette.</summary>
+    private void BuildGeometry()
     {
-        var o = new SceneObject(_engine, name, Root.Transform);
-        o.Transform.Position = position;
-        o.Transform.LocalScale = size;
-        o.AddComponent<MeshFilter>().Primitive = PrimitiveType.Cube;
-        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader(BuiltInShaders.UnlitColour)) { Name = name, Color = colour with { a = 1f } };
-        return o;
+        var (palette, meshes) = _geometry.Build();
+        foreach (var (name, mesh) in meshes)
+        {
+            var o = new SceneObject(_engine, name, Root.Transform);
+            o.AddComponent<MeshFilter>().Mesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader(BuiltInShaders.UnlitTexture)) { Name = name, MainTexture = palette };
+        }
     }
 
     private Shader Shader(string name) => _engine.Shaders.Find(name) ?? _engine.Shaders.Find(BuiltInShaders.UnlitColour)!;

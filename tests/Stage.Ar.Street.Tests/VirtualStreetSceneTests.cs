@@ -17,7 +17,7 @@ public class VirtualStreetSceneTests
         Assert.True(scene.Root.IsPersistent);
         Assert.All(scene.Root.Walk(), o => Assert.Equal(VirtualStreetScene.StreetLayer, o.Layer));
         Assert.Equal(["VEQ", "Mural_A", "Mural_B"], scene.Murals.Keys);
-        var quads = scene.Root.Walk().Where(o => o.GetComponent<MeshRenderer>()?.SharedMaterial?.MainTexture is not null).ToList();
+        var quads = scene.Root.Walk().Where(o => o.GetComponent<MeshFilter>()?.Primitive == PrimitiveType.Quad).ToList();
         Assert.Equal(3, quads.Count);
 
         foreach (var placement in rig.Street.Murals)
@@ -35,8 +35,12 @@ public class VirtualStreetSceneTests
             AssertClose(placement.Normal, Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, m)));
         }
 
-        Assert.Contains(scene.Root.Walk(), o => o.Name == "Window");
-        Assert.Contains(scene.Root.Walk(), o => o.Name == "Door");
+        // Ground, fronts, windows and doors are one mesh each over a shared palette: a few draws for the whole street.
+        var groups = scene.Root.Walk().Where(o => o.GetComponent<MeshFilter>()?.Primitive is null && o.GetComponent<MeshRenderer>() is not null).ToList();
+        Assert.Equal(
+            new[] { VirtualStreetScene.GroundGroup, VirtualStreetScene.FrontsGroup, VirtualStreetScene.WindowsGroup, VirtualStreetScene.DoorsGroup }.Order(),
+            groups.Select(o => o.Name).Order());
+        Assert.All(groups, o => Assert.True(o.GetComponent<MeshFilter>()!.Mesh!.VertexCount > 0));
     }
 
     [Fact]

@@ -8,8 +8,8 @@ namespace Stage.Desktop.Drawing;
 
 /// <summary>
 /// Clears the frame to a plain colour and draws the camera image over it, cropped to cover the view. The AR layer
-/// sets <see cref="Texture"/> once it has camera frames; until then the colour shows. A texture an offscreen
-/// camera drew this frame is shown from its render texture, without going through its pixels.
+/// sets <see cref="Texture"/> once it has camera frames; until then the colour shows. A texture an offscreen camera
+/// draws is not shown from its pixels: that camera draws its crop straight into the window.
 /// </summary>
 public sealed class BackgroundPass : IDrawPass
 {
@@ -19,7 +19,7 @@ public sealed class BackgroundPass : IDrawPass
 
     public Texture2D? Texture { get; set; }
 
-    /// <summary>The offscreen cameras' pass, whose pictures are shown as they were drawn.</summary>
+    /// <summary>The offscreen cameras' pass, which draws a camera image of its own directly.</summary>
     public OffscreenCameraPass? Views { get; set; }
 
     public void Draw(DrawContext context)
@@ -31,22 +31,15 @@ public sealed class BackgroundPass : IDrawPass
         }
 
         var src = CoverFit.Source(tex.Width, tex.Height, context.Width, context.Height);
-        var dest = new Rectangle(0, 0, context.Width, context.Height);
-        if (Views?.TryGetView(tex, out var view) == true)
+        if (Views?.DrawAsBackground(context, tex, src) == true)
         {
-            // The render texture may be larger than the pixels and keeps GL's rows, bottom first: a negative
-            // height turns it over as it is drawn.
-            var sx = view.Texture.Width / (float)tex.Width;
-            var sy = view.Texture.Height / (float)tex.Height;
-            var flipped = new Rectangle(src.x * sx, (tex.Height - src.y - src.height) * sy, src.width * sx, -src.height * sy);
-            Raylib.DrawTexturePro(view.Texture, flipped, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
             return;
         }
 
         Raylib.DrawTexturePro(
             context.Textures.Get(tex),
             new Rectangle(src.x, src.y, src.width, src.height),
-            dest,
+            new Rectangle(0, 0, context.Width, context.Height),
             Vector2.Zero,
             0f,
             Raylib_cs.Color.White);

@@ -13,6 +13,19 @@ public sealed class DrawPipeline
 
     public void Add(IDrawPass pass) => _passes.Add(pass);
 
+    /// <summary>Puts a pass in another's place (a measuring wrapper, a variant); false when the old one is not there.</summary>
+    public bool Replace(IDrawPass old, IDrawPass replacement)
+    {
+        var i = _passes.IndexOf(old);
+        if (i < 0)
+        {
+            return false;
+        }
+
+        _passes[i] = replacement;
+        return true;
+    }
+
     public void Draw(DrawContext context)
     {
         foreach (var pass in _passes)

@@ -1,49 +1,38 @@
+using System.Numerics;
 using Raylib_cs;
 using Stage.Render;
+using Rect = Stage.Resources.Rect;
 using Texture2D = Stage.Resources.Texture2D;
 
 namespace Stage.Desktop.Drawing;
 
 /// <summary>
-/// Draws every enabled camera that has a <see cref="Camera.TargetTexture"/> into a render texture, once a frame and
-/// before the background. The texture's pixels are this frame's picture once the frame is presented
-/// (<see cref="Collect"/>): the read is queued on the GPU, not waited for. A camera whose texture is the camera
-/// image is drawn at the size that covers the window and shown from the GPU as it is, so the window never waits for
-/// its pixels nor uploads them again; its pixels stay at the texture's size. Cameras go by depth; each honours its
-/// culling mask.
+/// Draws every enabled camera that has a <see cref="Camera.TargetTexture"/> into a render texture of that size,
+/// once a frame and before the background. The texture's pixels are read once the frame is presented
+/// (<see cref="Collect"/>), when the drawing is done, through pixel buffers: nothing in the frame waits for them.
+/// A camera whose texture is the camera image is drawn a second time straight into the window at the window's size
+/// (<see cref="DrawAsBackground"/>), so the view is sharp and never waits for, nor uploads, the pixels. Cameras go
+/// by depth; each honours its culling mask.
 /// </summary>
 public sealed class OffscreenCameraPass : IDrawPass, IDisposable
 {
     public const string PassName = "offscreen cameras";
 
-    // A view drawn larger than this for a huge window is stretched the rest of the way.
-    private const int MaxViewSide = 4096;
-
     private readonly ScenePass _scene;
-    private readonly BackgroundPass? _background;
     private readonly Dictionary<Camera, Entry> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Camera> _drawn = new(ReferenceEqualityComparer.Instance);
     private readonly List<Camera> _gone = new();
     private GlCalls? _gl;
     private bool _glAsked;
 
-    /// <param name="background">The camera image; a camera drawing into its texture is drawn at window size and shown directly.</param>
-    public OffscreenCameraPass(ScenePass scene, BackgroundPass? background = null)
-    {
-        _scene = scene;
-        _background = background;
-        if (background is not null)
-        {
-            background.Views = this;
-        }
-    }
+    public OffscreenCameraPass(ScenePass scene) => _scene = scene;
 
     public string Name => PassName;
 
     /// <summary>Cameras drawn into their texture in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
 
-    /// <summary>False when the context lacks pixel buffers: pictures are then read back at once, at the texture's size.</summary>
+    /// <summary>False when the context lacks pixel buffers: pictures are then read back at once and the camera image is uploaded.</summary>
     public bool ReadsLate => _gl is not null;
 
     public void Draw(DrawContext context)
@@ -62,7 +51,7 @@ public sealed class OffscreenCameraPass : IDrawPass, IDisposable
                 continue;
             }
 
-            var target = TargetFor(camera, texture, ViewSize(context, texture));
+            var target = TargetFor(camera, texture);
             Raylib.BeginTextureMode(target.View);
             try
             {
@@ -74,7 +63,7 @@ public sealed class OffscreenCameraPass : IDrawPass, IDisposable
                 Raylib.EndTextureMode();
             }
 
-            target.QueueRead(texture);
+            target.Drawn(texture);
             _drawn.Add(camera);
         }
 
@@ -83,34 +72,37 @@ public sealed class OffscreenCameraPass : IDrawPass, IDisposable
     }
 
     /// <summary>
-    /// Takes the finished reads into the textures' pixels; the window calls it once the frame is presented. A read
-    /// the GPU has not finished yet is taken on a later frame.
+    /// Queues the read of each picture drawn this frame and takes the finished reads into the textures' pixels; the
+    /// window calls it once the frame is presented. A read the GPU has not finished yet is taken on a later frame.
     /// </summary>
     public void Collect()
     {
         foreach (var (camera, entry) in _targets)
         {
-            if (camera.TargetTexture is { } texture && ReferenceEquals(texture, entry.Texture))
+            if (ReferenceEquals(camera.TargetTexture, entry.Texture))
             {
-                entry.Target.Take(texture, wait: false);
+                entry.Target.QueueRead(entry.Texture);
+                entry.Target.Take(entry.Texture, wait: false);
             }
         }
     }
 
-    /// <summary>The GPU picture drawn this frame for a camera texture, rows bottom first; false when none was.</summary>
-    public bool TryGetView(Texture2D texture, out RenderTexture2D view)
+    /// <summary>
+    /// Draws the camera that renders into <paramref name="texture"/> (and was drawn this frame) into what is bound,
+    /// the part <paramref name="crop"/> of its picture (texture pixels) filling the view, then clears depth so what
+    /// is drawn next lies over it. False, drawing nothing, for a texture no offscreen camera fills, or without
+    /// pixel buffers (the texture's pixels are then this frame's, to be shown as they are).
+    /// </summary>
+    public unsafe bool DrawAsBackground(DrawContext context, Texture2D texture, Rect crop)
     {
-        foreach (var (camera, entry) in _targets)
+        if (_gl is not { } gl || Shown(texture) is not { } camera || crop.width <= 0f || crop.height <= 0f)
         {
-            if (ReferenceEquals(entry.Texture, texture) && _drawn.Contains(camera))
-            {
-                view = entry.Target.View;
-                return true;
-            }
+            return false;
         }
 
-        view = default;
-        return false;
+        _scene.DrawCamera(context, camera, offscreen: true, Crop(texture, crop));
+        gl.Clear(GlCalls.DepthBufferBit);
+        return true;
     }
 
     public void Dispose()
@@ -123,45 +115,46 @@ public sealed class OffscreenCameraPass : IDrawPass, IDisposable
         _targets.Clear();
     }
 
-    /// <summary>The texture's size, or for the camera image the size whose cover crop fills the window pixel for pixel.</summary>
-    private (int Width, int Height) ViewSize(DrawContext context, Texture2D texture)
+    /// <summary>Clip space to clip space: the crop's part of the picture stretched over the whole view (GL's y up).</summary>
+    private static Matrix4x4 Crop(Texture2D texture, Rect crop)
     {
-        if (_gl is null || !ReferenceEquals(_background?.Texture, texture) || context.Width <= 0 || context.Height <= 0)
-        {
-            return (texture.Width, texture.Height);
-        }
-
-        var scale = Math.Max((double)context.Width / texture.Width, (double)context.Height / texture.Height);
-        scale = Math.Min(scale, MaxViewSide / (double)Math.Max(texture.Width, texture.Height));
-        if (scale <= 1.0)
-        {
-            return (texture.Width, texture.Height);
-        }
-
-        return ((int)Math.Round(texture.Width * scale), (int)Math.Round(texture.Height * scale));
+        var sx = texture.Width / crop.width;
+        var sy = texture.Height / crop.height;
+        var mx = (2f * (crop.x + (crop.width * 0.5f)) / texture.Width) - 1f;
+        var my = 1f - (2f * (crop.y + (crop.height * 0.5f)) / texture.Height);
+        return new Matrix4x4(
+            sx, 0f, 0f, 0f,
+            0f, sy, 0f, 0f,
+            0f, 0f, 1f, 0f,
+            -sx * mx, -sy * my, 0f, 1f);
     }
 
-    private OffscreenTarget TargetFor(Camera camera, Texture2D texture, (int Width, int Height) view)
+    private Camera? Shown(Texture2D texture)
+    {
+        foreach (var (camera, entry) in _targets)
+        {
+            if (ReferenceEquals(entry.Texture, texture) && _drawn.Contains(camera))
+            {
+                return camera;
+            }
+        }
+
+        return null;
+    }
+
+    private OffscreenTarget TargetFor(Camera camera, Texture2D texture)
     {
         if (_targets.TryGetValue(camera, out var e))
         {
-            var t = e.Target;
-            if (ReferenceEquals(e.Texture, texture) && t.Width == texture.Width && t.Height == texture.Height
-                && t.ViewWidth == view.Width && t.ViewHeight == view.Height)
+            if (ReferenceEquals(e.Texture, texture) && e.Target.Width == texture.Width && e.Target.Height == texture.Height)
             {
-                return t;
+                return e.Target;
             }
 
-            // A read still queued for the old size is taken before its buffers go.
-            if (ReferenceEquals(e.Texture, texture) && t.Width == texture.Width && t.Height == texture.Height)
-            {
-                t.Take(texture, wait: true);
-            }
-
-            t.Dispose();
+            Retire(camera, e);
         }
 
-        var target = new OffscreenTarget(_gl, texture.Width, texture.Height, view.Width, view.Height);
+        var target = new OffscreenTarget(_gl, texture.Width, texture.Height);
         _targets[camera] = new Entry(texture, target);
         return target;
     }
@@ -179,15 +172,21 @@ public sealed class OffscreenCameraPass : IDrawPass, IDisposable
 
         foreach (var camera in _gone)
         {
-            var e = _targets[camera];
-            if (ReferenceEquals(camera.TargetTexture, e.Texture))
-            {
-                e.Target.Take(e.Texture, wait: true);
-            }
-
-            e.Target.Dispose();
+            Retire(camera, _targets[camera]);
             _targets.Remove(camera);
         }
+    }
+
+    /// <summary>A picture still unread is taken into its texture, if the camera still fills it, before the buffers go.</summary>
+    private static void Retire(Camera camera, Entry e)
+    {
+        if (ReferenceEquals(camera.TargetTexture, e.Texture) && e.Texture.Width == e.Target.Width && e.Texture.Height == e.Target.Height)
+        {
+            e.Target.QueueRead(e.Texture);
+            e.Target.Take(e.Texture, wait: true);
+        }
+
+        e.Target.Dispose();
     }
 
     private sealed record Entry(Texture2D Texture, OffscreenTarget Target);

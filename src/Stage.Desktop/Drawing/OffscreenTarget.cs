@@ -4,11 +4,10 @@ using Texture2D = Stage.Resources.Texture2D;
 namespace Stage.Desktop.Drawing;
 
 /// <summary>
-/// Where one offscreen camera draws and how its picture comes back. The view is drawn at <see cref="ViewWidth"/> x
-/// <see cref="ViewHeight"/> (larger than the texture when it is shown as the camera image, so the window shows it
-/// sharp); a filtered blit brings it down to the texture's size, and the read into a pixel buffer is only queued:
-/// the pixels are taken once the GPU has finished, after the frame is presented, so the frame loop never waits on
-/// the read. Without pixel buffers (an old context) the picture is read back at once.
+/// Where one offscreen camera draws and how its picture comes back. The read into a pixel buffer is queued after
+/// the frame is presented and its pixels taken once the GPU has finished it, so nothing in the frame waits for the
+/// drawing to be read (Mesa's software driver, asked to read or sample a picture still being drawn, finishes the
+/// drawing first). Without pixel buffers (an old context) the picture is read back at once.
 /// </summary>
 internal sealed unsafe class OffscreenTarget : IDisposable
 {
@@ -16,29 +15,17 @@ internal sealed unsafe class OffscreenTarget : IDisposable
     private const ulong WaitNanoseconds = 1_000_000_000;
 
     private readonly GlCalls? _gl;
-    private readonly RenderTexture2D? _small;
     private readonly uint[] _buffers = new uint[Slots];
     private readonly nint[] _fences = new nint[Slots];
     private int _oldest;
     private int _pending;
+    private bool _unread;
 
-    public OffscreenTarget(GlCalls? gl, int width, int height, int viewWidth, int viewHeight)
+    public OffscreenTarget(GlCalls? gl, int width, int height)
     {
         _gl = gl;
-        (Width, Height, ViewWidth, ViewHeight) = (width, height, viewWidth, viewHeight);
-        // Without the GL calls there is no filtered blit: the view is drawn at the texture's size.
-        if (gl is null)
-        {
-            (ViewWidth, ViewHeight) = (width, height);
-        }
-
-        View = Raylib.LoadRenderTexture(ViewWidth, ViewHeight);
-        Raylib.SetTextureFilter(View.Texture, TextureFilter.Bilinear);
-        if (ViewWidth != width || ViewHeight != height)
-        {
-            _small = Raylib.LoadRenderTexture(width, height);
-        }
-
+        (Width, Height) = (width, height);
+        View = Raylib.LoadRenderTexture(width, height);
         if (gl is not null)
         {
             fixed (uint* b = _buffers)
@@ -60,32 +47,37 @@ internal sealed unsafe class OffscreenTarget : IDisposable
 
     public int Height { get; }
 
-    public int ViewWidth { get; }
-
-    public int ViewHeight { get; }
-
     /// <summary>The render texture the camera draws into; GL rows, bottom first.</summary>
     public RenderTexture2D View { get; }
 
     /// <summary>Reads queued and not yet taken into the texture.</summary>
     public int Pending => _pending;
 
-    /// <summary>After the view is drawn and unbound: brings it to the texture's size and queues its read.</summary>
-    public void QueueRead(Texture2D texture)
+    /// <summary>After the view is drawn and unbound: its read waits for <see cref="QueueRead"/>; without pixel buffers it is read here and now.</summary>
+    public void Drawn(Texture2D texture)
     {
-        if (_gl is not { } gl)
+        if (_gl is null)
         {
             ReadNow(View.Texture, texture);
             return;
         }
 
-        var source = View.Id;
-        if (_small is { } small)
+        _unread = true;
+    }
+
+    /// <summary>
+    /// Queues the read of the last picture drawn into a pixel buffer. Called once the frame is presented: a driver
+    /// that reads at once (Mesa's software one does) then finds the picture finished and only copies it, and one
+    /// that reads on the GPU has it a frame or two later.
+    /// </summary>
+    public void QueueRead(Texture2D texture)
+    {
+        if (_gl is not { } gl || !_unread)
         {
-            Blit(gl, View.Id, ViewWidth, ViewHeight, small.Id, Width, Height);
-            source = small.Id;
+            return;
         }
 
+        _unread = false;
         if (_pending == Slots)
         {
             // Both buffers still wait: the GPU is two frames behind; take the older one now rather than drop it.
@@ -93,7 +85,7 @@ internal sealed unsafe class OffscreenTarget : IDisposable
         }
 
         var slot = (_oldest + _pending) % Slots;
-        gl.BindFramebuffer(GlCalls.ReadFramebuffer, source);
+        gl.BindFramebuffer(GlCalls.ReadFramebuffer, View.Id);
         gl.BindBuffer(GlCalls.PixelPackBuffer, _buffers[slot]);
         gl.ReadPixels(0, 0, Width, Height, GlCalls.Rgba, GlCalls.UnsignedByte, null);
         gl.BindBuffer(GlCalls.PixelPackBuffer, 0);
@@ -159,10 +151,6 @@ internal sealed unsafe class OffscreenTarget : IDisposable
         }
 
         Raylib.UnloadRenderTexture(View);
-        if (_small is { } small)
-        {
-            Raylib.UnloadRenderTexture(small);
-        }
     }
 
     private static bool Finished(GlCalls gl, nint fence, bool wait)
@@ -192,15 +180,6 @@ internal sealed unsafe class OffscreenTarget : IDisposable
         }
 
         gl.BindBuffer(GlCalls.PixelPackBuffer, 0);
-    }
-
-    private static void Blit(GlCalls gl, uint from, int fromWidth, int fromHeight, uint to, int toWidth, int toHeight)
-    {
-        gl.BindFramebuffer(GlCalls.ReadFramebuffer, from);
-        gl.BindFramebuffer(GlCalls.DrawFramebuffer, to);
-        gl.BlitFramebuffer(0, 0, fromWidth, fromHeight, 0, 0, toWidth, toHeight, GlCalls.ColorBufferBit, GlCalls.Linear);
-        gl.BindFramebuffer(GlCalls.ReadFramebuffer, 0);
-        gl.BindFramebuffer(GlCalls.DrawFramebuffer, 0);
     }
 
     private static void ReadNow(Raylib_cs.Texture2D gpu, Texture2D texture)

@@ -65,25 +65,24 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
     /// <summary>
     /// Draws one camera's view into whatever is bound (the screen, or a render texture when offscreen). A render
-    /// texture has nothing under it to keep, so it is always cleared to the camera's colour.
+    /// texture has nothing under it to keep, so it is always cleared to the camera's colour. On the screen the
+    /// background pass has cleared already, to the main camera's colour while there is no camera image, and left
+    /// depth clear; clearing again would wipe the camera image. A crop (clip space to clip space, after the
+    /// projection) shows part of the camera's picture over the whole of what is bound.
     /// </summary>
-    internal void DrawCamera(DrawContext context, Camera camera, bool offscreen)
+    internal void DrawCamera(DrawContext context, Camera camera, bool offscreen, Matrix4x4? crop = null)
     {
-        switch (camera.ClearFlags)
+        if (offscreen && camera.ClearFlags != CameraClearFlags.Nothing)
         {
-            case CameraClearFlags.SolidColor:
-            case CameraClearFlags.Skybox:
-            case CameraClearFlags.Depth when offscreen:
-                var bg = camera.BackgroundColor;
-                Raylib.ClearBackground(RaylibColors.From(bg with { a = 1f }));
-                break;
-            case CameraClearFlags.Depth:
-                // The background pass's clear has reset depth; nothing in 2D writes it.
-                break;
+            Raylib.ClearBackground(RaylibColors.From(camera.BackgroundColor with { a = 1f }));
         }
 
         _binder ??= new MaterialBinder(context.Textures, _defaults);
         var view = FrameView.Of(camera, (float)context.Engine.Time.Time);
+        if (crop is { } c)
+        {
+            view = view with { Projection = view.Projection * c };
+        }
         Collect(context.Engine, camera, view);
 
         Raylib.BeginMode3D(new RlCamera(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));

@@ -39,7 +39,8 @@ public sealed class DesktopHost : IDisposable
         _context = new DrawContext(engine, Textures, Shaders);
         Background = new BackgroundPass();
         Scene = new ScenePass();
-        Offscreen = new OffscreenCameraPass(Scene, Background);
+        Offscreen = new OffscreenCameraPass(Scene);
+        Background.Views = Offscreen;
         Fonts = new FontLibrary(engine.Log);
         Ui = new UiPass(Fonts);
         Gui = new GuiPass(Fonts);
