@@ -86,6 +86,68 @@ public sealed class OffscreenCameraTests
     }
 
     [Fact]
+    public void A_camera_image_an_offscreen_camera_draws_is_drawn_into_the_window_at_its_size_under_the_main_camera()
+    {
+        _w.Do(() =>
+        {
+            using var s = new SceneStage(_w);
+            var green = new Color(0.1f, 0.8f, 0.3f);
+            var blue = new Color(0.1f, 0.2f, 0.9f);
+            var sky = new Color(0.6f, 0.1f, 0.1f);
+            var cube = s.Primitive(PrimitiveType.Cube, new Vector3(50, 0, 5), BuiltInShaders.UnlitColour, green);
+            cube.SceneObject.Layer = StreetLayer;
+            s.Primitive(PrimitiveType.Cube, new Vector3(-1.5f, 0, 0), BuiltInShaders.UnlitColour, blue);
+            var camera = s.Add("Street Camera", new Vector3(50, 0, 0)).AddComponent<Camera>();
+            camera.CullingMask = 1 << StreetLayer;
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = sky;
+
+            // A picture far smaller than the window: shown from its pixels it would be a blur of big texels.
+            var texture = new Texture2D(32, 18);
+            camera.TargetTexture = texture;
+            s.Camera.CullingMask = ~(1 << StreetLayer);
+            s.Camera.ClearFlags = CameraClearFlags.SolidColor;
+            _w.Host.Background.Texture = texture;
+            try
+            {
+                var shot = s.Shoot();
+
+                Assert.True(_w.Host.Offscreen.ReadsLate);
+                SceneStage.AssertNear(green, shot.GetPixel(160, 120));
+                SceneStage.AssertNear(sky, shot.GetPixel(2, 2));
+
+                // The main camera draws over the image, its own clear leaving the image be.
+                SceneStage.AssertNear(blue, s.At(shot, new Vector3(-1.5f, 0, -0.5f)));
+
+                // Drawn at the window's size: the cube's edges are one pixel sharp across the middle row.
+                var between = 0;
+                for (var x = 0; x < 320; x++)
+                {
+                    var c = shot.GetPixel(x, 120);
+                    if (!Near(c, green) && !Near(c, sky) && !Near(c, blue))
+                    {
+                        between++;
+                    }
+                }
+
+                Assert.InRange(between, 0, 2);
+
+                // The pixels are the same picture at their own size, read back after the frame, never uploaded.
+                SceneStage.AssertNear(green, texture.GetPixel(16, 9));
+                SceneStage.AssertNear(sky, texture.GetPixel(1, 1));
+                Assert.False(_w.Host.Textures.Contains(texture));
+            }
+            finally
+            {
+                _w.Host.Background.Texture = null;
+            }
+        });
+    }
+
+    private static bool Near(Color a, Color b) =>
+        Math.Abs(a.r - b.r) <= 0.05f && Math.Abs(a.g - b.g) <= 0.05f && Math.Abs(a.b - b.b) <= 0.05f;
+
+    [Fact]
     public void Main_camera_culling_mask_leaves_out_the_layers_it_lacks()
     {
         _w.Do(() =>
