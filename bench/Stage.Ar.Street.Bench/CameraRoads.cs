@@ -6,8 +6,9 @@ using Stage.Resources;
 namespace Stage.Ar.Street.Bench;
 
 /// <summary>
-/// Switches the window between the camera roads: which pass draws the street camera, which texture it fills, what
-/// the background shows and how the vision worker's copy is made (each frame here, as if the worker took every
+/// Switches the window between the camera roads: whether the street is drawn box by box or as merged meshes, which
+/// pass draws the street camera, which texture it fills, what the background shows and how the vision worker's
+/// copy is made (each frame here, as if the worker took every
 /// frame). Times the offscreen and background passes and the copy of the frame being drawn.
 /// </summary>
 internal sealed class CameraRoads : IDisposable
@@ -19,6 +20,7 @@ internal sealed class CameraRoads : IDisposable
     private readonly LegacyCameraPass _legacy;
     private readonly TimedPass _offscreen;
     private readonly TimedPass _background;
+    private readonly BoxByBoxStreet _boxByBox;
     private byte[] _pool = [];
     private byte[]? _copy;
     private RoadKind _kind;
@@ -31,6 +33,7 @@ internal sealed class CameraRoads : IDisposable
         _legacy = new LegacyCameraPass(host.Scene);
         _offscreen = new TimedPass(host.Offscreen);
         _background = new TimedPass(host.Background);
+        _boxByBox = new BoxByBoxStreet(camera.Engine);
         host.Pipeline.Replace(host.Offscreen, _offscreen);
         host.Pipeline.Replace(host.Background, _background);
     }
@@ -46,11 +49,15 @@ internal sealed class CameraRoads : IDisposable
     /// <summary>The copy the worker gets; kept so the work is not optimised away.</summary>
     public int Copied => _copy?.Length ?? 0;
 
+    /// <summary>Boxes the street is made of (drawn one by one on the old road).</summary>
+    public int Boxes => _boxByBox.Count;
+
     public void Dispose() => _legacy.Dispose();
 
     public void Use(RoadKind kind)
     {
         _kind = kind;
+        _boxByBox.Use(kind == RoadKind.Before);
         _camera.Enabled = kind != RoadKind.None;
         _camera.TargetTexture = kind == RoadKind.Before ? _large : _small;
         _offscreen.Inner = kind == RoadKind.Before ? _legacy : _host.Offscreen;

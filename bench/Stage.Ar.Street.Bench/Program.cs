@@ -8,11 +8,12 @@ using Stage.App;
 namespace Stage.Ar.Street.Bench;
 
 /// <summary>
-/// The main thread's cost of the virtual street's camera road, in one window: the road as it was (picture at 1280 x
-/// 720, read back at once, uploaded again as the background, a fresh copy for the vision worker), the road as it is
-/// (picture at the vision's width read back through pixel buffers after present, the street drawn again straight
-/// into the window as the background, one reused buffer for the worker) and no road at all (street camera off,
-/// plain background), in interleaved blocks of frames so the shared machine's load falls on all three alike. Prints a table; see bench/README.md.
+/// The main thread's cost of the virtual street's camera road, in one window: the road as it was (the street box by
+/// box, picture at 1280 x 720, read back at once, uploaded again as the background, a fresh copy for the vision
+/// worker), the road as it is (merged street meshes, picture at the vision's width read back through pixel buffers
+/// after present, the street drawn again straight into the window as the background, one reused buffer for the worker)
+/// and no road at all (street camera off, plain background), in interleaved blocks of frames so the shared machine's
+/// load falls on all three alike. Prints a table; see bench/README.md.
 /// </summary>
 public static class Program
 {
@@ -36,8 +37,9 @@ public static class Program
         host.RunFrame();
         var street = tracker.Street ?? throw new InvalidOperationException("No virtual street: is the dataset at " + options.Dataset + "?");
         var camera = engine.Find(VirtualStreetScene.CameraName)?.GetComponent<Camera>() ?? throw new InvalidOperationException("No street camera.");
-        street.WalkTo(street.Murals[0].Target.Name);
 
+        // The walker stays at the start pose (the first mural from down the street, fronts and windows on both sides)
+        // and sways a little, so every frame's picture differs.
         using var road = new CameraRoads(host, camera);
         engine.AddFrameHook(FramePhase.Animate, road.BeforeDraw);
         var figures = Enum.GetValues<RoadKind>().ToDictionary(k => k, _ => new RoadFigures());
@@ -84,7 +86,7 @@ public static class Program
     private static void Report(BenchOptions options, Dictionary<RoadKind, RoadFigures> figures, CameraRoads road)
     {
         static string Ms(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
-        Console.WriteLine($"window {options.Width} x {options.Height}, {options.Rounds} rounds of {options.Frames} frames per road (after {options.Warmup} warm-up frames), {Environment.ProcessorCount} cores; pixel buffers: {(road.ReadsLate ? "yes" : "no")}");
+        Console.WriteLine($"window {options.Width} x {options.Height}, {options.Rounds} rounds of {options.Frames} frames per road (after {options.Warmup} warm-up frames), {Environment.ProcessorCount} cores; pixel buffers: {(road.ReadsLate ? "yes" : "no")}; the street is {road.Boxes} boxes");
         Console.WriteLine("| Road | frame p50 | frame p95 | road p50 (frame minus none) | offscreen pass p50 | background pass p50 | worker copy p50 | allocated per frame | CPU cores |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
         var floor = figures[RoadKind.None].Frame.Median();
