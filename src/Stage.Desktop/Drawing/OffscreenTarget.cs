@@ -6,8 +6,8 @@ namespace Stage.Desktop.Drawing;
 /// <summary>
 /// Where one offscreen camera draws and how its picture comes back. The read into a pixel buffer is queued after
 /// the frame is presented and its pixels taken once the GPU has finished it, so nothing in the frame waits for the
-/// drawing to be read (Mesa's software driver, asked to read or sample a picture still being drawn, finishes the
-/// drawing first). Without pixel buffers (an old context) the picture is read back at once.
+/// drawing to be read (Mesa's software driver, asked to read or blit a picture still being drawn, finishes the
+/// drawing first, even into a pixel buffer). Without pixel buffers (an old context) the picture is read back at once.
 /// </summary>
 internal sealed unsafe class OffscreenTarget : IDisposable
 {
@@ -49,9 +49,6 @@ internal sealed unsafe class OffscreenTarget : IDisposable
 
     /// <summary>The render texture the camera draws into; GL rows, bottom first.</summary>
     public RenderTexture2D View { get; }
-
-    /// <summary>Reads queued and not yet taken into the texture.</summary>
-    public int Pending => _pending;
 
     /// <summary>After the view is drawn and unbound: its read waits for <see cref="QueueRead"/>; without pixel buffers it is read here and now.</summary>
     public void Drawn(Texture2D texture)
