@@ -20,7 +20,7 @@ public static class Program
 
         if (args is ["realset", ..])
         {
-            Environment.ExitCode = RealSetRun.Run(Option(args, "--set") ?? "tuning", Option(args, "--frames"), Option(args, "--look"));
+            Environment.ExitCode = RealSetRun.Run(Option(args, "--set") ?? "tuning", Option(args, "--frames"), Option(args, "--look"), !args.Contains("--no-reference"));
             return;
         }
 

@@ -4,7 +4,7 @@ namespace Stage.Ar.Bench;
 /// One real-picture frame and what both pipelines made of it. Ours: status of the frame's own target (InView
 /// frames), its points, the frame's features, how many of the frame keypoints a 1,000-feature ORB puts on the
 /// target, the image outline's and the pose outline's largest corner error (null when not found), whether any other
-/// target was reported found, milliseconds. The reference: the target it chose (-1 none), whether that is a find
+/// target was reported found, milliseconds. The reference (when it ran on the frame): the target it chose (-1 none), whether that is a find
 /// (RANSAC inliers at least <see cref="RealFrame.ReferenceMinInliers"/>), its pairs, inliers, keypoints, error, ms.
 /// </summary>
 public sealed record RealFrame(
@@ -28,7 +28,8 @@ public sealed record RealFrame(
     int ReferenceInliers,
     int ReferenceKeypoints,
     double? ReferenceError,
-    double ReferenceMilliseconds)
+    double ReferenceMilliseconds,
+    bool ReferenceRan = true)
 {
     /// <summary>Inliers the reference needs to call a homography a find (as many as ours needs).</summary>
     public const int ReferenceMinInliers = 15;

@@ -40,6 +40,11 @@ public static class RealPictures
         Ukui("2004default.jpg"), Ukui("calla.png"), Ukui("desert.png"), Ukui("firstgeneration.jpg"), Ukui("rhythm.jpg"),
         Ukui("string.jpg"), Ukui("the-mouse.jpg"),
         Gnome("wood-d.webp"), Gnome("truchet-l.webp"),
+
+        // Busy pictures (text, digits, boards, cluttered rooms), so the clutter competes with the targets for keypoints.
+        Doc("aloeL.jpg"), Doc("basketball1.png"), Doc("box_in_scene.png"), Doc("rubberwhale1.png"), Doc("left01.jpg"),
+        Doc("left.jpg"), Doc("sudoku.png"), Doc("digits.png"), Doc("cards.png"), Doc("text_defocus.jpg"), Doc("pic1.png"),
+        Doc("ellipses.jpg"), Doc("notes.png"), Doc("imageTextN.png"),
     ];
 
     /// <summary>The graffiti pair with its published homography (first picture to third).</summary>

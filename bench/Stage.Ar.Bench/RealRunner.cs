@@ -16,11 +16,14 @@ public sealed class RealRunner : IDisposable
     private readonly VisionPipeline _pipeline;
     private readonly ReferencePipeline _reference;
     private readonly FeatureExtractor _extractor = new();
+    private readonly bool _withReference;
 
-    public RealRunner(BenchDataset dataset, RealScene scene)
+    /// <param name="withReference">False runs ours alone (a quicker run while tuning); the reference's figures stay empty.</param>
+    public RealRunner(BenchDataset dataset, RealScene scene, bool withReference = true)
     {
         _dataset = dataset;
         _scene = scene;
+        _withReference = withReference;
         _pipeline = dataset.Pipeline();
         _reference = Reference(scene);
     }
@@ -50,7 +53,10 @@ public sealed class RealRunner : IDisposable
         return frames;
     }
 
-    /// <summary>A video in order through a fresh pipeline; the reference detects on every frame.</summary>
+    /// <summary>The reference detects on every this many video frames (it has nothing to follow with).</summary>
+    public const int ReferenceVideoEvery = 3;
+
+    /// <summary>A video in order through a fresh pipeline; the reference detects afresh on every few frames.</summary>
     public IReadOnlyList<RealFrame> Video(RealVideo video)
     {
         using var pipeline = _dataset.Pipeline();
@@ -59,7 +65,7 @@ public sealed class RealRunner : IDisposable
         for (var i = 0; i < video.Shots.Count; i++)
         {
             var view = _scene.Render(video.Shots[i], i / 30.0, wall, video.Occluders[i], noiseSeed: video.Shots[i].Seed + i);
-            frames.Add(Frame(video.Name, i, video.Shots[i], view, pipeline, _reference, _extractor, reset: false));
+            frames.Add(Frame(video.Name, i, video.Shots[i], view, pipeline, i % ReferenceVideoEvery == 0 ? _reference : null, _extractor, reset: false));
         }
 
         return frames;
@@ -76,6 +82,11 @@ public sealed class RealRunner : IDisposable
 
     public double TimeReference(RealView view)
     {
+        if (!_withReference)
+        {
+            return 0;
+        }
+
         var start = Stopwatch.GetTimestamp();
         _reference.Match(view.Frame);
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -93,7 +104,7 @@ public sealed class RealRunner : IDisposable
         return reference;
     }
 
-    private RealFrame Frame(string group, int index, RealShot shot, RealView view, VisionPipeline pipeline, ReferencePipeline reference, FeatureExtractor extractor, bool reset)
+    private RealFrame Frame(string group, int index, RealShot shot, RealView view, VisionPipeline pipeline, ReferencePipeline? reference, FeatureExtractor extractor, bool reset)
     {
         if (reset)
         {
@@ -104,7 +115,8 @@ public sealed class RealRunner : IDisposable
         var result = pipeline.Process(view.Frame);
         var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         start = Stopwatch.GetTimestamp();
-        var match = reference.Match(view.Frame);
+        var ran = _withReference && reference is not null;
+        var match = ran ? reference!.Match(view.Frame) : new ReferenceMatch(-1, null, 0, 0, 0);
         var referenceMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 
         var inView = shot.Kind == RealShotKind.InView;
@@ -119,7 +131,7 @@ public sealed class RealRunner : IDisposable
             found ? RealSetRun.Error(own.ImageCorners!, truth!) : null,
             found && own.Corners is { } c ? RealSetRun.Error(c, truth!) : null,
             other, ms, match.Target, referenceFind, match.Pairs, match.Inliers, match.Keypoints,
-            inView && referenceFind && match.Target == shot.Picture ? RealSetRun.Error(match.Corners!, truth!) : null, referenceMs);
+            inView && referenceFind && match.Target == shot.Picture ? RealSetRun.Error(match.Corners!, truth!) : null, referenceMs, ran);
     }
 
     private string PictureName(RealShot shot) => shot.Kind switch

@@ -142,16 +142,16 @@ public sealed class RealScene : IDisposable
         Cv2.WarpPerspective(small, dst, hm, dst.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
     }
 
-    /// <summary>A crop of a background photograph with 3-8 patches of other backgrounds pasted on it.</summary>
+    /// <summary>A crop of a background photograph with 8-20 patches of other backgrounds pasted on it.</summary>
     private Mat Background(int index, Random random)
     {
         var view = new Mat();
         Crop(Backgrounds[index], random, Width, Height, view);
-        var patches = random.Next(3, 9);
+        var patches = random.Next(8, 21);
         for (var i = 0; i < patches; i++)
         {
             var other = Backgrounds[random.Next(Backgrounds.Count)];
-            int w = random.Next(40, 221), h = random.Next(40, 221);
+            int w = random.Next(30, 201), h = random.Next(30, 201);
             using var patch = new Mat();
             Crop(other, random, w, h, patch);
             int x = random.Next(-w / 2, Width - (w / 2)), y = random.Next(-h / 2, Height - (h / 2));

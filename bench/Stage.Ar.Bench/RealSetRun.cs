@@ -5,7 +5,7 @@ using OpenCvSharp;
 namespace Stage.Ar.Bench;
 
 /// <summary>
-/// `-- realset [--set tuning|heldout] [--frames FILE.tsv]`: our pipeline and the plain reference (ORB 3,000,
+/// `-- realset [--set tuning|heldout] [--frames FILE.tsv] [--no-reference] [--look FOLDER]`: our pipeline and the plain reference (ORB 3,000,
 /// brute-force Hamming, ratio 0.8, RANSAC 3 px) on a real-picture set in one run. Still frames are each detected
 /// afresh, the videos given in order; the still frames run once more with OpenCV's own thread count to compare the
 /// CPU time; the graffiti pair against its published homography.
@@ -15,7 +15,7 @@ public static class RealSetRun
     /// <summary>The thread comparison runs on every this many still frames (four blocks of them).</summary>
     private const int ThreadingEvery = 4;
 
-    public static int Run(string set, string? framesPath, string? lookFolder = null)
+    public static int Run(string set, string? framesPath, string? lookFolder = null, bool withReference = true)
     {
         var missing = RealPictures.MissingPackages();
         if (missing.Count > 0)
@@ -31,7 +31,7 @@ public static class RealSetRun
         using var scene = new RealScene(targets, RealPictures.Strangers, RealPictures.Backgrounds);
         var realSet = RealSet.Build(set, scene);
         using var dataset = BenchDataset.FromPictures([.. targets.Select((p, i) => (p.Name, scene.Targets[i].Clone()))]);
-        using var runner = new RealRunner(dataset, scene);
+        using var runner = new RealRunner(dataset, scene, withReference);
         Console.WriteLine($"set '{set}': {targets.Count} targets ({string.Join(", ", targets.Select(t => t.Name))}), " +
             $"{realSet.Stills.Count} still frames, {realSet.Queries.Count} queries, {realSet.Videos.Count} videos of {RealSet.VideoFrames} frames; " +
             $"{RealScene.Width}x{RealScene.Height}; ready in {Stopwatch.GetElapsedTime(clock).TotalSeconds:F1} s; nproc {Environment.ProcessorCount}, OpenCV default threads {defaultThreads}");
@@ -53,6 +53,10 @@ public static class RealSetRun
         var videos = realSet.Videos.Select(v => (v.Name, Frames: runner.Video(v))).ToArray();
         Progress(clock, "videos");
         var graffiti = RealGraffiti.Measure();
+        if (!withReference)
+        {
+            Console.WriteLine("(--no-reference: the reference's column is empty)");
+        }
 
         Console.WriteLine();
         Console.WriteLine(RealSetStats.Table(set, stills, queries, graffiti));

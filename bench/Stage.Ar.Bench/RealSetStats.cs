@@ -72,17 +72,18 @@ public static class RealSetStats
     {
         var lines = new List<string>
         {
-            "Videos (in order; the reference detects on every frame): found and within 5 px of the frames in view; tracked more than 20 px off: frames reported Tracked with the image outline over 20 px from the truth (worst error):",
+            $"Videos (in order; the reference detects afresh on every {RealRunner.ReferenceVideoEvery}rd frame): found and within 5 px of the frames in view; tracked more than 20 px off: frames reported Tracked with the image outline over 20 px from the truth (worst error):",
             "| Video | Frames | In view | Ours found | Ours within 5 px | Tracked > 20 px off | Reference found | Reference within 5 px |",
             "|---|---:|---:|---:|---:|---:|---:|---:|",
         };
         foreach (var (name, frames) in videos)
         {
             var inView = frames.Where(f => f.InView).ToArray();
+            var sampled = inView.Where(f => f.ReferenceRan).ToArray();
             var off = frames.Where(f => f.Status == TrackingStatus.Tracked && f.Error > 20).ToArray();
             var worst = off.Length == 0 ? "" : $" (worst {off.Max(f => f.Error)!.Value.ToString("F0", CultureInfo.InvariantCulture)} px)";
             lines.Add($"| {name} | {frames.Count} | {inView.Length} | {Share(inView, f => f.Found)} | {Share(inView, f => f.Error <= 5)} | {off.Length}{worst} | " +
-                $"{Share(inView, f => f.ReferenceFound)} | {Share(inView, f => f.ReferenceError <= 5)} |");
+                $"{Share(sampled, f => f.ReferenceFound)} | {Share(sampled, f => f.ReferenceError <= 5)} |");
         }
 
         return string.Join('\n', lines);
@@ -93,7 +94,7 @@ public static class RealSetStats
         using var writer = new StreamWriter(path);
         writer.WriteLine("group\tindex\tkind\tpicture\tscale\ttilt\troll\tfov\tblur\toccluded\tnoise\tgain\tcontrast\tshade\tjpeg\tvisible\tmild\t" +
             "status\tpoints\tframe_features\tkeypoints_on_target\terror\tpose_error\tother_found\tms\t" +
-            "ref_target\tref_find\tref_pairs\tref_inliers\tref_keypoints\tref_error\tref_ms");
+            "ref_target\tref_find\tref_pairs\tref_inliers\tref_keypoints\tref_error\tref_ms\tref_ran");
         foreach (var f in frames)
         {
             var s = f.Shot;
@@ -102,7 +103,7 @@ public static class RealSetStats
                 Num(s.Blur, "F1"), Num(f.Occluded, "F3"), Num(s.Noise, "F1"), Num(s.Gain, "F2"), Num(s.Contrast, "F2"), Num(s.Shade, "F2"), s.Jpeg,
                 Num(f.VisibleShare, "F3"), s.Mild ? 1 : 0,
                 f.Status, f.Points, f.FrameFeatures, f.KeypointsOnTarget, Num(f.Error), Num(f.PoseError), f.OtherFound ? 1 : 0, Num(f.Milliseconds),
-                f.ReferenceTarget, f.ReferenceFind ? 1 : 0, f.ReferencePairs, f.ReferenceInliers, f.ReferenceKeypoints, Num(f.ReferenceError), Num(f.ReferenceMilliseconds)));
+                f.ReferenceTarget, f.ReferenceFind ? 1 : 0, f.ReferencePairs, f.ReferenceInliers, f.ReferenceKeypoints, Num(f.ReferenceError), Num(f.ReferenceMilliseconds), f.ReferenceRan ? 1 : 0));
         }
     }
 
