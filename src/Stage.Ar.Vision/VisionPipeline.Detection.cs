@@ -35,8 +35,17 @@ public sealed partial class VisionPipeline
             .Take(MaxCandidates)
             .ToArray();
         Lap(ref clock, (t, ms) => t.Index += ms);
+        var looked = 0;
         foreach (var t in candidates)
         {
+            // Candidates come best voted first; past the first few only one voted well enough to be another target
+            // in view is worth a match (with few targets in the dataset, every one of them collects a few votes).
+            if (looked >= FewCandidates && votes[t] < Math.Max(2 * Settings.MinVotes, votes[candidates[0]] / 4))
+            {
+                break;
+            }
+
+            looked++;
             var matches = _index.MatchWithin(t, queries, Settings.MaxMatchDistance, Settings.MatchRatio);
             if (matches.Count < Settings.MinInliers)
             {
@@ -46,7 +55,7 @@ public sealed partial class VisionPipeline
             var f = _features[t]!;
             var picture = matches.Select(v => new Point2f(f.Points[2 * v.Keypoint], f.Points[(2 * v.Keypoint) + 1])).ToList();
             var frame = matches.Select(v => keypoints[v.Query].Pt).ToList();
-            var (h, inliers) = Homography(picture, frame, Settings.RansacPixels);
+            var (h, inliers) = Homography(picture, frame, Settings.RansacPixels, HomographyMethods.USAC_ACCURATE);
             if (h is null || inliers.Count < Settings.MinInliers || !SaneOutline(_tracks[t].Target, h, gray.Width, gray.Height))
             {
                 continue;
@@ -55,6 +64,19 @@ public sealed partial class VisionPipeline
             var track = _tracks[t];
             var keep = Finest(inliers, i => keypoints[matches[i].Query].Octave, Settings.MaxTrackedPoints);
             var (from, to, aligned) = Sharpen(t, h, gray, keep.Select(i => picture[i]).ToArray());
+
+            // The matched points bunch where the keypoints were; aligned again over points spread across the whole
+            // picture, the far corners are no longer extrapolated from them.
+            if (!ReferenceEquals(aligned, h) && Sharpen(t, aligned, gray, SpreadPoints(f)) is var again && !ReferenceEquals(again.H, aligned))
+            {
+                (from, to, aligned) = again;
+            }
+
+            if (!Verified(t, aligned, gray))
+            {
+                continue;
+            }
+
             track.Follow(from, to);
             track.StartPoints = from.Length;
             track.NeedsRefresh = false;
@@ -113,9 +135,7 @@ public sealed partial class VisionPipeline
                 continue;
             }
 
-            var step = Math.Max(1, f.Count / Settings.MaxTrackedPoints);
-            var points = Enumerable.Range(0, Math.Min(f.Count, Settings.MaxTrackedPoints)).Select(k => new Point2f(f.Points[2 * k * step], f.Points[(2 * k * step) + 1])).ToArray();
-            var (from, to, aligned) = Sharpen(i, flowed, gray, points);
+            var (from, to, aligned) = Sharpen(i, flowed, gray, SpreadPoints(f));
             t.Confirmed = !ReferenceEquals(aligned, flowed);
             if (t.Confirmed && Apart(t.Target, flowed, aligned) >= Settings.ReanchorPixels)
             {
@@ -124,6 +144,13 @@ public sealed partial class VisionPipeline
                 t.LastHomography = aligned;
             }
         }
+    }
+
+    /// <summary>At most the followed count of the target's feature points, taken evenly through its list (spread over the picture).</summary>
+    private Point2f[] SpreadPoints(TargetFeatures f)
+    {
+        var step = Math.Max(1, f.Count / Settings.MaxTrackedPoints);
+        return Enumerable.Range(0, Math.Min(f.Count, Settings.MaxTrackedPoints)).Select(k => new Point2f(f.Points[2 * k * step], f.Points[(2 * k * step) + 1])).ToArray();
     }
 
     /// <summary>The largest distance between the target's corners under two homographies.</summary>
