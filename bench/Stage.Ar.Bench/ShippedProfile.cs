@@ -47,16 +47,22 @@ public static class ShippedProfile
         var empty = new List<double>();
         int found = 0, inView = 0, off = 0, wrong = 0;
         var errors = new List<double>();
-        for (var round = 0; round < rounds; round++)
+        // Round 0 is not timed: a target's picture is decoded on its first detection, once per run.
+        for (var round = 0; round <= rounds; round++)
         {
+            if (round == 1)
+            {
+                stages.Clear();
+            }
+
             foreach (var (frame, target, truth) in frames)
             {
                 pipeline.Reset();
                 var start = Stopwatch.GetTimestamp();
                 var result = pipeline.Process(frame);
-                (target < 0 ? empty : withTarget).Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 if (round > 0)
                 {
+                    (target < 0 ? empty : withTarget).Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     continue;
                 }
 
@@ -85,7 +91,7 @@ public static class ShippedProfile
         withTarget.Sort();
         empty.Sort();
         errors.Sort();
-        Console.WriteLine($"shipped dataset: {dataset.Targets.Count} targets, {frames.Count} frames ({inView} with a mural), {rounds} rounds");
+        Console.WriteLine($"shipped dataset: {dataset.Targets.Count} targets, {frames.Count} frames ({inView} with a mural), {rounds} timed rounds after one untimed");
         Console.WriteLine($"frames with a mural: p50 {P(withTarget, 0.5):F2} ms, p95 {P(withTarget, 0.95):F2} ms; frames with none: p50 {P(empty, 0.5):F2} ms, p95 {P(empty, 0.95):F2} ms");
         Console.WriteLine($"stages: {stages}");
         Console.WriteLine($"found {found}/{inView}, median error {(errors.Count > 0 ? P(errors, 0.5) : 0):F2} px, more than 20 px off {off}, other target found {wrong}");

@@ -61,31 +61,20 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
         var disagreeing = new List<OpenCvSharp.Rect>();
         var patches = 0;
         var agreeing = 0;
-        using var result = new Mat();
+        var stride = w.Area.Width;
+        ReadOnlySpan<byte> f = view.AsSpan<byte>(), p = picture.AsSpan<byte>(), m = w.Mask.AsSpan<byte>();
         for (var y = 0; y + side <= w.Area.Height; y += side)
         {
             for (var x = 0; x + side <= w.Area.Width; x += side)
             {
-                var cell = new OpenCvSharp.Rect(x, y, side, side);
-                using var inside = new Mat(w.Mask, cell);
-                if (Cv2.CountNonZero(inside) < side * side)
+                if (Correlation(f, p, m, stride, x, y, side) is not { } c)
                 {
                     continue;
                 }
 
-                using var p = new Mat(picture, cell);
-                Cv2.MeanStdDev(p, out _, out var spread);
-                if (spread.Val0 < MinTexture)
-                {
-                    continue;
-                }
-
-                using var f = new Mat(view, cell);
-                Cv2.MatchTemplate(f, p, result, TemplateMatchModes.CCoeffNormed);
-                var c = result.At<float>(0, 0);
                 patches++;
                 var centre = TargetGeometry.Apply(inverse, w.Area.X + x + (side / 2.0), w.Area.Y + y + (side / 2.0));
-                var agrees = float.IsFinite(c) && c >= PatchCorrelation;
+                var agrees = c >= PatchCorrelation;
                 regions.Add(centre.X / pictureWidth, centre.Y / pictureHeight, agrees);
                 if (agrees)
                 {
@@ -93,7 +82,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
                 }
                 else
                 {
-                    disagreeing.Add(cell);
+                    disagreeing.Add(new OpenCvSharp.Rect(x, y, side, side));
                 }
             }
         }
@@ -107,6 +96,39 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
 
         displaced = Math.Min(displaced, disagreeing.Count);
         return new PictureAgreement(patches, agreeing, displaced, regions.Spread());
+    }
+
+    /// <summary>
+    /// Normalised cross-correlation of the frame and the picture over one square patch; null when the patch is not
+    /// wholly inside the outline or the picture is flat there.
+    /// </summary>
+    private static double? Correlation(ReadOnlySpan<byte> frame, ReadOnlySpan<byte> picture, ReadOnlySpan<byte> mask, int stride, int x, int y, int side)
+    {
+        long sf = 0, sp = 0, sff = 0, spp = 0, sfp = 0;
+        for (var r = y; r < y + side; r++)
+        {
+            var row = r * stride;
+            for (var i = row + x; i < row + x + side; i++)
+            {
+                if (mask[i] == 0)
+                {
+                    return null;
+                }
+
+                int a = frame[i], b = picture[i];
+                (sf, sp, sff, spp, sfp) = (sf + a, sp + b, sff + (a * a), spp + (b * b), sfp + (a * b));
+            }
+        }
+
+        double n = side * side;
+        var vp = spp - (sp * (double)sp / n);
+        var vf = sff - (sf * (double)sf / n);
+        if (vp < MinTexture * MinTexture * n)
+        {
+            return null;
+        }
+
+        return vf <= 0 ? 0 : (sfp - (sf * (double)sp / n)) / Math.Sqrt(vf * vp);
     }
 
     /// <summary>Whether a picture patch that does not agree in place is seen clearly in the frame a few pixels off.</summary>

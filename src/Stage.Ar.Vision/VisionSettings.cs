@@ -85,7 +85,7 @@ public sealed record VisionSettings
 
     public double MinPictureAgreement { get; init; } = 0.3;
 
-    public double MaxDisplacedPatches { get; init; } = 0.1;
+    public double MaxDisplacedPatches { get; init; } = 0.3;
 
     public double MinAgreementSpread { get; init; } = 0.6;
 }
