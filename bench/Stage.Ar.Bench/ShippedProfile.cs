@@ -47,6 +47,7 @@ public static class ShippedProfile
         var empty = new List<double>();
         int found = 0, inView = 0, off = 0, wrong = 0;
         var errors = new List<double>();
+        var missed = new List<string>();
         // Round 0 is not timed: a target's picture is decoded on its first detection, once per run.
         for (var round = 0; round <= rounds; round++)
         {
@@ -77,6 +78,11 @@ public static class ShippedProfile
                     }
 
                     inView++;
+                    if (!isFound)
+                    {
+                        missed.Add($"{dataset.Targets[i].Name} {Vector2.Distance(truth![0], truth[1]) / Width:P0} wide");
+                    }
+
                     if (isFound && r.ImageCorners is { } c)
                     {
                         found++;
@@ -94,7 +100,7 @@ public static class ShippedProfile
         Console.WriteLine($"shipped dataset: {dataset.Targets.Count} targets, {frames.Count} frames ({inView} with a mural), {rounds} timed rounds after one untimed");
         Console.WriteLine($"frames with a mural: p50 {P(withTarget, 0.5):F2} ms, p95 {P(withTarget, 0.95):F2} ms; frames with none: p50 {P(empty, 0.5):F2} ms, p95 {P(empty, 0.95):F2} ms");
         Console.WriteLine($"stages: {stages}");
-        Console.WriteLine($"found {found}/{inView}, median error {(errors.Count > 0 ? P(errors, 0.5) : 0):F2} px, more than 20 px off {off}, other target found {wrong}");
+        Console.WriteLine($"found {found}/{inView}, median error {(errors.Count > 0 ? P(errors, 0.5) : 0):F2} px, more than 20 px off {off}, other target found {wrong}; missed: {string.Join(", ", missed)}");
         PhotoChecks.Run();
     }
 

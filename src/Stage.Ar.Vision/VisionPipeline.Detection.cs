@@ -40,6 +40,11 @@ public sealed partial class VisionPipeline
         {
             // Candidates come best voted first; past the first few only one voted well enough to be another target
             // in view is worth a match (with few targets in the dataset, every one of them collects a few votes).
+            if (Environment.GetEnvironmentVariable("VEQ_VERIFY_DEBUG") is not null)
+            {
+                Console.Error.WriteLine($"cand {t} votes {votes[t]} looked {looked}");
+            }
+
             if (looked >= FewCandidates && votes[t] < Math.Max(2 * Settings.MinVotes, votes[candidates[0]] / 4))
             {
                 break;
@@ -56,6 +61,11 @@ public sealed partial class VisionPipeline
             var picture = matches.Select(v => new Point2f(f.Points[2 * v.Keypoint], f.Points[(2 * v.Keypoint) + 1])).ToList();
             var frame = matches.Select(v => keypoints[v.Query].Pt).ToList();
             var (h, inliers) = Homography(picture, frame, Settings.RansacPixels, HomographyMethods.USAC_ACCURATE);
+            if (Environment.GetEnvironmentVariable("VEQ_VERIFY_DEBUG") is not null)
+            {
+                Console.Error.WriteLine($"   matches {matches.Count} inliers {inliers.Count}");
+            }
+
             if (h is null || inliers.Count < Settings.MinInliers || !SaneOutline(_tracks[t].Target, h, gray.Width, gray.Height))
             {
                 continue;

@@ -17,7 +17,7 @@ namespace Stage.Ar.Vision;
 public sealed partial class VisionPipeline : IDisposable
 {
     private const int MaxCandidates = 8;
-    private const int FewCandidates = 3;
+    private const int FewCandidates = 5;
     private const int FlowLevels = 3;
     private const double NormalContrast = 50;
     private const double DefaultStep = 1 / 30.0;
