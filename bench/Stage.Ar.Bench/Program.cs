@@ -18,6 +18,12 @@ public static class Program
             return;
         }
 
+        if (args is ["agreement"])
+        {
+            AgreementSurvey.Run();
+            return;
+        }
+
         if (args is ["sweep", ..])
         {
             AccuracySweep.Run(args is [_, "--frames", var path] ? path : null);

@@ -17,7 +17,11 @@ namespace Stage.Ar.Vision;
 /// The picture is cut into three by three regions; of the rows and columns of regions that hold checked patches,
 /// the share that hold a region where a third of the patches or more agree (the smaller of the two).
 /// </param>
-internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced, double Spread)
+/// <param name="Sharpness">
+/// The frame's edge strength over the outline as a share of the warped picture's, each against its own contrast:
+/// well under 1 in a blurred frame.
+/// </param>
+internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced, double Spread, double Sharpness = 1)
 {
     public const double PatchCorrelation = 0.5;
 
@@ -33,15 +37,24 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
     /// <summary>Disagreeing patches looked for around their place, at most (spread over the outline).</summary>
     private const int Searched = 16;
 
-    public static PictureAgreement None { get; } = new(0, 0, 0, 0);
+    public static PictureAgreement None { get; } = new(0, 0, 0, 0, 0);
 
     public double Share => Patches == 0 ? 0 : Agreeing / (double)Patches;
 
     public double DisplacedShare => Patches == 0 ? 0 : Displaced / (double)Patches;
 
     /// <summary>Whether the outline is confirmed by its picture (see <see cref="VisionSettings.MinPictureAgreement"/>).</summary>
-    public bool Confirms(VisionSettings settings) =>
-        Patches >= settings.MinCheckedPatches && Share >= settings.MinPictureAgreement && DisplacedShare <= settings.MaxDisplacedPatches && Spread >= settings.MinAgreementSpread;
+    /// <remarks>
+    /// A blurred frame is smooth, so a patch correlates even a good way off its place: there, much more of the
+    /// picture must agree and hardly any of it may turn up shifted.
+    /// </remarks>
+    public bool Confirms(VisionSettings settings)
+    {
+        var soft = Sharpness < settings.SoftFrameSharpness;
+        return Patches >= settings.MinCheckedPatches && Spread >= settings.MinAgreementSpread
+            && Share >= (soft ? settings.SoftFrameAgreement : settings.MinPictureAgreement)
+            && DisplacedShare <= (soft ? settings.SoftFrameDisplaced : settings.MaxDisplacedPatches);
+    }
 
     public static PictureAgreement Measure(WarpedPicture w, double[] h, int pictureWidth, int pictureHeight, Mat frame)
     {
@@ -95,7 +108,20 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
         }
 
         displaced = Math.Min(displaced, disagreeing.Count);
-        return new PictureAgreement(patches, agreeing, displaced, regions.Spread());
+        return new PictureAgreement(patches, agreeing, displaced, regions.Spread(), EdgeStrength(view, w.Mask) / Math.Max(EdgeStrength(picture, w.Mask), 1e-6));
+    }
+
+    /// <summary>Mean gradient magnitude over the mask against the grey levels' spread there.</summary>
+    private static double EdgeStrength(Mat image, Mat mask)
+    {
+        using var dx = new Mat();
+        using var dy = new Mat();
+        using var magnitude = new Mat();
+        Cv2.Sobel(image, dx, MatType.CV_32F, 1, 0);
+        Cv2.Sobel(image, dy, MatType.CV_32F, 0, 1);
+        Cv2.Magnitude(dx, dy, magnitude);
+        Cv2.MeanStdDev(image, out _, out var spread, mask);
+        return Cv2.Mean(magnitude, mask).Val0 / Math.Max(spread.Val0, 1);
     }
 
     /// <summary>

@@ -40,59 +40,13 @@ public sealed partial class VisionPipeline
         {
             // Candidates come best voted first; past the first few only one voted well enough to be another target
             // in view is worth a match (with few targets in the dataset, every one of them collects a few votes).
-            if (Environment.GetEnvironmentVariable("VEQ_VERIFY_DEBUG") is not null)
-            {
-                Console.Error.WriteLine($"cand {t} votes {votes[t]} looked {looked}");
-            }
-
             if (looked >= FewCandidates && votes[t] < Math.Max(2 * Settings.MinVotes, votes[candidates[0]] / 4))
             {
                 break;
             }
 
             looked++;
-            var matches = _index.MatchWithin(t, queries, Settings.MaxMatchDistance, Settings.MatchRatio);
-            if (matches.Count < Settings.MinInliers)
-            {
-                continue;
-            }
-
-            var f = _features[t]!;
-            var picture = matches.Select(v => new Point2f(f.Points[2 * v.Keypoint], f.Points[(2 * v.Keypoint) + 1])).ToList();
-            var frame = matches.Select(v => keypoints[v.Query].Pt).ToList();
-            var (h, inliers) = Homography(picture, frame, Settings.RansacPixels, HomographyMethods.USAC_ACCURATE);
-            if (Environment.GetEnvironmentVariable("VEQ_VERIFY_DEBUG") is not null)
-            {
-                Console.Error.WriteLine($"   matches {matches.Count} inliers {inliers.Count}");
-            }
-
-            if (h is null || inliers.Count < Settings.MinInliers || !SaneOutline(_tracks[t].Target, h, gray.Width, gray.Height))
-            {
-                continue;
-            }
-
-            var track = _tracks[t];
-            var keep = Finest(inliers, i => keypoints[matches[i].Query].Octave, Settings.MaxTrackedPoints);
-            var (from, to, aligned) = Sharpen(t, h, gray, keep.Select(i => picture[i]).ToArray());
-
-            // The matched points bunch where the keypoints were; aligned again over points spread across the whole
-            // picture, the far corners are no longer extrapolated from them.
-            if (!ReferenceEquals(aligned, h) && Sharpen(t, aligned, gray, SpreadPoints(f)) is var again && !ReferenceEquals(again.H, aligned))
-            {
-                (from, to, aligned) = again;
-            }
-
-            if (!Verified(t, aligned, gray))
-            {
-                continue;
-            }
-
-            track.Follow(from, to);
-            track.StartPoints = from.Length;
-            track.NeedsRefresh = false;
-            track.LastHomography = aligned;
-            track.Motion = null;
-            fresh[t] = true;
+            fresh[t] = Confirm(t, queries, keypoints, gray);
         }
 
         Lap(ref clock, (t, ms) => t.Verify += ms);
@@ -172,11 +126,4 @@ public sealed partial class VisionPipeline
         PictureCorners(target, b, 1.0, cb);
         return TargetGeometry.Farthest(ca, cb);
     }
-
-    /// <summary>
-    /// At most max of the indices, those found on the finest pyramid levels first: a keypoint of a coarse level is
-    /// placed only to within that level's pixel, and followed points keep whatever error they start with.
-    /// </summary>
-    private static List<int> Finest(List<int> indices, Func<int, int> octave, int max) =>
-        indices.Count <= max ? indices : indices.OrderBy(octave).ThenBy(i => i).Take(max).Order().ToList();
 }

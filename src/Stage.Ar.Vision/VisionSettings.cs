@@ -88,4 +88,14 @@ public sealed record VisionSettings
     public double MaxDisplacedPatches { get; init; } = 0.3;
 
     public double MinAgreementSpread { get; init; } = 0.6;
+
+    /// <summary>
+    /// A frame whose edges over the outline are weaker than this share of the picture's (a blur) must agree on at
+    /// least the soft agreement share, with no more than the soft displaced share.
+    /// </summary>
+    public double SoftFrameSharpness { get; init; } = 0.7;
+
+    public double SoftFrameAgreement { get; init; } = 0.85;
+
+    public double SoftFrameDisplaced { get; init; } = 0.08;
 }

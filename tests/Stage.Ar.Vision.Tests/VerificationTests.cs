@@ -54,7 +54,6 @@ public class VerificationTests
 
         var agreement = alignment.Check(0, Homography(grey, claimed), frame)!;
 
-        Console.Error.WriteLine($"CASE {outline}: {agreement}");
         Assert.True(agreement.Confirms(new VisionSettings()) == confirmed, $"{outline}: {agreement}");
     }
 
@@ -71,7 +70,7 @@ public class VerificationTests
         var (w, ht) = ((int)(picture.Width * 0.45), (int)(picture.Height * 0.45));
         using var piece = new Mat(picture, new OpenCvSharp.Rect(0, 0, w, ht)).Clone();
         var frame = SyntheticScene.Frame(0, SyntheticScene.Render(background, [(piece, [At(0, 0), At(w, 0), At(w, ht), At(0, ht)])], seed: 2));
-        var trustAll = new VisionSettings { MinCheckedPatches = 0, MinPictureAgreement = 0, MaxDisplacedPatches = 1, MinAgreementSpread = 0 };
+        var trustAll = new VisionSettings { MinCheckedPatches = 0, MinPictureAgreement = 0, MaxDisplacedPatches = 1, MinAgreementSpread = 0, SoftFrameSharpness = 0 };
 
         using var checking = new VisionRig();
         using var trusting = new VisionRig(settings: trustAll);
