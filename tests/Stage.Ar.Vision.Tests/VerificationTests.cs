@@ -14,6 +14,8 @@ public class VerificationTests
         TurnedFiveDegrees,
         OnTheBackground,
         OtherPicture,
+        BlurredRight,
+        BlurredCornerTwentyPixelsOff,
     }
 
     [Theory]
@@ -25,6 +27,8 @@ public class VerificationTests
     [InlineData(Outline.TurnedFiveDegrees, false)]
     [InlineData(Outline.OnTheBackground, false)]
     [InlineData(Outline.OtherPicture, false)]
+    [InlineData(Outline.BlurredRight, true)]
+    [InlineData(Outline.BlurredCornerTwentyPixelsOff, false)]
     public void The_picture_confirms_a_right_outline_and_rejects_a_wrong_one(Outline outline, bool confirmed)
     {
         using var picture = SyntheticScene.Picture(100);
@@ -39,11 +43,13 @@ public class VerificationTests
             placed.Add((cover, [new(middle, 40), new(middle + 200, 40), new(middle + 200, 440), new(middle, 440)]));
         }
 
-        using var frame = Gray(SyntheticScene.Render(background, placed, seed: 1));
+        var blurred = outline is Outline.BlurredRight or Outline.BlurredCornerTwentyPixelsOff;
+        using var frame = Gray(SyntheticScene.Render(background, placed, seed: 1, blur: blurred ? 21 : 0));
         var claimed = outline switch
         {
             Outline.CornerTwoPixelsOff => Moved(truth, 1, 2, 0),
             Outline.CornerThirtyPixelsOff => Moved(truth, 2, 30, 0),
+            Outline.BlurredCornerTwentyPixelsOff => Moved(truth, 2, 0, 20),
             Outline.ShiftedFortyFivePixels => truth.Select(c => new Point2f(c.X + 45, c.Y)).ToArray(),
             Outline.TurnedFiveDegrees => Turned(truth, 5),
             Outline.OnTheBackground => truth.Select(c => new Point2f((c.X * 0.4f) + 10, (c.Y * 0.4f) + 20)).ToArray(),
