@@ -18,8 +18,8 @@ namespace Stage.Ar.Vision;
 /// the share that hold a region where a third of the patches or more agree (the smaller of the two).
 /// </param>
 /// <param name="Sharpness">
-/// The frame's edge strength over the outline as a share of the warped picture's, each against its own contrast:
-/// well under 1 in a blurred frame.
+/// The frame's edge strength against the warped picture's over the agreeing patches (median), each against its own
+/// contrast: well under 1 in a blurred frame.
 /// </param>
 internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced, double Spread, double Sharpness = 1)
 {
@@ -71,6 +71,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
         Cv2.GaussianBlur(w.View, view, new Size(5, 5), 1.2);
         Cv2.GaussianBlur(w.Warped, picture, new Size(5, 5), 1.2);
         var regions = new Regions();
+        var sharpness = new List<double>();
         var disagreeing = new List<OpenCvSharp.Rect>();
         var patches = 0;
         var agreeing = 0;
@@ -92,6 +93,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
                 if (agrees)
                 {
                     agreeing++;
+                    sharpness.Add(EdgeRatio(f, p, stride, x, y, side));
                 }
                 else
                 {
@@ -108,20 +110,32 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
         }
 
         displaced = Math.Min(displaced, disagreeing.Count);
-        return new PictureAgreement(patches, agreeing, displaced, regions.Spread(), EdgeStrength(view, w.Mask) / Math.Max(EdgeStrength(picture, w.Mask), 1e-6));
+        sharpness.Sort();
+        return new PictureAgreement(patches, agreeing, displaced, regions.Spread(), sharpness.Count == 0 ? 0 : sharpness[sharpness.Count / 2]);
     }
 
-    /// <summary>Mean gradient magnitude over the mask against the grey levels' spread there.</summary>
-    private static double EdgeStrength(Mat image, Mat mask)
+    /// <summary>
+    /// The frame's edge strength over a patch against the picture's, each against its own grey-level spread: taken
+    /// on patches that agree, where both show the same thing, it tells a blurred frame from an occluder.
+    /// </summary>
+    private static double EdgeRatio(ReadOnlySpan<byte> frame, ReadOnlySpan<byte> picture, int stride, int x, int y, int side)
     {
-        using var dx = new Mat();
-        using var dy = new Mat();
-        using var magnitude = new Mat();
-        Cv2.Sobel(image, dx, MatType.CV_32F, 1, 0);
-        Cv2.Sobel(image, dy, MatType.CV_32F, 0, 1);
-        Cv2.Magnitude(dx, dy, magnitude);
-        Cv2.MeanStdDev(image, out _, out var spread, mask);
-        return Cv2.Mean(magnitude, mask).Val0 / Math.Max(spread.Val0, 1);
+        double ef = 0, ep = 0, sf = 0, sp = 0, sff = 0, spp = 0;
+        for (var r = y; r < y + side - 1; r++)
+        {
+            for (var i = (r * stride) + x; i < (r * stride) + x + side - 1; i++)
+            {
+                int a = frame[i], b = picture[i];
+                ef += Math.Abs(frame[i + 1] - a) + Math.Abs(frame[i + stride] - a);
+                ep += Math.Abs(picture[i + 1] - b) + Math.Abs(picture[i + stride] - b);
+                (sf, sp, sff, spp) = (sf + a, sp + b, sff + (a * a), spp + (b * b));
+            }
+        }
+
+        double n = (side - 1) * (side - 1);
+        var spreadF = Math.Sqrt(Math.Max((sff / n) - ((sf / n) * (sf / n)), 1));
+        var spreadP = Math.Sqrt(Math.Max((spp / n) - ((sp / n) * (sp / n)), 1));
+        return ep <= 0 ? 1 : (ef / spreadF) / (ep / spreadP);
     }
 
     /// <summary>

@@ -93,9 +93,9 @@ public sealed record VisionSettings
     /// A frame whose edges over the outline are weaker than this share of the picture's (a blur) must agree on at
     /// least the soft agreement share, with no more than the soft displaced share.
     /// </summary>
-    public double SoftFrameSharpness { get; init; } = 0.7;
+    public double SoftFrameSharpness { get; init; } = 0.88;
 
     public double SoftFrameAgreement { get; init; } = 0.85;
 
-    public double SoftFrameDisplaced { get; init; } = 0.08;
+    public double SoftFrameDisplaced { get; init; } = 0.05;
 }
