@@ -12,6 +12,18 @@ public static class Program
             return;
         }
 
+        if (args is ["shipped", ..])
+        {
+            ShippedProfile.Run(args.Length > 1 ? args[1] : null);
+            return;
+        }
+
+        if (args is ["agreement"])
+        {
+            AgreementSurvey.Run();
+            return;
+        }
+
         if (args is ["sweep", ..])
         {
             AccuracySweep.Run(args is [_, "--frames", var path] ? path : null);

@@ -35,32 +35,18 @@ public sealed partial class VisionPipeline
             .Take(MaxCandidates)
             .ToArray();
         Lap(ref clock, (t, ms) => t.Index += ms);
+        var looked = 0;
         foreach (var t in candidates)
         {
-            var matches = _index.MatchWithin(t, queries, Settings.MaxMatchDistance, Settings.MatchRatio);
-            if (matches.Count < Settings.MinInliers)
+            // Candidates come best voted first; past the first few only one voted well enough to be another target
+            // in view is worth a match (with few targets in the dataset, every one of them collects a few votes).
+            if (looked >= FewCandidates && votes[t] < Math.Max(2 * Settings.MinVotes, votes[candidates[0]] / 4))
             {
-                continue;
+                break;
             }
 
-            var f = _features[t]!;
-            var picture = matches.Select(v => new Point2f(f.Points[2 * v.Keypoint], f.Points[(2 * v.Keypoint) + 1])).ToList();
-            var frame = matches.Select(v => keypoints[v.Query].Pt).ToList();
-            var (h, inliers) = Homography(picture, frame, Settings.RansacPixels);
-            if (h is null || inliers.Count < Settings.MinInliers || !SaneOutline(_tracks[t].Target, h, gray.Width, gray.Height))
-            {
-                continue;
-            }
-
-            var track = _tracks[t];
-            var keep = Finest(inliers, i => keypoints[matches[i].Query].Octave, Settings.MaxTrackedPoints);
-            var (from, to, aligned) = Sharpen(t, h, gray, keep.Select(i => picture[i]).ToArray());
-            track.Follow(from, to);
-            track.StartPoints = from.Length;
-            track.NeedsRefresh = false;
-            track.LastHomography = aligned;
-            track.Motion = null;
-            fresh[t] = true;
+            looked++;
+            fresh[t] = Confirm(t, queries, keypoints, gray);
         }
 
         Lap(ref clock, (t, ms) => t.Verify += ms);
@@ -113,9 +99,7 @@ public sealed partial class VisionPipeline
                 continue;
             }
 
-            var step = Math.Max(1, f.Count / Settings.MaxTrackedPoints);
-            var points = Enumerable.Range(0, Math.Min(f.Count, Settings.MaxTrackedPoints)).Select(k => new Point2f(f.Points[2 * k * step], f.Points[(2 * k * step) + 1])).ToArray();
-            var (from, to, aligned) = Sharpen(i, flowed, gray, points);
+            var (from, to, aligned) = Sharpen(i, flowed, gray, SpreadPoints(f));
             t.Confirmed = !ReferenceEquals(aligned, flowed);
             if (t.Confirmed && Apart(t.Target, flowed, aligned) >= Settings.ReanchorPixels)
             {
@@ -124,6 +108,13 @@ public sealed partial class VisionPipeline
                 t.LastHomography = aligned;
             }
         }
+    }
+
+    /// <summary>At most the followed count of the target's feature points, taken evenly through its list (spread over the picture).</summary>
+    private Point2f[] SpreadPoints(TargetFeatures f)
+    {
+        var step = Math.Max(1, f.Count / Settings.MaxTrackedPoints);
+        return Enumerable.Range(0, Math.Min(f.Count, Settings.MaxTrackedPoints)).Select(k => new Point2f(f.Points[2 * k * step], f.Points[(2 * k * step) + 1])).ToArray();
     }
 
     /// <summary>The largest distance between the target's corners under two homographies.</summary>
@@ -135,11 +126,4 @@ public sealed partial class VisionPipeline
         PictureCorners(target, b, 1.0, cb);
         return TargetGeometry.Farthest(ca, cb);
     }
-
-    /// <summary>
-    /// At most max of the indices, those found on the finest pyramid levels first: a keypoint of a coarse level is
-    /// placed only to within that level's pixel, and followed points keep whatever error they start with.
-    /// </summary>
-    private static List<int> Finest(List<int> indices, Func<int, int> octave, int max) =>
-        indices.Count <= max ? indices : indices.OrderBy(octave).ThenBy(i => i).Take(max).Order().ToList();
 }

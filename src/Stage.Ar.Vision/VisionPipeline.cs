@@ -17,6 +17,7 @@ namespace Stage.Ar.Vision;
 public sealed partial class VisionPipeline : IDisposable
 {
     private const int MaxCandidates = 8;
+    private const int FewCandidates = 5;
     private const int FlowLevels = 3;
     private const double NormalContrast = 50;
     private const double DefaultStep = 1 / 30.0;
@@ -315,7 +316,7 @@ public sealed partial class VisionPipeline : IDisposable
     /// RANSAC homography and its inliers. The iterations are capped: a true target's matches are mostly inliers and
     /// settle in a few dozen, and a false candidate should not cost the frame.
     /// </summary>
-    private static (double[]? H, List<int> Inliers) Homography(List<Point2f> picture, List<Point2f> frame, double threshold)
+    private static (double[]? H, List<int> Inliers) Homography(List<Point2f> picture, List<Point2f> frame, double threshold, HomographyMethods method = HomographyMethods.Ransac)
     {
         if (picture.Count < 4)
         {
@@ -325,7 +326,7 @@ public sealed partial class VisionPipeline : IDisposable
         using var src = Mat.FromArray(picture.ToArray());
         using var dst = Mat.FromArray(frame.ToArray());
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 500, 0.995);
+        using var h = Cv2.FindHomography(src, dst, method, threshold, mask, 500, 0.995);
         if (h.Empty())
         {
             return (null, []);

@@ -74,4 +74,28 @@ public sealed record VisionSettings
 
     /// <summary>A target followed on fewer points than this is looked at again by the periodic search.</summary>
     public int SettledPoints { get; init; } = 40;
+
+    /// <summary>
+    /// A detection is reported only when the target's picture, warped into the frame by it, agrees with the frame:
+    /// at least this many textured patches to compare, this share of them agreeing, no more than this share of them
+    /// found shifted (the picture is there, the outline is not), and agreement over at least this share of the
+    /// picture's rows and of its columns (thirds of it, of those in view).
+    /// </summary>
+    public int MinCheckedPatches { get; init; } = 6;
+
+    public double MinPictureAgreement { get; init; } = 0.3;
+
+    public double MaxDisplacedPatches { get; init; } = 0.3;
+
+    public double MinAgreementSpread { get; init; } = 0.6;
+
+    /// <summary>
+    /// A frame whose edges over the outline are weaker than this share of the picture's (a blur) must agree on at
+    /// least the soft agreement share, with no more than the soft displaced share.
+    /// </summary>
+    public double SoftFrameSharpness { get; init; } = 0.88;
+
+    public double SoftFrameAgreement { get; init; } = 0.85;
+
+    public double SoftFrameDisplaced { get; init; } = 0.05;
 }

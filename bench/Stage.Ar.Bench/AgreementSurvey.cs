@@ -1,0 +1,50 @@
+using System.Numerics;
+using OpenCvSharp;
+using Stage.Ar.Vision;
+
+namespace Stage.Ar.Bench;
+
+/// <summary>
+/// `-- agreement`: what the picture check sees on the tuning set's still frames. Each frame is detected afresh by
+/// a pipeline that trusts every fit, and each find's outline is checked against its picture: one line per find
+/// with its corner error and the check's figures, so the check's limits can be set where right and wrong finds part.
+/// Tuning set only.
+/// </summary>
+public static class AgreementSurvey
+{
+    public static void Run()
+    {
+        Cv2.SetNumThreads(1);
+        var targets = RealSet.TargetsOf("tuning");
+        using var scene = new RealScene(targets, RealPictures.Strangers, RealPictures.Backgrounds);
+        var set = RealSet.Build("tuning", scene);
+        using var dataset = BenchDataset.FromPictures([.. targets.Select((p, i) => (p.Name, scene.Targets[i].Clone()))]);
+        var trustAll = new VisionSettings { MinCheckedPatches = 0, MinPictureAgreement = 0, MaxDisplacedPatches = 1, MinAgreementSpread = 0, SoftFrameSharpness = 0 };
+        using var pipeline = dataset.Pipeline(trustAll);
+        using var alignment = new PictureAlignment(dataset.GrayPicture);
+        var settings = new VisionSettings();
+        Console.WriteLine("index\ttarget\terror\tblur\toccluded\ttilt\tpatches\tshare\tdisplaced\tspread\tconfirms\tsharpness");
+        for (var i = 0; i < set.Stills.Count; i++)
+        {
+            var shot = set.Stills[i];
+            var view = scene.Render(shot, i / 30.0);
+            pipeline.Reset();
+            var result = pipeline.Process(view.Frame).Targets[shot.Picture];
+            if (!Stage.Ar.TrackingRules.IsFound(result.Status) || result.ImageCorners is not { } corners || view.Truth is not { } truth)
+            {
+                continue;
+            }
+
+            using var rgba = Mat.FromPixelData(RealScene.Height, RealScene.Width, MatType.CV_8UC4, view.Frame.Pixels!);
+            using var gray = rgba.CvtColor(ColorConversionCodes.RGBA2GRAY);
+            var picture = dataset.Targets[shot.Picture];
+            Point2f[] source = [new(0, 0), new(picture.PixelWidth, 0), new(picture.PixelWidth, picture.PixelHeight), new(0, picture.PixelHeight)];
+            using var h = Cv2.GetPerspectiveTransform(source, corners.Select(c => new Point2f(c.X, c.Y)).ToArray());
+            h.GetArray(out double[] values);
+            var a = alignment.Check(shot.Picture, values, gray) ?? PictureAgreement.None;
+            var error = Enumerable.Range(0, 4).Max(k => Vector2.Distance(corners[k], truth[k]));
+
+            Console.WriteLine($"{i}\t{picture.Name}\t{error:F1}\t{shot.Blur:F1}\t{shot.Occlusion:F2}\t{shot.Pose.Tilt:F0}\t{a.Patches}\t{a.Share:F2}\t{a.DisplacedShare:F2}\t{a.Spread:F2}\t{a.Confirms(settings)}\t{a.Sharpness:F2}");
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using OpenCvSharp;
+
+namespace Stage.Ar.Vision.Tests;
+
+public class VerificationTests
+{
+    public enum Outline
+    {
+        Right,
+        CornerTwoPixelsOff,
+        RightHalfCovered,
+        CornerThirtyPixelsOff,
+        ShiftedFortyFivePixels,
+        TurnedFiveDegrees,
+        OnTheBackground,
+        OtherPicture,
+        BlurredRight,
+        BlurredCornerTwentyPixelsOff,
+    }
+
+    [Theory]
+    [InlineData(Outline.Right, true)]
+    [InlineData(Outline.CornerTwoPixelsOff, true)]
+    [InlineData(Outline.RightHalfCovered, true)]
+    [InlineData(Outline.CornerThirtyPixelsOff, false)]
+    [InlineData(Outline.ShiftedFortyFivePixels, false)]
+    [InlineData(Outline.TurnedFiveDegrees, false)]
+    [InlineData(Outline.OnTheBackground, false)]
+    [InlineData(Outline.OtherPicture, false)]
+    [InlineData(Outline.BlurredRight, true)]
+    [InlineData(Outline.BlurredCornerTwentyPixelsOff, false)]
+    public void The_picture_confirms_a_right_outline_and_rejects_a_wrong_one(Outline outline, bool confirmed)
+    {
+        using var picture = SyntheticScene.Picture(100);
+        using var other = SyntheticScene.Picture(200);
+        using var background = SyntheticScene.Background(7);
+        var truth = SyntheticScene.Corners(picture, 0.5f, 10f, 25f);
+        var placed = new List<(Mat, Point2f[])> { (picture, truth) };
+        using var cover = SyntheticScene.Background(8, 200, 300);
+        if (outline == Outline.RightHalfCovered)
+        {
+            var middle = (truth[0].X + truth[1].X) / 2;
+            placed.Add((cover, [new(middle, 40), new(middle + 200, 40), new(middle + 200, 440), new(middle, 440)]));
+        }
+
+        var blurred = outline is Outline.BlurredRight or Outline.BlurredCornerTwentyPixelsOff;
+        using var frame = Gray(SyntheticScene.Render(background, placed, seed: 1, blur: blurred ? 21 : 0));
+        var claimed = outline switch
+        {
+            Outline.CornerTwoPixelsOff => Moved(truth, 1, 2, 0),
+            Outline.CornerThirtyPixelsOff => Moved(truth, 2, 30, 0),
+            Outline.BlurredCornerTwentyPixelsOff => Moved(truth, 2, 0, 20),
+            Outline.ShiftedFortyFivePixels => truth.Select(c => new Point2f(c.X + 45, c.Y)).ToArray(),
+            Outline.TurnedFiveDegrees => Turned(truth, 5),
+            Outline.OnTheBackground => truth.Select(c => new Point2f((c.X * 0.4f) + 10, (c.Y * 0.4f) + 20)).ToArray(),
+            _ => truth,
+        };
+        using var grey = VisionPictures.Grey(outline == Outline.OtherPicture ? other : picture);
+        using var alignment = new PictureAlignment(_ => grey.Clone());
+
+        var agreement = alignment.Check(0, Homography(grey, claimed), frame)!;
+
+        Assert.True(agreement.Confirms(new VisionSettings()) == confirmed, $"{outline}: {agreement}");
+    }
+
+    [Fact]
+    public void A_piece_of_the_picture_alone_in_the_clutter_is_not_reported_though_its_keypoints_fit()
+    {
+        // Only the picture's top-left corner is in view, pasted on the clutter: its keypoints give a clean fit, and
+        // the outline that fit draws runs over clutter where the rest of the picture is not.
+        using var picture = SyntheticScene.Picture(100);
+        using var background = SyntheticScene.Background(7);
+        var whole = SyntheticScene.Corners(picture, 0.9f, 0f, 10f);
+        var h = Homography(picture, whole);
+        Point2f At(double x, double y) => TargetGeometry.Apply(h, new Point2f((float)x, (float)y));
+        var (w, ht) = ((int)(picture.Width * 0.45), (int)(picture.Height * 0.45));
+        using var piece = new Mat(picture, new OpenCvSharp.Rect(0, 0, w, ht)).Clone();
+        var frame = SyntheticScene.Frame(0, SyntheticScene.Render(background, [(piece, [At(0, 0), At(w, 0), At(w, ht), At(0, ht)])], seed: 2));
+        var trustAll = new VisionSettings { MinCheckedPatches = 0, MinPictureAgreement = 0, MaxDisplacedPatches = 1, MinAgreementSpread = 0, SoftFrameSharpness = 0 };
+
+        using var checking = new VisionRig();
+        using var trusting = new VisionRig(settings: trustAll);
+
+        Assert.Equal(TrackingStatus.Detected, trusting.Step(frame).Targets[0].Status);
+        Assert.Equal(TrackingStatus.NoPose, checking.Step(frame).Targets[0].Status);
+    }
+
+    private static Mat Gray(byte[] rgba)
+    {
+        using var colour = Mat.FromPixelData(SyntheticScene.Height, SyntheticScene.Width, MatType.CV_8UC4, rgba);
+        return colour.CvtColor(ColorConversionCodes.RGBA2GRAY);
+    }
+
+    private static double[] Homography(Mat picture, Point2f[] corners)
+    {
+        var source = new[] { new Point2f(0, 0), new Point2f(picture.Width, 0), new Point2f(picture.Width, picture.Height), new Point2f(0, picture.Height) };
+        using var h = Cv2.GetPerspectiveTransform(source, corners);
+        h.GetArray(out double[] values);
+        return values;
+    }
+
+    private static Point2f[] Moved(Point2f[] corners, int which, float dx, float dy) =>
+        corners.Select((c, i) => i == which ? new Point2f(c.X + dx, c.Y + dy) : c).ToArray();
+
+    private static Point2f[] Turned(Point2f[] corners, float degrees)
+    {
+        var cx = corners.Average(c => c.X);
+        var cy = corners.Average(c => c.Y);
+        var (s, k) = MathF.SinCos(degrees * MathF.PI / 180f);
+        return corners.Select(c => new Point2f(cx + ((c.X - cx) * k) - ((c.Y - cy) * s), cy + ((c.X - cx) * s) + ((c.Y - cy) * k))).ToArray();
+    }
+}
