@@ -12,6 +12,12 @@ public static class Program
             return;
         }
 
+        if (args is ["threads"])
+        {
+            ThreadsProfile.Run();
+            return;
+        }
+
         if (args is ["sweep", ..])
         {
             AccuracySweep.Run(args is [_, "--frames", var path] ? path : null);

@@ -49,6 +49,7 @@ public sealed partial class VisionPipeline : IDisposable
             throw new ArgumentException("One features entry (or null) per target is needed.", nameof(features));
         }
 
+        VisionThreads.UseOne();
         Settings = settings ?? new VisionSettings();
         _targets = targets;
         _features = features.ToArray();

@@ -48,6 +48,7 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
     public void Start(IReadOnlyList<Trackable> trackables)
     {
         _trackables = trackables;
+        VisionThreads.UseOne();
         _pipeline?.Dispose();
         _pipeline = VisionPipeline.FromDataset(_dataset, _log, Settings);
         if (!Synchronous && _worker is null)

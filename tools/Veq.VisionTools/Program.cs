@@ -22,6 +22,7 @@ public static class Program
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        VisionThreads.UseOne();
         return args.FirstOrDefault() switch
         {
             "rate" when args.Length > 1 => Rate(args[1..], output, error),
