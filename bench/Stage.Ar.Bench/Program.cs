@@ -12,9 +12,10 @@ public static class Program
             return;
         }
 
-        if (args is ["threads"])
+        if (args is ["threads"] or ["focal"])
         {
-            ThreadsProfile.Run();
+            Action run = args[0] == "threads" ? ThreadsProfile.Run : FocalCheck.Run;
+            run();
             return;
         }
 
