@@ -21,6 +21,7 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
     private CameraFrame? _pending;
     private VisionFrameResult? _finished;
     private CameraFrame? _lastSent;
+    private byte[]? _copy;
     private bool _busy;
     private bool _resetAsked;
     private bool _stopping;
@@ -103,9 +104,11 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
             _finished = null;
             if (!_busy && update.Frame is { } frame && !ReferenceEquals(frame, _lastSent))
             {
-                // The source may reuse its pixel buffer for the next frame; the worker gets its own copy.
+                // The source may reuse its pixel buffer for the next frame; the worker gets its own copy, in one
+                // buffer kept for it (the worker is idle, so done with it): a new one a frame would be megabytes of
+                // large-object garbage a second for the frame loop's collections.
                 _lastSent = frame;
-                _pending = frame with { Pixels = (byte[]?)frame.Pixels?.Clone() };
+                _pending = frame with { Pixels = Copy(frame.Pixels) };
                 _pendingGeneration = _generation;
                 _busy = true;
                 _wake.Set();
@@ -116,6 +119,22 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
         {
             Apply(update, result);
         }
+    }
+
+    private byte[]? Copy(byte[]? pixels)
+    {
+        if (pixels is null)
+        {
+            return null;
+        }
+
+        if (_copy?.Length != pixels.Length)
+        {
+            _copy = new byte[pixels.Length];
+        }
+
+        Buffer.BlockCopy(pixels, 0, _copy, 0, pixels.Length);
+        return _copy;
     }
 
     private void Apply(TrackerUpdate update, VisionFrameResult result)
