@@ -24,6 +24,13 @@ public static class Program
             return;
         }
 
+        if (args is ["threads"] or ["focal"])
+        {
+            Action run = args[0] == "threads" ? ThreadsProfile.Run : FocalCheck.Run;
+            run();
+            return;
+        }
+
         if (args is ["sweep", ..])
         {
             AccuracySweep.Run(args is [_, "--frames", var path] ? path : null);

@@ -14,6 +14,7 @@ public static class CameraFileSource
     public static ICameraSource? Open(string path, Log log, CameraCalibration? calibration = null)
     {
         ArgumentNullException.ThrowIfNull(log);
+        VisionThreads.UseOne();
         if (!File.Exists(path))
         {
             log.Error($"Camera file '{path}' does not exist.");
@@ -27,6 +28,7 @@ public static class CameraFileSource
     public static StillImageSource? OpenPicture(string path, Log log, CameraCalibration? calibration = null)
     {
         ArgumentNullException.ThrowIfNull(log);
+        VisionThreads.UseOne();
         Texture2D? picture = null;
         try
         {

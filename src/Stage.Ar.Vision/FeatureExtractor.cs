@@ -17,8 +17,11 @@ public sealed class FeatureExtractor : IDisposable
     private readonly ORB _targetOrb = ORB.Create(TargetKeypoints * 3, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
     private readonly ORB _frameOrb;
 
-    public FeatureExtractor(int frameKeypoints = 1000) =>
+    public FeatureExtractor(int frameKeypoints = 1000)
+    {
+        VisionThreads.UseOne();
         _frameOrb = ORB.Create(frameKeypoints, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+    }
 
     /// <summary>Features of a target picture given as encoded image bytes (PNG); null when it cannot be decoded.</summary>
     public TargetFeatures? FromPicture(byte[] encoded)

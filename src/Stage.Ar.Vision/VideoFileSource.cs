@@ -52,6 +52,7 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
     public static VideoFileSource? Open(string path, Log log, CameraCalibration? calibration = null)
     {
         ArgumentNullException.ThrowIfNull(log);
+        VisionThreads.UseOne();
         if (!File.Exists(path))
         {
             log.Error($"Video file '{path}' does not exist.");

@@ -5,4 +5,7 @@ public sealed record VisionFrameResult(double Timestamp, VisionTargetResult[] Ta
 {
     /// <summary>The frame's device pose: the poses are relative to where the camera stood then.</summary>
     public System.Numerics.Matrix4x4? DevicePose { get; init; }
+
+    /// <summary>The camera the poses were found through: the frame's, or for an uncalibrated one the learnt focal length.</summary>
+    public CameraIntrinsics Intrinsics { get; init; }
 }

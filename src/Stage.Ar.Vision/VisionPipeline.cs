@@ -30,6 +30,8 @@ public sealed partial class VisionPipeline : IDisposable
     private readonly FeatureExtractor _extractor;
     private readonly TargetTrack[] _tracks;
     private readonly PictureAlignment? _alignment;
+    private readonly FocalEstimate _focal = new();
+    private CameraIntrinsics? _assumed;
     private Mat? _previous;
     private int _frames;
     private bool _anythingFound;
@@ -48,6 +50,7 @@ public sealed partial class VisionPipeline : IDisposable
             throw new ArgumentException("One features entry (or null) per target is needed.", nameof(features));
         }
 
+        VisionThreads.UseOne();
         Settings = settings ?? new VisionSettings();
         _targets = targets;
         _features = features.ToArray();
@@ -60,6 +63,12 @@ public sealed partial class VisionPipeline : IDisposable
     public VisionSettings Settings { get; }
 
     public DescriptorIndex Index => _index;
+
+    /// <summary>
+    /// The focal length learnt for a camera whose frames come without a calibration. It belongs to the camera, so
+    /// <see cref="Reset"/> keeps it; frames of another size or assumed focal length (another source) start it over.
+    /// </summary>
+    public FocalEstimate Focal => _focal;
 
     /// <summary>When set, every stage adds its time here (profiling runs).</summary>
     internal PipelineTimings? Timings { get; set; }
@@ -126,7 +135,7 @@ public sealed partial class VisionPipeline : IDisposable
 
             _previous?.Dispose();
             _previous = null;
-            return Results(frame.Timestamp, TrackingStatusDetail.Normal, problem, false, 0);
+            return Results(frame.Timestamp, TrackingStatusDetail.Normal, problem, false, 0) with { Intrinsics = frame.Intrinsics };
         }
 
         _frames++;
@@ -179,6 +188,7 @@ public sealed partial class VisionPipeline : IDisposable
             clock = Stopwatch.GetTimestamp();
         }
 
+        var k = Camera(frame.Intrinsics, fresh, scale);
         var time = Tick(frame.Timestamp);
         for (var i = 0; i < _tracks.Length; i++)
         {
@@ -192,25 +202,25 @@ public sealed partial class VisionPipeline : IDisposable
                 _anythingFound = true;
                 t.EverFound = true;
                 var image = Outline(t, scale);
-                var raw = PointsOutline(t, scale, frame.Intrinsics) ?? image;
+                var raw = PointsOutline(t, scale, k) ?? image;
 
                 // A search that found it again on many more points is a better fit, not motion to smooth into.
                 var better = fresh[i] && t.FramePoints.Length >= t.ShownPoints * 1.25;
                 t.SetCorners(raw, image, time, (fresh[i] && !found) || better);
                 t.ShownPoints = t.FramePoints.Length;
-                if (TargetGeometry.Pose(t.Corners!, t.Target.Width, t.Target.Height, frame.Intrinsics) is { } pose)
+                if (TargetGeometry.Pose(t.Corners!, t.Target.Width, t.Target.Height, k) is { } pose)
                 {
                     // The outline drawn is the one the pose gives, so content and outline agree.
                     t.Pose = pose;
                     t.WorldPose = frame.DevicePose is { } device ? pose * device : null;
-                    t.SetOutline(TargetGeometry.ProjectCorners(pose, t.Target.Width, t.Target.Height, frame.Intrinsics));
+                    t.SetOutline(TargetGeometry.ProjectCorners(pose, t.Target.Width, t.Target.Height, k));
                 }
             }
             else if (t.Status is TrackingStatus.Detected or TrackingStatus.Tracked || (t.Status == TrackingStatus.Limited && t.FoundStretch))
             {
                 t.Status = TrackingStatus.ExtendedTracked;
                 t.LostAt = time;
-                FollowDevice(t, frame);
+                FollowDevice(t, frame, k);
             }
             else if ((t.Status == TrackingStatus.ExtendedTracked && time - t.LostAt >= Settings.ExtendedSeconds - 1e-9) || t.Status == TrackingStatus.Limited)
             {
@@ -221,7 +231,7 @@ public sealed partial class VisionPipeline : IDisposable
             }
             else if (t.Status == TrackingStatus.ExtendedTracked)
             {
-                FollowDevice(t, frame);
+                FollowDevice(t, frame, k);
             }
         }
 
@@ -237,7 +247,44 @@ public sealed partial class VisionPipeline : IDisposable
             : frameFeatures >= 0 && frameFeatures < Settings.MinFrameFeatures ? TrackingStatusDetail.InsufficientFeatures
             : flow > Settings.MaxFlowPixels ? TrackingStatusDetail.ExcessiveMotion
             : TrackingStatusDetail.Normal;
-        return Results(time, detail, null, detect, Math.Max(frameFeatures, 0));
+        return Results(time, detail, null, detect, Math.Max(frameFeatures, 0)) with { Intrinsics = k };
+    }
+
+    /// <summary>
+    /// The intrinsics this frame's poses are for: the frame's own when they are measured; for an assumed camera, the
+    /// learnt focal length once the views found so far fix it. This frame's confident views are learnt from first:
+    /// detections and alignments with the picture on many points.
+    /// </summary>
+    private CameraIntrinsics Camera(CameraIntrinsics given, bool[] fresh, double scale)
+    {
+        if (!given.IsAssumed)
+        {
+            return given;
+        }
+
+        if (_assumed != given)
+        {
+            _focal.Reset();
+            _assumed = given;
+        }
+
+        for (var i = 0; i < _tracks.Length && !_focal.IsSettled; i++)
+        {
+            var t = _tracks[i];
+            if ((fresh[i] || t.Confirmed) && t.LastHomography is { } h && t.FramePoints.Length >= Settings.SettledPoints)
+            {
+                // Processing pixels back to the frame's.
+                var full = (double[])h.Clone();
+                for (var c = 0; c < 6; c++)
+                {
+                    full[c] /= scale;
+                }
+
+                _focal.Add(full, t.Target.PixelWidth, t.Target.PixelHeight, t.Target.Width, t.Target.Height, given.Width, given.Height);
+            }
+        }
+
+        return _focal.Focal is { } f ? given with { Fx = (float)f, Fy = (float)f } : given;
     }
 
     /// <summary>
@@ -272,14 +319,14 @@ public sealed partial class VisionPipeline : IDisposable
     /// An extended-tracked target out of sight: its pose in the world seen from where the device now is, when both
     /// are known (else the last pose stays), and the outline that pose draws.
     /// </summary>
-    private static void FollowDevice(TargetTrack t, CameraFrame frame)
+    private static void FollowDevice(TargetTrack t, CameraFrame frame, CameraIntrinsics k)
     {
         if (t.WorldPose is { } world && frame.DevicePose is { } device && Matrix4x4.Invert(device, out var cameraFromWorld))
         {
             t.Pose = world * cameraFromWorld;
         }
 
-        var outline = TargetGeometry.ProjectCorners(t.Pose, t.Target.Width, t.Target.Height, frame.Intrinsics);
+        var outline = TargetGeometry.ProjectCorners(t.Pose, t.Target.Width, t.Target.Height, k);
         t.SetOutline(outline.Any(c => float.IsNaN(c.X)) ? null : outline);
     }
 

@@ -8,7 +8,7 @@ namespace Stage.Ar.Vision;
 /// the newest frame; the frame loop never waits. Synchronous mode runs the pipeline inside the update (tests,
 /// tools).
 /// </summary>
-public sealed class VisionTracker : ITrackerBackend, IDisposable
+public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
 {
     private readonly TargetDataset _dataset;
     private readonly Log _log;
@@ -44,9 +44,12 @@ public sealed class VisionTracker : ITrackerBackend, IDisposable
     /// <summary>The latest result applied, for drawing outlines and for measures.</summary>
     public VisionFrameResult? LastResult { get; private set; }
 
+    public CameraIntrinsics? LearntIntrinsics => LastResult?.Intrinsics;
+
     public void Start(IReadOnlyList<Trackable> trackables)
     {
         _trackables = trackables;
+        VisionThreads.UseOne();
         _pipeline?.Dispose();
         _pipeline = VisionPipeline.FromDataset(_dataset, _log, Settings);
         if (!Synchronous && _worker is null)
@@ -187,7 +190,7 @@ public sealed class VisionTracker : ITrackerBackend, IDisposable
                 }
                 catch (OpenCvSharp.OpenCVException e)
                 {
-                    result = new VisionFrameResult(frame.Timestamp, Lost(), $"the frame could not be analysed ({e.Message})", false, 0);
+                    result = new VisionFrameResult(frame.Timestamp, Lost(), $"the frame could not be analysed ({e.Message})", false, 0) { Intrinsics = frame.Intrinsics };
                 }
             }
 

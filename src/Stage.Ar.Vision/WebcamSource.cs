@@ -69,6 +69,7 @@ public sealed class WebcamSource : ICameraSource, IDisposable
     public static WebcamSource? Open(int index, Log log, CameraCalibration? calibration = null)
     {
         ArgumentNullException.ThrowIfNull(log);
+        VisionThreads.UseOne();
         var device = $"webcam {index} (/dev/video{index})";
         if (index < 0)
         {

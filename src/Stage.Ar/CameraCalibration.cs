@@ -19,7 +19,8 @@ public sealed record CameraCalibration(float Fx, float Fy, float Cx, float Cy, i
     }
 
     /// <summary>A default for an uncalibrated camera: centred, square pixels, 60 degrees across.</summary>
-    public static CameraIntrinsics Default(int width, int height) => CameraIntrinsics.FromHorizontalFieldOfView(width, height, 60f);
+    public static CameraIntrinsics Default(int width, int height) =>
+        CameraIntrinsics.FromHorizontalFieldOfView(width, height, 60f) with { IsAssumed = true };
 
     /// <summary>The calibration's intrinsics when there is one, else the default.</summary>
     public static CameraIntrinsics Resolve(CameraCalibration? calibration, int width, int height) =>

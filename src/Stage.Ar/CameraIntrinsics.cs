@@ -23,6 +23,12 @@ public readonly record struct CameraIntrinsics(int Width, int Height, float Fx, 
         return new CameraIntrinsics(width, height, f, f, width * 0.5f, height * 0.5f);
     }
 
+    /// <summary>
+    /// True when the focal length is a stand-in for a camera nobody calibrated, not a measurement: a backend that
+    /// sees flat pictures may learn the real one from them.
+    /// </summary>
+    public bool IsAssumed { get; init; }
+
     public float VerticalFieldOfView => 2f * MathF.Atan(Height * 0.5f / Fy) * 180f / MathF.PI;
 
     public float HorizontalFieldOfView => 2f * MathF.Atan(Width * 0.5f / Fx) * 180f / MathF.PI;

@@ -156,15 +156,19 @@ public sealed class TrackerManager
         update.DeltaSeconds = Engine.Time.UnscaledDeltaTime;
 
         update.Frame = CameraSource?.ReadFrame(update.Time);
+        _backend!.Update(update);
         var arCamera = FindArCamera();
-        if (arCamera is not null && (update.Frame?.Intrinsics ?? CameraSource?.Intrinsics) is { } intrinsics)
+        if (arCamera is not null && (update.Frame?.Intrinsics ?? CameraSource?.Intrinsics) is { } given)
         {
+            // An uncalibrated camera is drawn through what the backend learnt of it, as its poses were found.
+            var intrinsics = given.IsAssumed && _backend is ILearntCamera { LearntIntrinsics: { } learnt }
+                && learnt.Width == given.Width && learnt.Height == given.Height ? learnt : given;
+
             // The camera image is drawn cropped to cover the screen; content is drawn through the same crop.
             var shown = CoverFit.Source(intrinsics.Width, intrinsics.Height, arCamera.PixelWidth, arCamera.PixelHeight);
             arCamera.ProjectionMatrixOverride = intrinsics.ProjectionMatrix(arCamera.NearClipPlane, arCamera.FarClipPlane, shown);
         }
 
-        _backend!.Update(update);
         FollowDevice();
         foreach (var target in StateManager.Bound.ToArray())
         {

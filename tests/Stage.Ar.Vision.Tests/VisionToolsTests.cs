@@ -76,6 +76,30 @@ public sealed class VisionToolsTests : IDisposable
     }
 
     [Fact]
+    public void Find_learns_an_uncalibrated_cameras_focal_length_and_gives_the_outline_of_the_pose_on_the_picture()
+    {
+        // A long lens's view of a turned picture: through the assumed 60 degrees the pose's outline misses it.
+        using var target = VisionPictures.Rich(400, 300, seed: 11);
+        var k = new CameraIntrinsics(640, 480, 1100, 1100, 320, 240);
+        var truth = SyntheticScene.Corners(target, 0.55f, 8f, 45f, 330, 250, k);
+        using var frame = WarpInto(target, [.. truth.SelectMany(p => new[] { p.X, p.Y })]);
+        using var finder = new PipelineTargetFinder(VisionPictures.Grey(target), widthMetres: 2);
+
+        var result = finder.Find(VisionPictures.Grey(frame));
+
+        Assert.True(result.Found);
+        Assert.NotNull(result.FocalPixels);
+        Assert.InRange(result.FocalPixels.Value / k.Fx, 0.95, 1.05);
+        Assert.True(SyntheticScene.CornerError(result.PoseCorners, truth) < 3f, $"pose outline {SyntheticScene.CornerError(result.PoseCorners, truth):F1} px off");
+        Assert.Contains($"focal {result.FocalPixels.Value:F0} px from 1 view(s)", Program.Describe("frame", result), StringComparison.Ordinal);
+
+        // A calibration is used as given: nothing is learnt.
+        var calibrated = finder.Find(VisionPictures.Grey(frame), calibration: new CameraCalibration(1100, 1100, 320, 240));
+        Assert.Null(calibrated.FocalPixels);
+        Assert.True(SyntheticScene.CornerError(calibrated.PoseCorners, truth) < 3f);
+    }
+
+    [Fact]
     public void Find_reports_not_found_in_a_frame_without_the_target()
     {
         using var target = VisionPictures.Rich(400, 300, seed: 11);
@@ -107,6 +131,9 @@ public sealed class VisionToolsTests : IDisposable
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(4, lines.Length);
         Assert.Matches(@"frame\.png: found TL \(1[78]\d\.\d, 1[12]\d\.\d\) TR \(4[56]\d\.\d, 1[12]\d\.\d\) BR .* ms$", lines[0]);
+
+        // Seen face on, the picture does not show the focal length: the assumed one stays.
+        Assert.Contains(", focal assumed, ", lines[0], StringComparison.Ordinal);
         Assert.Matches(@"walk\.avi frame 0: found TL .* ms$", lines[1]);
         Assert.Matches(@"walk\.avi frame 1: not found, .* ms$", lines[2]);
         Assert.StartsWith("3 frame(s), target found in 2, ", lines[3], StringComparison.Ordinal);

@@ -10,7 +10,8 @@ namespace Veq.VisionTools;
 /// <summary>
 /// Finds one target picture in frames with the viewer's own vision pipeline, so an author sees what the viewer
 /// will: separate pictures are each searched afresh, the frames of one video are followed as the viewer follows a
-/// camera.
+/// camera. Without a calibration the camera's focal length is learnt from the target as the viewer learns it: each
+/// separate picture is a camera of its own, a video one camera.
 /// </summary>
 public sealed class PipelineTargetFinder : IDisposable
 {
@@ -51,6 +52,7 @@ public sealed class PipelineTargetFinder : IDisposable
         if (!followOn)
         {
             _pipeline.Reset();
+            _pipeline.Focal.Reset();
         }
 
         _time += FrameTime;
@@ -64,7 +66,13 @@ public sealed class PipelineTargetFinder : IDisposable
         // it is not in this frame.
         var found = result.Status is TrackingStatus.Detected or TrackingStatus.Tracked && result.ImageCorners is not null;
         var distance = found ? new Vector3(result.Pose.M41, result.Pose.M42, result.Pose.M43).Length() : 0;
-        return new TargetFinding(found, found ? result.ImageCorners! : [], result.Points, result.Points, distance, clock.Elapsed.TotalMilliseconds);
+        var focal = _pipeline.Focal.Focal is { } f && calibration is not { IsValid: true } ? f : (double?)null;
+        return new TargetFinding(found, found ? result.ImageCorners! : [], result.Points, result.Points, distance, clock.Elapsed.TotalMilliseconds)
+        {
+            PoseCorners = found ? result.Corners ?? [] : [],
+            FocalPixels = focal,
+            FocalViews = _pipeline.Focal.Views,
+        };
     }
 
     public void Dispose()

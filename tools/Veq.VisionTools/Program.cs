@@ -22,6 +22,7 @@ public static class Program
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
+        VisionThreads.UseOne();
         return args.FirstOrDefault() switch
         {
             "rate" when args.Length > 1 => Rate(args[1..], output, error),
@@ -130,9 +131,14 @@ public static class Program
             return string.Create(CultureInfo.InvariantCulture, $"{label}: not found, {r.Milliseconds:F1} ms");
         }
 
-        var c = r.Corners;
+        // The outline the pose draws is what content lines up with; the picture's own follows for comparison.
+        var c = r.PoseCorners.Length == 4 ? r.PoseCorners : r.Corners;
+        var p = r.Corners;
+        var focal = r.FocalPixels is { } f
+            ? string.Create(CultureInfo.InvariantCulture, $"focal {f:F0} px from {r.FocalViews} view(s)")
+            : "focal assumed";
         return string.Create(CultureInfo.InvariantCulture,
-            $"{label}: found TL ({c[0].X:F1}, {c[0].Y:F1}) TR ({c[1].X:F1}, {c[1].Y:F1}) BR ({c[2].X:F1}, {c[2].Y:F1}) BL ({c[3].X:F1}, {c[3].Y:F1}), {r.Inliers} points, distance {r.DistanceMetres:F2} m, {r.Milliseconds:F1} ms");
+            $"{label}: found TL ({c[0].X:F1}, {c[0].Y:F1}) TR ({c[1].X:F1}, {c[1].Y:F1}) BR ({c[2].X:F1}, {c[2].Y:F1}) BL ({c[3].X:F1}, {c[3].Y:F1}), picture TL ({p[0].X:F1}, {p[0].Y:F1}) TR ({p[1].X:F1}, {p[1].Y:F1}) BR ({p[2].X:F1}, {p[2].Y:F1}) BL ({p[3].X:F1}, {p[3].Y:F1}), {r.Inliers} points, distance {r.DistanceMetres:F2} m, {focal}, {r.Milliseconds:F1} ms");
     }
 
     /// <summary>The frames of a file: itself for a picture, every frame for a video, one null for neither.</summary>
