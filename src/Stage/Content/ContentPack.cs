@@ -53,14 +53,22 @@ public sealed class ContentPack
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(engine);
-        limits ??= ContentPackLimits.Default;
-        unpackFolder ??= Path.Combine(engine.Application.PersistentDataPath, "AssetBundles", ".unpacked");
+        return Open(file, engine, limits ?? ContentPackLimits.Default, unpackFolder ?? Path.Combine(engine.Application.PersistentDataPath, "AssetBundles", ".unpacked"), wholeFileChecked: false);
+    }
+
+    /// <summary>
+    /// Any thread: touches no engine state. With <paramref name="wholeFileChecked"/> the file matched the hash it was
+    /// accepted with, so an already unpacked pack's entries are not hashed again (they were when it was unpacked);
+    /// its templates are still read and parsed.
+    /// </summary>
+    internal static ContentPack Open(string file, Engine engine, ContentPackLimits limits, string unpackFolder, bool wholeFileChecked)
+    {
         var name = Path.GetFileName(file);
         try
         {
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             using var zip = OpenZip(stream, name);
-            return Read(zip, file, name, engine, limits, unpackFolder);
+            return Read(zip, file, name, engine, limits, unpackFolder, wholeFileChecked);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -103,7 +111,7 @@ public sealed class ContentPack
         }
     }
 
-    private static ContentPack Read(ZipArchive zip, string file, string name, Engine engine, ContentPackLimits limits, string unpackFolder)
+    private static ContentPack Read(ZipArchive zip, string file, string name, Engine engine, ContentPackLimits limits, string unpackFolder, bool wholeFileChecked)
     {
         var entries = CheckEntries(zip, name, limits);
         if (!entries.TryGetValue(ContentPackManifest.EntryName, out var manifestEntry))
@@ -137,6 +145,11 @@ public sealed class ContentPack
         {
             foreach (var asset in manifest.Assets)
             {
+                if (unpacked && wholeFileChecked && !templatePaths.Contains(asset.Path))
+                {
+                    continue;
+                }
+
                 if (Verify(entries[asset.Path], asset, name, staging, templatePaths.Contains(asset.Path)) is { } bytes)
                 {
                     texts[asset.Path] = bytes;

@@ -62,6 +62,7 @@ public sealed class AssetBundleManagerTests : IDisposable
 
         var second = Run();
         var download = second.Engine.AssetBundles.WaitForFile(File);
+        Settle(second, download);
 
         Assert.Equal(BundleDownloadState.Finished, download.State);
         Assert.True(download.FromCache);
@@ -157,6 +158,54 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(_pack, System.IO.File.ReadAllBytes(CacheFile));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_frame_loop_keeps_stepping_while_a_large_pack_is_checked_and_opened_on_a_worker(bool cached)
+    {
+        var large = Packs.Good(filler: 24_000_000).ToBytes();
+        _server.Put(File, large);
+        if (cached)
+        {
+            var first = Run();
+            Settle(first, first.Engine.AssetBundles.StartDownload(File));
+            Directory.Delete(Path.Combine(_data, "AssetBundles", ".unpacked"), recursive: true);
+        }
+
+        var host = Run();
+        var stepping = Environment.CurrentManagedThreadId;
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var openingThread = -1;
+        host.Engine.AssetBundles.OpeningStarted = () =>
+        {
+            openingThread = Environment.CurrentManagedThreadId;
+            entered.Set();
+            release.Wait(TimeSpan.FromSeconds(60));
+        };
+
+        var download = host.Engine.AssetBundles.StartDownload(File);
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(60)), "the opening did not start");
+        for (var i = 0; i < 100; i++)
+        {
+            host.Step();
+            Assert.Equal(BundleDownloadState.InProgress, download.State);
+            Assert.Null(host.Engine.AssetBundles.GetFinishedFile(File));
+        }
+
+        release.Set();
+        Ended(download);
+        Assert.Equal(BundleDownloadState.InProgress, download.State);
+        host.Step();
+
+        Assert.Equal(BundleDownloadState.Finished, download.State);
+        Assert.Equal(cached, download.FromCache);
+        Assert.NotEqual(stepping, openingThread);
+        Assert.Equal(24_000_000, new FileInfo(Path.Combine(download.Pack!.Folder, "Films", "Noise.mp4")).Length);
+        Assert.Equal("Cube(Clone)", host.Engine.Instantiate(download.Pack.LoadTemplate("Cube")!).Name);
+        Assert.Empty(host.Errors());
+    }
+
     public static TheoryData<string, int, string> Failures() => new()
     {
         { "404", 1, "it does not exist on the server" },
@@ -226,7 +275,11 @@ public sealed class AssetBundleManagerTests : IDisposable
     /// <summary>Waits for the background transfer, then steps the frame that takes its outcome over.</summary>
     private static void Settle(HeadlessHost host, AssetBundleDownload download)
     {
-        Assert.True(download.TransferEnded.Wait(TimeSpan.FromSeconds(60)), "the transfer did not end");
+        Ended(download);
         host.Step(2);
     }
+
+    /// <summary>Waits for the background work of a download to queue its outcome for the next frame.</summary>
+    private static void Ended(AssetBundleDownload download) =>
+        Assert.True(download.TransferEnded.Wait(TimeSpan.FromSeconds(60)), "the transfer did not end");
 }
