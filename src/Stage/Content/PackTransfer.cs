@@ -48,7 +48,7 @@ internal sealed class PackTransfer
             {
                 if (attempt > 0)
                 {
-                    await Task.Delay(_settings.RetryDelay * Math.Pow(2, attempt - 1), ct).ConfigureAwait(false);
+                    await Task.Delay(RetryWait(_settings, attempt), ct).ConfigureAwait(false);
                 }
 
                 outcome = await AttemptAsync(ct).ConfigureAwait(false);
@@ -73,6 +73,13 @@ internal sealed class PackTransfer
         }
 
         return outcome.Error;
+    }
+
+    /// <summary>The wait before attempt <paramref name="attempt"/> (1 for the first retry).</summary>
+    internal static TimeSpan RetryWait(AssetBundleManagerSettings settings, int attempt)
+    {
+        var wait = settings.RetryDelay * Math.Pow(4, Math.Min(attempt - 1, 16));
+        return wait < settings.MaxRetryDelay ? wait : settings.MaxRetryDelay;
     }
 
     private static string CacheProblem(Exception e) => $"it cannot be written to the cache ({e.Message})";
