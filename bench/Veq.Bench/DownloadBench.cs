@@ -8,20 +8,24 @@ using Veq.Server;
 namespace Veq.Bench;
 
 /// <summary>
-/// A 50 MB pack from the embedded content server on loopback: through the asset-bundle download manager into a
-/// fresh cache each time (temporary file, hash check, move into the cache), next to a plain HttpClient copy of the
-/// same file to disk in the same run.
+/// A 50 MB or 200 MB pack from the embedded content server on loopback: through the asset-bundle download manager
+/// into a fresh cache each time (temporary file hashed as it arrives, move into the cache, the pack opened and
+/// unpacked on the worker, then the frame that takes it over), next to a plain HttpClient copy of the same file to
+/// disk in the same run.
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadBench : IDisposable
 {
     private const string File = "big.assetBundle";
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "veq-downloadbench-" + Environment.ProcessId);
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "veq-downloadbench-" + Guid.NewGuid().ToString("N"));
 
     private ContentServer? _server;
     private HttpClient? _client;
     private int _run;
+
+    [Params(50, 200)]
+    public int Megabytes { get; set; }
 
     private string Url => _server!.BaseUrl.TrimEnd('/') + "/AssetBundles/";
 
@@ -30,7 +34,7 @@ public class DownloadBench : IDisposable
     {
         var packs = Path.Combine(_folder, "root", "AssetBundles");
         Directory.CreateDirectory(packs);
-        var film = new byte[50 << 20];
+        var film = new byte[Megabytes << 20];
         new Random(50).NextBytes(film);
         var bytes = new ContentPackWriter().AddTemplate("Big", "name: Big\n").AddFile("VideoTextures/Big.mp4", film).ToBytes();
         System.IO.File.WriteAllBytes(Path.Combine(packs, File), bytes);
