@@ -186,7 +186,7 @@ public sealed class AssetBundleManager
     {
         var path = CachePath(download.File);
         var unpackFolder = UnpackFolder;
-        var transfer = new PackTransfer(uri, path, settings, download);
+        var transfer = new PackTransfer(uri, path, settings, download, unpackFolder);
         _slots.Run(async () =>
         {
             string? error;
@@ -210,7 +210,7 @@ public sealed class AssetBundleManager
             ContentPack pack;
             try
             {
-                pack = ContentPack.Open(path, _engine, settings.Limits, unpackFolder, wholeFileChecked: true);
+                pack = ContentPack.Open(path, _engine, settings.Limits, unpackFolder, wholeFileChecked: true, transfer.Unpacked);
             }
             catch (ContentPackException e)
             {
@@ -224,6 +224,11 @@ public sealed class AssetBundleManager
                 Forget(path);
                 HandOver(download, () => Unusable(download, $"{e.GetType().Name}: {e.Message}"));
                 return;
+            }
+            finally
+            {
+                // Taken over as the unpacked folder, or not needed (the pack was unpacked before, or is unusable).
+                transfer.Unpacked?.Discard();
             }
 
             HandOver(download, () =>

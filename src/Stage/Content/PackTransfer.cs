@@ -22,16 +22,22 @@ internal sealed class PackTransfer
     private readonly string _target;
     private readonly AssetBundleManagerSettings _settings;
     private readonly AssetBundleDownload _progress;
+    private readonly string? _unpackFolder;
     private string? _expected;
 
-    public PackTransfer(Uri fileUri, string target, AssetBundleManagerSettings settings, AssetBundleDownload progress)
+    /// <param name="unpackFolder">Where the stored entries are unpacked as they arrive; null to leave them to the opening.</param>
+    public PackTransfer(Uri fileUri, string target, AssetBundleManagerSettings settings, AssetBundleDownload progress, string? unpackFolder = null)
     {
+        _unpackFolder = unpackFolder;
         _fileUri = fileUri;
         _hashUri = new Uri(fileUri + AssetBundleManager.HashSuffix);
         _target = target;
         _settings = settings;
         _progress = progress;
     }
+
+    /// <summary>Once the transfer succeeded: the entries unpacked on the way, for the opening to take over.</summary>
+    public StreamedUnpack? Unpacked { get; private set; }
 
     private string Part => _target + ".part";
 
@@ -72,6 +78,7 @@ internal sealed class PackTransfer
             Discard();
         }
 
+        Unpacked?.Dispose();
         return outcome.Error;
     }
 
@@ -187,6 +194,8 @@ internal sealed class PackTransfer
         }
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Unpacked?.Discard();
+        Unpacked = _unpackFolder is null ? null : new StreamedUnpack(Path.Combine(_unpackFolder, $"{Path.GetFileName(_target)}-{Guid.NewGuid():N}.tmp"));
         var received = await ReceiveAsync(response.Content, start, total, hash, ct).ConfigureAwait(false);
         if (received.ConnectionLost)
         {
@@ -239,7 +248,7 @@ internal sealed class PackTransfer
                 {
                     if (start > 0)
                     {
-                        await HashExistingAsync(file, start, hash, chunks[0], ct).ConfigureAwait(false);
+                        await HashExistingAsync(file, start, hash, Unpacked, chunks[0], ct).ConfigureAwait(false);
                     }
 
                     var current = 0;
@@ -272,10 +281,21 @@ internal sealed class PackTransfer
                         current ^= 1;
                         reading = stream.ReadAsync(chunks[current].AsMemory(0, ChunkSize), stop.Token).AsTask();
 
-                        // Disk errors are not network errors: they end as a cache problem, without retries.
+                        // Disk errors are not network errors: they end as a cache problem, without retries. The
+                        // chunk is written, unpacked and hashed at once; all three only read it.
                         var writing = file.WriteAsync(data.AsMemory(0, n), ct);
-                        hash.AppendData(data, 0, n);
-                        await writing.ConfigureAwait(false);
+                        var count = n;
+                        var unpacking = Unpacked is { Going: true } unpack ? Task.Run(() => unpack.Feed(data.AsSpan(0, count)), CancellationToken.None) : Task.CompletedTask;
+                        try
+                        {
+                            hash.AppendData(data, 0, n);
+                            await writing.ConfigureAwait(false);
+                        }
+                        finally
+                        {
+                            // The chunk is read again by the next network read: the unpacking must be done with it.
+                            await unpacking.ConfigureAwait(false);
+                        }
                         length += n;
                         _progress.Report(length, Math.Max(total, 0));
                     }
@@ -306,7 +326,7 @@ internal sealed class PackTransfer
     }
 
     /// <summary>Hashes the first <paramref name="length"/> bytes of the part and leaves the stream at their end.</summary>
-    private static async Task HashExistingAsync(FileStream file, long length, IncrementalHash hash, byte[] chunk, CancellationToken ct)
+    private static async Task HashExistingAsync(FileStream file, long length, IncrementalHash hash, StreamedUnpack? unpack, byte[] chunk, CancellationToken ct)
     {
         var left = length;
         while (left > 0)
@@ -318,6 +338,7 @@ internal sealed class PackTransfer
             }
 
             hash.AppendData(chunk, 0, n);
+            unpack?.Feed(chunk.AsSpan(0, n));
             left -= n;
         }
 
@@ -357,6 +378,8 @@ internal sealed class PackTransfer
 
     private void Discard()
     {
+        Unpacked?.Discard();
+        Unpacked = null;
         try
         {
             File.Delete(Part);

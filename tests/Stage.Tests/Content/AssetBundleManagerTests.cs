@@ -87,6 +87,12 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.NotNull(gets[1].IfRange);
         Assert.Equal(_pack, System.IO.File.ReadAllBytes(CacheFile));
         Assert.False(System.IO.File.Exists(CacheFile + ".part"));
+
+        // The film was unpacked as it arrived, the part before the cut from the disk on resuming.
+        var noise = new byte[300_000];
+        new Random(5).NextBytes(noise);
+        Assert.Equal(noise, System.IO.File.ReadAllBytes(Path.Combine(download.Pack!.Folder, "Films", "Noise.mp4")));
+        Assert.Equal([Path.GetFileName(download.Pack.Folder)], Directory.EnumerateDirectories(Path.GetDirectoryName(download.Pack.Folder)!).Select(Path.GetFileName));
     }
 
     [Fact]
