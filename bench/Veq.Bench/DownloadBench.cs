@@ -64,6 +64,18 @@ public class DownloadBench : IDisposable
         }
     }
 
+    /// <summary>Each output goes before the next iteration, outside the timing, so neither side pays for removing files.</summary>
+    [IterationCleanup]
+    public void RemoveOutputs()
+    {
+        foreach (var dir in Directory.EnumerateDirectories(_folder, "data*"))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+
+        System.IO.File.Delete(Path.Combine(_folder, "plain.bin"));
+    }
+
     [Benchmark(Baseline = true)]
     public long PlainCopy()
     {
@@ -83,22 +95,15 @@ public class DownloadBench : IDisposable
     public BundleDownloadState ThroughManager()
     {
         var data = Path.Combine(_folder, "data" + _run++);
-        try
+        var engine = new Engine(new EngineSettings { PersistentDataPath = data });
+        engine.AssetBundles.Settings = new AssetBundleManagerSettings { DownloadRootUrl = Url, RetryDelay = TimeSpan.Zero };
+        var download = engine.AssetBundles.StartDownload(File);
+        download.TransferEnded.GetAwaiter().GetResult();
+        for (var i = 0; i < 100 && !download.IsDone; i++)
         {
-            var engine = new Engine(new EngineSettings { PersistentDataPath = data });
-            engine.AssetBundles.Settings = new AssetBundleManagerSettings { DownloadRootUrl = Url, RetryDelay = TimeSpan.Zero };
-            var download = engine.AssetBundles.StartDownload(File);
-            download.TransferEnded.GetAwaiter().GetResult();
-            for (var i = 0; i < 100 && !download.IsDone; i++)
-            {
-                engine.Step(1 / 60.0);
-            }
+            engine.Step(1 / 60.0);
+        }
 
-            return download.State;
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        return download.State;
     }
 }

@@ -45,6 +45,18 @@ public class ResumeBench : IDisposable
         _server.Faults.CutCount = 1;
     }
 
+    /// <summary>Outputs go outside the timing.</summary>
+    [IterationCleanup]
+    public void RemoveOutputs()
+    {
+        foreach (var dir in Directory.EnumerateDirectories(_folder, "data*"))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+
+        System.IO.File.Delete(Path.Combine(_folder, "curl.bin"));
+    }
+
     [GlobalCleanup]
     public void Dispose()
     {
@@ -65,7 +77,6 @@ public class ResumeBench : IDisposable
     public long CurlResume()
     {
         var target = Path.Combine(_folder, "curl.bin");
-        System.IO.File.Delete(target);
         Curl($"-s -o {target} {Url}{File}");
         Curl($"-s -C - -o {target} {Url}{File}");
         return new FileInfo(target).Length;
@@ -79,20 +90,12 @@ public class ResumeBench : IDisposable
 
     private BundleDownloadState Download(TimeSpan firstRetry)
     {
-        var data = Path.Combine(_folder, "data" + _run++);
-        try
-        {
-            var engine = new Engine(new EngineSettings { PersistentDataPath = data });
-            engine.AssetBundles.Settings = new AssetBundleManagerSettings { DownloadRootUrl = Url, RetryDelay = firstRetry };
-            var download = engine.AssetBundles.StartDownload(File);
-            download.TransferEnded.GetAwaiter().GetResult();
-            engine.Step(1 / 60.0);
-            return download.State == BundleDownloadState.Finished ? download.State : throw new InvalidOperationException(download.Error);
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        var engine = new Engine(new EngineSettings { PersistentDataPath = Path.Combine(_folder, "data" + _run++) });
+        engine.AssetBundles.Settings = new AssetBundleManagerSettings { DownloadRootUrl = Url, RetryDelay = firstRetry };
+        var download = engine.AssetBundles.StartDownload(File);
+        download.TransferEnded.GetAwaiter().GetResult();
+        engine.Step(1 / 60.0);
+        return download.State == BundleDownloadState.Finished ? download.State : throw new InvalidOperationException(download.Error);
     }
 
     private static void Curl(string arguments)

@@ -14,8 +14,9 @@ namespace Stage.Content;
 /// </summary>
 internal sealed class PackTransfer
 {
-    // Large chunks keep the per-read and per-write overhead small next to the copy itself.
-    private const int ChunkSize = 128 * 1024;
+    // Large chunks, each filled before it is handed on, keep the per-chunk overhead (a write, a hand-off to the
+    // unpacking, a task switch) small next to the copy itself.
+    private const int ChunkSize = 1024 * 1024;
 
     private readonly Uri _fileUri;
     private readonly Uri _hashUri;
@@ -252,7 +253,7 @@ internal sealed class PackTransfer
                     }
 
                     var current = 0;
-                    reading = stream.ReadAsync(chunks[current].AsMemory(0, ChunkSize), stop.Token).AsTask();
+                    reading = stream.ReadAtLeastAsync(chunks[current].AsMemory(0, ChunkSize), ChunkSize, throwOnEndOfStream: false, stop.Token).AsTask();
                     while (true)
                     {
                         int n;
@@ -279,7 +280,7 @@ internal sealed class PackTransfer
 
                         var data = chunks[current];
                         current ^= 1;
-                        reading = stream.ReadAsync(chunks[current].AsMemory(0, ChunkSize), stop.Token).AsTask();
+                        reading = stream.ReadAtLeastAsync(chunks[current].AsMemory(0, ChunkSize), ChunkSize, throwOnEndOfStream: false, stop.Token).AsTask();
 
                         // Disk errors are not network errors: they end as a cache problem, without retries. The
                         // chunk is written, unpacked and hashed at once; all three only read it.
