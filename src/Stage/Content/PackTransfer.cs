@@ -244,7 +244,7 @@ internal sealed class PackTransfer
                 // Two chunks: the next one is read from the network while the last one is written and hashed.
                 var chunks = new[] { ArrayPool<byte>.Shared.Rent(ChunkSize), ArrayPool<byte>.Shared.Rent(ChunkSize) };
                 using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                Task<int>? reading = null;
+                Task<(int Count, bool Lost)>? reading = null;
                 try
                 {
                     if (start > 0)
@@ -253,23 +253,19 @@ internal sealed class PackTransfer
                     }
 
                     var current = 0;
-                    reading = stream.ReadAtLeastAsync(chunks[current].AsMemory(0, ChunkSize), ChunkSize, throwOnEndOfStream: false, stop.Token).AsTask();
+                    var next = FillAsync(stream, chunks[current], stop.Token);
+                    reading = next;
                     while (true)
                     {
-                        int n;
-                        try
-                        {
-                            n = await reading.ConfigureAwait(false);
-                        }
-                        catch (Exception e) when (e is IOException or HttpRequestException)
-                        {
-                            reading = null;
-                            return ReceivedBody.Lost(length);
-                        }
-
+                        var (n, lost) = await next.ConfigureAwait(false);
                         reading = null;
                         if (n == 0)
                         {
+                            if (lost)
+                            {
+                                return ReceivedBody.Lost(length);
+                            }
+
                             break;
                         }
 
@@ -280,7 +276,11 @@ internal sealed class PackTransfer
 
                         var data = chunks[current];
                         current ^= 1;
-                        reading = stream.ReadAtLeastAsync(chunks[current].AsMemory(0, ChunkSize), ChunkSize, throwOnEndOfStream: false, stop.Token).AsTask();
+                        if (!lost)
+                        {
+                            next = FillAsync(stream, chunks[current], stop.Token);
+                            reading = next;
+                        }
 
                         // Disk errors are not network errors: they end as a cache problem, without retries. The
                         // chunk is written, unpacked and hashed at once; all three only read it.
@@ -297,8 +297,14 @@ internal sealed class PackTransfer
                             // The chunk is read again by the next network read: the unpacking must be done with it.
                             await unpacking.ConfigureAwait(false);
                         }
+
                         length += n;
                         _progress.Report(length, Math.Max(total, 0));
+                        if (lost)
+                        {
+                            // What arrived before the break is kept, so a resume starts after it.
+                            return ReceivedBody.Lost(length);
+                        }
                     }
                 }
                 finally
@@ -324,6 +330,31 @@ internal sealed class PackTransfer
         }
 
         return ReceivedBody.Ended(length);
+    }
+
+    /// <summary>Reads until the chunk is full or the body ends; a broken connection ends it with what came before.</summary>
+    private static async Task<(int Count, bool Lost)> FillAsync(Stream stream, byte[] chunk, CancellationToken ct)
+    {
+        var filled = 0;
+        try
+        {
+            while (filled < ChunkSize)
+            {
+                var n = await stream.ReadAsync(chunk.AsMemory(filled, ChunkSize - filled), ct).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                filled += n;
+            }
+        }
+        catch (Exception e) when (e is IOException or HttpRequestException)
+        {
+            return (filled, true);
+        }
+
+        return (filled, false);
     }
 
     /// <summary>Hashes the first <paramref name="length"/> bytes of the part and leaves the stream at their end.</summary>
