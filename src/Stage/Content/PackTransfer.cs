@@ -26,6 +26,10 @@ internal sealed class PackTransfer
     private readonly string? _unpackFolder;
     private string? _expected;
 
+    // The hash of the part file's first _hashed bytes, kept across attempts so a resume need not read them again.
+    private IncrementalHash? _hash;
+    private long _hashed;
+
     /// <param name="unpackFolder">Where the stored entries are unpacked as they arrive; null to leave them to the opening.</param>
     public PackTransfer(Uri fileUri, string target, AssetBundleManagerSettings settings, AssetBundleDownload progress, string? unpackFolder = null)
     {
@@ -80,6 +84,7 @@ internal sealed class PackTransfer
         }
 
         Unpacked?.Dispose();
+        _hash?.Dispose();
         return outcome.Error;
     }
 
@@ -194,9 +199,22 @@ internal sealed class PackTransfer
             File.Delete(PartTag);
         }
 
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        Unpacked?.Discard();
-        Unpacked = _unpackFolder is null ? null : new StreamedUnpack(Path.Combine(_unpackFolder, $"{Path.GetFileName(_target)}-{Guid.NewGuid():N}.tmp"));
+        // A resume at the very byte the last attempt ended carries its hash and its unpacking on; anything else
+        // starts them afresh from the bytes on disk.
+        if (_hash is null || _hashed != start)
+        {
+            _hash?.Dispose();
+            _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            _hashed = 0;
+        }
+
+        if (Unpacked is null || Unpacked.Fed != start)
+        {
+            Unpacked?.Discard();
+            Unpacked = _unpackFolder is null ? null : new StreamedUnpack(Path.Combine(_unpackFolder, $"{Path.GetFileName(_target)}-{Guid.NewGuid():N}.tmp"));
+        }
+
+        var hash = _hash;
         var received = await ReceiveAsync(response.Content, start, total, hash, ct).ConfigureAwait(false);
         if (received.ConnectionLost)
         {
@@ -249,7 +267,8 @@ internal sealed class PackTransfer
                 {
                     if (start > 0)
                     {
-                        await HashExistingAsync(file, start, hash, Unpacked, chunks[0], ct).ConfigureAwait(false);
+                        await CatchUpAsync(file, start, _hashed == start ? null : hash, Unpacked is { Fed: 0 } fresh ? fresh : null, chunks[0], ct).ConfigureAwait(false);
+                        _hashed = start;
                     }
 
                     var current = 0;
@@ -290,6 +309,7 @@ internal sealed class PackTransfer
                         try
                         {
                             hash.AppendData(data, 0, n);
+                            _hashed += n;
                             await writing.ConfigureAwait(false);
                         }
                         finally
@@ -357,10 +377,19 @@ internal sealed class PackTransfer
         return (filled, false);
     }
 
-    /// <summary>Hashes the first <paramref name="length"/> bytes of the part and leaves the stream at their end.</summary>
-    private static async Task HashExistingAsync(FileStream file, long length, IncrementalHash hash, StreamedUnpack? unpack, byte[] chunk, CancellationToken ct)
+    /// <summary>
+    /// Gives the first <paramref name="length"/> bytes of the part to the hash and the unpacking that have not seen
+    /// them (when either is not null) and leaves the stream at their end.
+    /// </summary>
+    private static async Task CatchUpAsync(FileStream file, long length, IncrementalHash? hash, StreamedUnpack? unpack, byte[] chunk, CancellationToken ct)
     {
-        var left = length;
+        var left = hash is null && unpack is null ? 0 : length;
+        if (left == 0 && new FileInfo(file.Name).Length < length)
+        {
+            throw new IOException("the partial file became shorter while it was resumed");
+        }
+
+        file.Seek(length - left, SeekOrigin.Begin);
         while (left > 0)
         {
             var n = await file.ReadAsync(chunk.AsMemory(0, (int)Math.Min(left, ChunkSize)), ct).ConfigureAwait(false);
@@ -369,7 +398,7 @@ internal sealed class PackTransfer
                 throw new IOException("the partial file became shorter while it was resumed");
             }
 
-            hash.AppendData(chunk, 0, n);
+            hash?.AppendData(chunk, 0, n);
             unpack?.Feed(chunk.AsSpan(0, n));
             left -= n;
         }
@@ -412,6 +441,7 @@ internal sealed class PackTransfer
     {
         Unpacked?.Discard();
         Unpacked = null;
+        _hashed = -1;
         try
         {
             File.Delete(Part);

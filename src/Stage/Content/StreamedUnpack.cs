@@ -33,12 +33,16 @@ internal sealed class StreamedUnpack : IDisposable
     /// <summary>False once it stopped; what it finished before that is still good.</summary>
     public bool Going { get; private set; } = true;
 
+    /// <summary>Bytes of the pack given so far (also after it stopped), so a resumed transfer can go on feeding it.</summary>
+    public long Fed { get; private set; }
+
     /// <summary>The entries written whole, by name.</summary>
     public IReadOnlyDictionary<string, StreamedEntry> Done => _done;
 
     /// <summary>The next bytes of the pack, in order from its first byte.</summary>
     public void Feed(ReadOnlySpan<byte> bytes)
     {
+        Fed += bytes.Length;
         try
         {
             while (Going && bytes.Length > 0)
