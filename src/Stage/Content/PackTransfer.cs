@@ -10,7 +10,7 @@ namespace Stage.Content;
 /// Fetches one pack into the cache on a background task, touching no engine state: the server's SHA-256 from the
 /// "FILE.sha256" beside it, then the file into "FILE.part" (resumed with Range and If-Range after a cut), hashed as
 /// it arrives and checked against the hash, and only then renamed into place with its hash beside it. Failed attempts are retried with
-/// back-off; when the last one fails, the partial file is removed.
+/// back-off (at once after an attempt that brought bytes); when the last one fails, the partial file is removed.
 /// </summary>
 internal sealed class PackTransfer
 {
@@ -55,14 +55,20 @@ internal sealed class PackTransfer
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+            var waits = 0;
+            var progressed = false;
             for (var attempt = 0; attempt <= Math.Max(0, _settings.Retries); attempt++)
             {
-                if (attempt > 0)
+                // An attempt that brought bytes before it broke is resumed at once: the server was there a moment
+                // ago. The back-off is for attempts that got nowhere.
+                if (attempt > 0 && !progressed)
                 {
-                    await Task.Delay(RetryWait(_settings, attempt), ct).ConfigureAwait(false);
+                    await Task.Delay(RetryWait(_settings, ++waits), ct).ConfigureAwait(false);
                 }
 
+                var had = Math.Max(_hashed, 0);
                 outcome = await AttemptAsync(ct).ConfigureAwait(false);
+                progressed = _hashed > had;
                 if (outcome.Succeeded || !outcome.Retry)
                 {
                     break;

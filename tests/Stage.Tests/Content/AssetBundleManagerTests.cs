@@ -96,6 +96,20 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_cut_after_some_bytes_is_resumed_at_once_without_the_back_off()
+    {
+        _server.CutNextBodyAfter(100_000);
+        var host = Run();
+        host.Engine.AssetBundles.Settings = host.Engine.AssetBundles.Settings with { RetryDelay = TimeSpan.FromHours(1), MaxRetryDelay = TimeSpan.FromHours(1) };
+
+        var download = host.Engine.AssetBundles.StartDownload(File);
+        Settle(host, download);
+
+        Assert.Equal(BundleDownloadState.Finished, download.State);
+        Assert.Equal(2, _server.RequestsFor(File));
+    }
+
+    [Fact]
     public void A_cut_body_without_a_retry_left_fails_saying_how_much_had_arrived()
     {
         _server.CutNextBodyAfter(100_000);
