@@ -9,6 +9,7 @@ public static class Program
         if (args is ["frames"])
         {
             PackOpenFrames.Run();
+            SceneLoadFrames.Run();
             return;
         }
 

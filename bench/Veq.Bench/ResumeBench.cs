@@ -9,8 +9,7 @@ using Veq.Server;
 namespace Veq.Bench;
 
 /// <summary>
-/// A 50 MB pack whose first answer the server cuts half way: the download manager retries and resumes it (its
-/// default back-off, and the former 1 s first wait), next to curl fetching it until the cut and then again with
+/// A 50 MB pack whose first answer the server cuts half way: the download manager resumes it, next to curl fetching it until the cut and then again with
 /// <c>-C -</c> (when curl is installed). Each is timed from the first request to the whole file on disk.
 /// </summary>
 [MemoryDiagnoser]
@@ -83,15 +82,10 @@ public class ResumeBench : IDisposable
     }
 
     [Benchmark]
-    public BundleDownloadState ThroughManager() => Download(new AssetBundleManagerSettings().RetryDelay);
-
-    [Benchmark]
-    public BundleDownloadState ThroughManagerOneSecondFirstRetry() => Download(TimeSpan.FromSeconds(1));
-
-    private BundleDownloadState Download(TimeSpan firstRetry)
+    public BundleDownloadState ThroughManager()
     {
         var engine = new Engine(new EngineSettings { PersistentDataPath = Path.Combine(_folder, "data" + _run++) });
-        engine.AssetBundles.Settings = new AssetBundleManagerSettings { DownloadRootUrl = Url, RetryDelay = firstRetry };
+        engine.AssetBundles.Settings = new AssetBundleManagerSettings { DownloadRootUrl = Url };
         var download = engine.AssetBundles.StartDownload(File);
         download.TransferEnded.GetAwaiter().GetResult();
         engine.Step(1 / 60.0);
