@@ -147,6 +147,11 @@ public sealed class AssetBundleManager
             {
                 problem = e.Message;
             }
+            catch (Exception e)
+            {
+                // Whatever goes wrong on the worker must still reach the frame, or the download would wait for ever.
+                problem = $"{e.GetType().Name}: {e.Message}";
+            }
 
             Forget(path);
             _handOver.Enqueue(() => _engine.Log.Warning($"Cached asset bundle '{download.File}' is damaged ({problem}); fetching it again."));
