@@ -96,6 +96,12 @@ public class CachedScanBench
         for (var i = 0; i < 100 && !handler.allowTracking; i++)
         {
             host.Step();
+
+            // The pack is checked and opened on a worker; the manual clock does not wait for it by itself.
+            if (host.Engine.AssetBundles.GetState("soplin.assetBundle") == BundleDownloadState.InProgress)
+            {
+                host.Engine.AssetBundles.StartDownload("soplin.assetBundle").TransferEnded.GetAwaiter().GetResult();
+            }
         }
 
         tracker.Simulated!.Set("Soplin", TrackingStatus.Tracked);

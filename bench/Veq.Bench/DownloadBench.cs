@@ -8,20 +8,25 @@ using Veq.Server;
 namespace Veq.Bench;
 
 /// <summary>
-/// A 50 MB pack from the embedded content server on loopback: through the asset-bundle download manager into a
-/// fresh cache each time (temporary file, hash check, move into the cache), next to a plain HttpClient copy of the
-/// same file to disk in the same run.
+/// A 50 MB or 200 MB pack from the embedded content server on loopback: through the asset-bundle download manager
+/// into a fresh cache each time (temporary file hashed as it arrives, move into the cache, the pack opened and
+/// unpacked on the worker, then the frame that takes it over), next to a plain HttpClient copy of the same file to
+/// disk in the same run.
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadBench : IDisposable
 {
     private const string File = "big.assetBundle";
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "veq-downloadbench-" + Environment.ProcessId);
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "veq-downloadbench-" + Guid.NewGuid().ToString("N"));
 
     private ContentServer? _server;
     private HttpClient? _client;
     private int _run;
+    private Engine? _engine;
+
+    [Params(50, 200)]
+    public int Megabytes { get; set; }
 
     private string Url => _server!.BaseUrl.TrimEnd('/') + "/AssetBundles/";
 
@@ -30,13 +35,14 @@ public class DownloadBench : IDisposable
     {
         var packs = Path.Combine(_folder, "root", "AssetBundles");
         Directory.CreateDirectory(packs);
-        var film = new byte[50 << 20];
+        var film = new byte[Megabytes << 20];
         new Random(50).NextBytes(film);
         var bytes = new ContentPackWriter().AddTemplate("Big", "name: Big\n").AddFile("VideoTextures/Big.mp4", film).ToBytes();
         System.IO.File.WriteAllBytes(Path.Combine(packs, File), bytes);
         System.IO.File.WriteAllText(Path.Combine(packs, File + AssetBundleManager.HashSuffix), Convert.ToHexStringLower(SHA256.HashData(bytes)));
         _server = ContentServer.StartAsync(new ContentServerOptions { Root = Path.Combine(_folder, "root") }).GetAwaiter().GetResult();
         _client = new HttpClient();
+        FreshEngine();
         if (ThroughManager() != BundleDownloadState.Finished || PlainCopy() != bytes.Length)
         {
             throw new InvalidOperationException("the pack did not arrive");
@@ -60,6 +66,18 @@ public class DownloadBench : IDisposable
         }
     }
 
+    /// <summary>Each output goes before the next iteration, outside the timing, so neither side pays for removing files.</summary>
+    [IterationCleanup]
+    public void RemoveOutputs()
+    {
+        foreach (var dir in Directory.EnumerateDirectories(_folder, "data*"))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+
+        System.IO.File.Delete(Path.Combine(_folder, "plain.bin"));
+    }
+
     [Benchmark(Baseline = true)]
     public long PlainCopy()
     {
@@ -75,26 +93,25 @@ public class DownloadBench : IDisposable
         return new FileInfo(target).Length;
     }
 
+    /// <summary>A fresh engine and cache for each download; making the engine is not part of the road measured.</summary>
+    [IterationSetup(Target = nameof(ThroughManager))]
+    public void FreshEngine()
+    {
+        _engine = new Engine(new EngineSettings { PersistentDataPath = Path.Combine(_folder, "data" + _run++) });
+        _engine.AssetBundles.Settings = new AssetBundleManagerSettings { DownloadRootUrl = Url, RetryDelay = TimeSpan.Zero };
+    }
+
     [Benchmark]
     public BundleDownloadState ThroughManager()
     {
-        var data = Path.Combine(_folder, "data" + _run++);
-        try
+        var engine = _engine!;
+        var download = engine.AssetBundles.StartDownload(File);
+        download.TransferEnded.GetAwaiter().GetResult();
+        for (var i = 0; i < 100 && !download.IsDone; i++)
         {
-            var engine = new Engine(new EngineSettings { PersistentDataPath = data });
-            engine.AssetBundles.Settings = new AssetBundleManagerSettings { DownloadRootUrl = Url, RetryDelay = TimeSpan.Zero };
-            var download = engine.AssetBundles.StartDownload(File);
-            download.TransferEnded.GetAwaiter().GetResult();
-            for (var i = 0; i < 100 && !download.IsDone; i++)
-            {
-                engine.Step(1 / 60.0);
-            }
+            engine.Step(1 / 60.0);
+        }
 
-            return download.State;
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        return download.State;
     }
 }

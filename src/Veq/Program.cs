@@ -300,6 +300,9 @@ public static class Program
     {
         var engine = new Engine(settings);
         engine.MakeCurrent();
+
+        // A person at the window: frames go on while a scene is read. Scripted runs keep their frames repeatable.
+        engine.Scenes.WaitsForReading = steps is not null || options.Screenshot is not null;
         using var stop = StopSignals.Install(engine);
         var desktop = new DesktopOptions
         {

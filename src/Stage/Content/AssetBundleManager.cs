@@ -9,8 +9,9 @@ namespace Stage.Content;
 /// Fetches content packs by file name relative to its download root and keeps them in a cache folder across runs.
 /// Each file is requested once per run: a later request gets the same <see cref="AssetBundleDownload"/>. A file that
 /// is in the cache with its hash is opened from there without a request (so packs work offline); a damaged cached
-/// file is dropped and fetched again. Transfers run on background tasks; their outcome is taken over at the start of
-/// a frame, where the pack is opened and any failure becomes one error line. Used from the main thread.
+/// file is dropped and fetched again. Transfers, hash checks and the opening and unpacking of packs run on background
+/// tasks; their outcome is taken over in the frame's input phase, where any failure becomes one error line. Used from
+/// the main thread.
 /// </summary>
 public sealed class AssetBundleManager
 {
@@ -42,6 +43,9 @@ public sealed class AssetBundleManager
         }
     }
 
+    /// <summary>Called on the worker as it starts opening a pack; lets tests hold the opening and see its thread.</summary>
+    internal Action? OpeningStarted { get; set; }
+
     /// <summary>The cache folder in use.</summary>
     public string CacheFolder => _settings.CacheFolder ?? Path.Combine(_engine.Application.PersistentDataPath, "AssetBundles");
 
@@ -65,8 +69,9 @@ public sealed class AssetBundleManager
             return download;
         }
 
-        if (IsCached(file) && OpenCached(download))
+        if (IsCached(file))
         {
+            OpenCached(download);
             return download;
         }
 
@@ -104,52 +109,89 @@ public sealed class AssetBundleManager
 
     private string UnpackFolder => Path.Combine(CacheFolder, ".unpacked");
 
-    private bool OpenCached(AssetBundleDownload download)
+    /// <summary>Checks and opens a cached pack on a worker; a damaged one is dropped there and fetched again.</summary>
+    private void OpenCached(AssetBundleDownload download)
     {
         var path = CachePath(download.File);
-        string? problem;
-        try
+        var limits = _settings.Limits;
+        var unpackFolder = UnpackFolder;
+        var settings = _settings;
+        _ = Task.Run(() =>
         {
-            var expected = File.ReadAllText(path + HashSuffix).Trim();
-            using (var stream = File.OpenRead(path))
+            OpeningStarted?.Invoke();
+            string? problem;
+            try
             {
-                problem = Convert.ToHexStringLower(SHA256.HashData(stream)) == expected ? null : "it does not match its SHA-256";
+                var expected = File.ReadAllText(path + HashSuffix).Trim();
+                problem = HashOf(path) == expected ? null : "it does not match its SHA-256";
+                if (problem is null)
+                {
+                    // The whole file matches the hash it was accepted with, so its entries need no second hash.
+                    var pack = ContentPack.Open(path, _engine, limits, unpackFolder, wholeFileChecked: true);
+                    var size = new FileInfo(path).Length;
+                    download.Report(size, size);
+                    HandOver(download, () =>
+                    {
+                        download.Pack = pack;
+                        download.FromCache = true;
+                        download.State = BundleDownloadState.Finished;
+                    });
+                    return;
+                }
+            }
+            catch (ContentPackException e)
+            {
+                problem = e.Problem;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
+            catch (Exception e)
+            {
+                // Whatever goes wrong on the worker must still reach the frame, or the download would wait for ever.
+                problem = $"{e.GetType().Name}: {e.Message}";
             }
 
-            if (problem is null)
+            Forget(path);
+            _handOver.Enqueue(() => _engine.Log.Warning($"Cached asset bundle '{download.File}' is damaged ({problem}); fetching it again."));
+            if (TryFileUri(settings, download.File, out var uri))
             {
-                download.Pack = ContentPack.Open(path, _engine, _settings.Limits, UnpackFolder);
-                var size = new FileInfo(path).Length;
-                download.Report(size, size);
-                download.FromCache = true;
-                download.State = BundleDownloadState.Finished;
-                download.EndTransfer();
-                return true;
+                StartTransfer(download, uri, settings);
             }
-        }
-        catch (ContentPackException e)
-        {
-            problem = e.Problem;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = e.Message;
-        }
+            else
+            {
+                HandOver(download, () => Fail(download, NoRootProblem(settings)));
+            }
+        });
+    }
 
-        _engine.Log.Warning($"Cached asset bundle '{download.File}' is damaged ({problem}); fetching it again.");
-        Forget(path);
-        return false;
+    private static string HashOf(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 
     private void Fetch(AssetBundleDownload download)
     {
-        if (!TryFileUri(download.File, out var uri))
+        if (!TryFileUri(_settings, download.File, out var uri))
         {
-            Fail(download, _settings.DownloadRootUrl is null ? "no download root is set" : "the download root is not an http or https URL");
+            Fail(download, NoRootProblem(_settings));
             return;
         }
 
-        var transfer = new PackTransfer(uri, CachePath(download.File), _settings, download);
+        StartTransfer(download, uri, _settings);
+    }
+
+    private static string NoRootProblem(AssetBundleManagerSettings settings) =>
+        settings.DownloadRootUrl is null ? "no download root is set" : "the download root is not an http or https URL";
+
+    /// <summary>Any thread: the transfer and the opening of what it brought both run in the background.</summary>
+    private void StartTransfer(AssetBundleDownload download, Uri uri, AssetBundleManagerSettings settings)
+    {
+        var path = CachePath(download.File);
+        var unpackFolder = UnpackFolder;
+        var transfer = new PackTransfer(uri, path, settings, download, unpackFolder);
         _slots.Run(async () =>
         {
             string? error;
@@ -163,15 +205,64 @@ public sealed class AssetBundleManager
                 error = $"{e.GetType().Name}: {e.Message}";
             }
 
-            _handOver.Enqueue(() => Finish(download, error));
-            download.EndTransfer();
+            if (error is not null)
+            {
+                HandOver(download, () => Fail(download, error));
+                return;
+            }
+
+            OpeningStarted?.Invoke();
+            ContentPack pack;
+            try
+            {
+                pack = ContentPack.Open(path, _engine, settings.Limits, unpackFolder, wholeFileChecked: true, transfer.Unpacked);
+            }
+            catch (ContentPackException e)
+            {
+                // A pack that cannot be used must not be offered from the cache next time.
+                Forget(path);
+                HandOver(download, () => Unusable(download, e.Problem));
+                return;
+            }
+            catch (Exception e)
+            {
+                Forget(path);
+                HandOver(download, () => Unusable(download, $"{e.GetType().Name}: {e.Message}"));
+                return;
+            }
+            finally
+            {
+                // Taken over as the unpacked folder, or not needed (the pack was unpacked before, or is unusable).
+                transfer.Unpacked?.Discard();
+            }
+
+            HandOver(download, () =>
+            {
+                download.Pack = pack;
+                download.State = BundleDownloadState.Finished;
+                _engine.Log.Info($"Asset bundle '{download.File}' downloaded ({download.Bytes.BytesTotal} bytes).");
+            });
         });
     }
 
-    private bool TryFileUri(string file, out Uri uri)
+    /// <summary>Queues what the next frame applies, then lets waiters know the outcome is there.</summary>
+    private void HandOver(AssetBundleDownload download, Action apply)
+    {
+        _handOver.Enqueue(apply);
+        download.EndTransfer();
+    }
+
+    private void Unusable(AssetBundleDownload download, string problem)
+    {
+        download.State = BundleDownloadState.Failed;
+        download.Error = problem;
+        _engine.Log.Error($"Asset bundle '{download.File}' was downloaded but cannot be used: {problem}.");
+    }
+
+    private static bool TryFileUri(AssetBundleManagerSettings settings, string file, out Uri uri)
     {
         uri = null!;
-        var root = _settings.DownloadRootUrl;
+        var root = settings.DownloadRootUrl;
         if (root is null || !WebTransfer.TryParse(root.EndsWith('/') ? root : root + "/", out var baseUri))
         {
             return false;
@@ -179,34 +270,6 @@ public sealed class AssetBundleManager
 
         uri = new Uri(baseUri, string.Join('/', file.Split('/').Select(Uri.EscapeDataString)));
         return true;
-    }
-
-    /// <summary>On the main thread: opens what a transfer put in the cache, or reports why there is nothing.</summary>
-    private void Finish(AssetBundleDownload download, string? error)
-    {
-        if (error is not null)
-        {
-            Fail(download, error);
-            return;
-        }
-
-        var path = CachePath(download.File);
-        try
-        {
-            download.Pack = ContentPack.Open(path, _engine, _settings.Limits, UnpackFolder);
-        }
-        catch (ContentPackException e)
-        {
-            // A pack that cannot be used must not be offered from the cache next time.
-            Forget(path);
-            download.State = BundleDownloadState.Failed;
-            download.Error = e.Problem;
-            _engine.Log.Error($"Asset bundle '{download.File}' was downloaded but cannot be used: {e.Problem}.");
-            return;
-        }
-
-        download.State = BundleDownloadState.Finished;
-        _engine.Log.Info($"Asset bundle '{download.File}' downloaded ({download.Bytes.BytesTotal} bytes).");
     }
 
     private void Fail(AssetBundleDownload download, string problem)

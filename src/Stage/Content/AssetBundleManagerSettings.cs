@@ -15,8 +15,14 @@ public sealed record AssetBundleManagerSettings
     /// <summary>Further attempts after a failed one (server error, lost connection, cut body, wrong hash).</summary>
     public int Retries { get; init; } = 3;
 
-    /// <summary>Wait before the first retry; each further retry waits twice as long.</summary>
-    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(1);
+    /// <summary>
+    /// Wait before the first retry; each further retry waits four times as long, up to <see cref="MaxRetryDelay"/>.
+    /// Small, because a cut connection is mostly back at once and a resume only fetches the rest.
+    /// </summary>
+    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>The longest wait between two attempts.</summary>
+    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(5);
 
     public int MaxConcurrentDownloads { get; init; } = 2;
 

@@ -53,14 +53,23 @@ public sealed class ContentPack
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(engine);
-        limits ??= ContentPackLimits.Default;
-        unpackFolder ??= Path.Combine(engine.Application.PersistentDataPath, "AssetBundles", ".unpacked");
+        return Open(file, engine, limits ?? ContentPackLimits.Default, unpackFolder ?? Path.Combine(engine.Application.PersistentDataPath, "AssetBundles", ".unpacked"), wholeFileChecked: false);
+    }
+
+    /// <summary>
+    /// Any thread: touches no engine state. With <paramref name="wholeFileChecked"/> the file matched the hash it was
+    /// accepted with, so an already unpacked pack's entries are not hashed again (they were when it was unpacked);
+    /// its templates are still read and parsed. Entries <paramref name="streamed"/> wrote while the pack arrived are
+    /// taken as they are when their size and hash are the manifest's; the rest is unpacked here.
+    /// </summary>
+    internal static ContentPack Open(string file, Engine engine, ContentPackLimits limits, string unpackFolder, bool wholeFileChecked, StreamedUnpack? streamed = null)
+    {
         var name = Path.GetFileName(file);
         try
         {
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             using var zip = OpenZip(stream, name);
-            return Read(zip, file, name, engine, limits, unpackFolder);
+            return Read(zip, file, name, engine, limits, unpackFolder, wholeFileChecked, streamed);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -103,7 +112,7 @@ public sealed class ContentPack
         }
     }
 
-    private static ContentPack Read(ZipArchive zip, string file, string name, Engine engine, ContentPackLimits limits, string unpackFolder)
+    private static ContentPack Read(ZipArchive zip, string file, string name, Engine engine, ContentPackLimits limits, string unpackFolder, bool wholeFileChecked, StreamedUnpack? streamed)
     {
         var entries = CheckEntries(zip, name, limits);
         if (!entries.TryGetValue(ContentPackManifest.EntryName, out var manifestEntry))
@@ -128,15 +137,21 @@ public sealed class ContentPack
         var key = Convert.ToHexStringLower(SHA256.HashData(manifestBytes))[..16];
         var folder = Path.Combine(unpackFolder, $"{name}-{key}");
         var unpacked = System.IO.File.Exists(Path.Combine(folder, CompleteMark));
-        var staging = unpacked ? null : $"{folder}.{Guid.NewGuid():N}.tmp";
+        var staging = unpacked ? null : streamed?.Folder ?? $"{folder}.{Guid.NewGuid():N}.tmp";
         var texts = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var resources = new Resources(engine.Resources, folder);
         var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
         var templatePaths = manifest.Templates.Values.ToHashSet(StringComparer.Ordinal);
         try
         {
+            var arrived = staging is not null && streamed is not null ? KeepMatching(streamed, manifest, templatePaths) : [];
             foreach (var asset in manifest.Assets)
             {
+                if ((unpacked && wholeFileChecked && !templatePaths.Contains(asset.Path)) || arrived.Contains(asset.Path))
+                {
+                    continue;
+                }
+
                 if (Verify(entries[asset.Path], asset, name, staging, templatePaths.Contains(asset.Path)) is { } bytes)
                 {
                     texts[asset.Path] = bytes;
@@ -173,6 +188,35 @@ public sealed class ContentPack
         }
 
         return new ContentPack(engine, file, manifest, folder, resources, templates);
+    }
+
+    /// <summary>
+    /// The entries unpacked on arrival that are what the manifest lists; every other file in that folder (an entry the
+    /// manifest does not list or lists otherwise, one cut off half way) is removed, to be unpacked from the pack.
+    /// </summary>
+    private static HashSet<string> KeepMatching(StreamedUnpack streamed, ContentPackManifest manifest, HashSet<string> templatePaths)
+    {
+        var kept = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var asset in manifest.Assets)
+        {
+            if (!templatePaths.Contains(asset.Path) && streamed.Done.TryGetValue(asset.Path, out var got) && got.Size == asset.Size && got.Sha256 == asset.Sha256)
+            {
+                kept.Add(asset.Path);
+            }
+        }
+
+        if (Directory.Exists(streamed.Folder))
+        {
+            foreach (var path in Directory.EnumerateFiles(streamed.Folder, "*", SearchOption.AllDirectories))
+            {
+                if (!kept.Contains(Path.GetRelativePath(streamed.Folder, path).Replace(Path.DirectorySeparatorChar, '/')))
+                {
+                    System.IO.File.Delete(path);
+                }
+            }
+        }
+
+        return kept;
     }
 
     /// <summary>The file entries by name, after checking names, links, counts and the sizes they declare.</summary>

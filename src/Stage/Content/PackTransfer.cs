@@ -10,28 +10,39 @@ namespace Stage.Content;
 /// Fetches one pack into the cache on a background task, touching no engine state: the server's SHA-256 from the
 /// "FILE.sha256" beside it, then the file into "FILE.part" (resumed with Range and If-Range after a cut), hashed as
 /// it arrives and checked against the hash, and only then renamed into place with its hash beside it. Failed attempts are retried with
-/// back-off; when the last one fails, the partial file is removed.
+/// back-off (at once after an attempt that brought bytes); when the last one fails, the partial file is removed.
 /// </summary>
 internal sealed class PackTransfer
 {
-    // Large chunks keep the per-read and per-write overhead small next to the copy itself.
-    private const int ChunkSize = 128 * 1024;
+    // Large chunks, each filled before it is handed on, keep the per-chunk overhead (a write, a hand-off to the
+    // unpacking, a task switch) small next to the copy itself.
+    private const int ChunkSize = 1024 * 1024;
 
     private readonly Uri _fileUri;
     private readonly Uri _hashUri;
     private readonly string _target;
     private readonly AssetBundleManagerSettings _settings;
     private readonly AssetBundleDownload _progress;
+    private readonly string? _unpackFolder;
     private string? _expected;
 
-    public PackTransfer(Uri fileUri, string target, AssetBundleManagerSettings settings, AssetBundleDownload progress)
+    // The hash of the part file's first _hashed bytes, kept across attempts so a resume need not read them again.
+    private IncrementalHash? _hash;
+    private long _hashed;
+
+    /// <param name="unpackFolder">Where the stored entries are unpacked as they arrive; null to leave them to the opening.</param>
+    public PackTransfer(Uri fileUri, string target, AssetBundleManagerSettings settings, AssetBundleDownload progress, string? unpackFolder = null)
     {
+        _unpackFolder = unpackFolder;
         _fileUri = fileUri;
         _hashUri = new Uri(fileUri + AssetBundleManager.HashSuffix);
         _target = target;
         _settings = settings;
         _progress = progress;
     }
+
+    /// <summary>Once the transfer succeeded: the entries unpacked on the way, for the opening to take over.</summary>
+    public StreamedUnpack? Unpacked { get; private set; }
 
     private string Part => _target + ".part";
 
@@ -44,14 +55,20 @@ internal sealed class PackTransfer
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+            var waits = 0;
+            var progressed = false;
             for (var attempt = 0; attempt <= Math.Max(0, _settings.Retries); attempt++)
             {
-                if (attempt > 0)
+                // An attempt that brought bytes before it broke is resumed at once: the server was there a moment
+                // ago. The back-off is for attempts that got nowhere.
+                if (attempt > 0 && !progressed)
                 {
-                    await Task.Delay(_settings.RetryDelay * Math.Pow(2, attempt - 1), ct).ConfigureAwait(false);
+                    await Task.Delay(RetryWait(_settings, ++waits), ct).ConfigureAwait(false);
                 }
 
+                var had = Math.Max(_hashed, 0);
                 outcome = await AttemptAsync(ct).ConfigureAwait(false);
+                progressed = _hashed > had;
                 if (outcome.Succeeded || !outcome.Retry)
                 {
                     break;
@@ -72,7 +89,16 @@ internal sealed class PackTransfer
             Discard();
         }
 
+        Unpacked?.Dispose();
+        _hash?.Dispose();
         return outcome.Error;
+    }
+
+    /// <summary>The wait before attempt <paramref name="attempt"/> (1 for the first retry).</summary>
+    internal static TimeSpan RetryWait(AssetBundleManagerSettings settings, int attempt)
+    {
+        var wait = settings.RetryDelay * Math.Pow(4, Math.Min(attempt - 1, 16));
+        return wait < settings.MaxRetryDelay ? wait : settings.MaxRetryDelay;
     }
 
     private static string CacheProblem(Exception e) => $"it cannot be written to the cache ({e.Message})";
@@ -179,7 +205,22 @@ internal sealed class PackTransfer
             File.Delete(PartTag);
         }
 
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        // A resume at the very byte the last attempt ended carries its hash and its unpacking on; anything else
+        // starts them afresh from the bytes on disk.
+        if (_hash is null || _hashed != start)
+        {
+            _hash?.Dispose();
+            _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            _hashed = 0;
+        }
+
+        if (Unpacked is null || Unpacked.Fed != start)
+        {
+            Unpacked?.Discard();
+            Unpacked = _unpackFolder is null ? null : new StreamedUnpack(Path.Combine(_unpackFolder, $"{Path.GetFileName(_target)}-{Guid.NewGuid():N}.tmp"));
+        }
+
+        var hash = _hash;
         var received = await ReceiveAsync(response.Content, start, total, hash, ct).ConfigureAwait(false);
         if (received.ConnectionLost)
         {
@@ -227,32 +268,29 @@ internal sealed class PackTransfer
                 // Two chunks: the next one is read from the network while the last one is written and hashed.
                 var chunks = new[] { ArrayPool<byte>.Shared.Rent(ChunkSize), ArrayPool<byte>.Shared.Rent(ChunkSize) };
                 using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                Task<int>? reading = null;
+                Task<(int Count, bool Lost)>? reading = null;
                 try
                 {
                     if (start > 0)
                     {
-                        await HashExistingAsync(file, start, hash, chunks[0], ct).ConfigureAwait(false);
+                        await CatchUpAsync(file, start, _hashed == start ? null : hash, Unpacked is { Fed: 0 } fresh ? fresh : null, chunks[0], ct).ConfigureAwait(false);
+                        _hashed = start;
                     }
 
                     var current = 0;
-                    reading = stream.ReadAsync(chunks[current].AsMemory(0, ChunkSize), stop.Token).AsTask();
+                    var next = FillAsync(stream, chunks[current], stop.Token);
+                    reading = next;
                     while (true)
                     {
-                        int n;
-                        try
-                        {
-                            n = await reading.ConfigureAwait(false);
-                        }
-                        catch (Exception e) when (e is IOException or HttpRequestException)
-                        {
-                            reading = null;
-                            return ReceivedBody.Lost(length);
-                        }
-
+                        var (n, lost) = await next.ConfigureAwait(false);
                         reading = null;
                         if (n == 0)
                         {
+                            if (lost)
+                            {
+                                return ReceivedBody.Lost(length);
+                            }
+
                             break;
                         }
 
@@ -263,14 +301,36 @@ internal sealed class PackTransfer
 
                         var data = chunks[current];
                         current ^= 1;
-                        reading = stream.ReadAsync(chunks[current].AsMemory(0, ChunkSize), stop.Token).AsTask();
+                        if (!lost)
+                        {
+                            next = FillAsync(stream, chunks[current], stop.Token);
+                            reading = next;
+                        }
 
-                        // Disk errors are not network errors: they end as a cache problem, without retries.
+                        // Disk errors are not network errors: they end as a cache problem, without retries. The
+                        // chunk is written, unpacked and hashed at once; all three only read it.
                         var writing = file.WriteAsync(data.AsMemory(0, n), ct);
-                        hash.AppendData(data, 0, n);
-                        await writing.ConfigureAwait(false);
+                        var count = n;
+                        var unpacking = Unpacked is { Going: true } unpack ? Task.Run(() => unpack.Feed(data.AsSpan(0, count)), CancellationToken.None) : Task.CompletedTask;
+                        try
+                        {
+                            hash.AppendData(data, 0, n);
+                            _hashed += n;
+                            await writing.ConfigureAwait(false);
+                        }
+                        finally
+                        {
+                            // The chunk is read again by the next network read: the unpacking must be done with it.
+                            await unpacking.ConfigureAwait(false);
+                        }
+
                         length += n;
                         _progress.Report(length, Math.Max(total, 0));
+                        if (lost)
+                        {
+                            // What arrived before the break is kept, so a resume starts after it.
+                            return ReceivedBody.Lost(length);
+                        }
                     }
                 }
                 finally
@@ -298,10 +358,44 @@ internal sealed class PackTransfer
         return ReceivedBody.Ended(length);
     }
 
-    /// <summary>Hashes the first <paramref name="length"/> bytes of the part and leaves the stream at their end.</summary>
-    private static async Task HashExistingAsync(FileStream file, long length, IncrementalHash hash, byte[] chunk, CancellationToken ct)
+    /// <summary>Reads until the chunk is full or the body ends; a broken connection ends it with what came before.</summary>
+    private static async Task<(int Count, bool Lost)> FillAsync(Stream stream, byte[] chunk, CancellationToken ct)
     {
-        var left = length;
+        var filled = 0;
+        try
+        {
+            while (filled < ChunkSize)
+            {
+                var n = await stream.ReadAsync(chunk.AsMemory(filled, ChunkSize - filled), ct).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                filled += n;
+            }
+        }
+        catch (Exception e) when (e is IOException or HttpRequestException)
+        {
+            return (filled, true);
+        }
+
+        return (filled, false);
+    }
+
+    /// <summary>
+    /// Gives the first <paramref name="length"/> bytes of the part to the hash and the unpacking that have not seen
+    /// them (when either is not null) and leaves the stream at their end.
+    /// </summary>
+    private static async Task CatchUpAsync(FileStream file, long length, IncrementalHash? hash, StreamedUnpack? unpack, byte[] chunk, CancellationToken ct)
+    {
+        var left = hash is null && unpack is null ? 0 : length;
+        if (left == 0 && new FileInfo(file.Name).Length < length)
+        {
+            throw new IOException("the partial file became shorter while it was resumed");
+        }
+
+        file.Seek(length - left, SeekOrigin.Begin);
         while (left > 0)
         {
             var n = await file.ReadAsync(chunk.AsMemory(0, (int)Math.Min(left, ChunkSize)), ct).ConfigureAwait(false);
@@ -310,7 +404,8 @@ internal sealed class PackTransfer
                 throw new IOException("the partial file became shorter while it was resumed");
             }
 
-            hash.AppendData(chunk, 0, n);
+            hash?.AppendData(chunk, 0, n);
+            unpack?.Feed(chunk.AsSpan(0, n));
             left -= n;
         }
 
@@ -350,6 +445,9 @@ internal sealed class PackTransfer
 
     private void Discard()
     {
+        Unpacked?.Discard();
+        Unpacked = null;
+        _hashed = -1;
         try
         {
             File.Delete(Part);

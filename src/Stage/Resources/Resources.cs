@@ -187,6 +187,88 @@ public sealed class Resources
         return Find(relative, kind, out _) is { } file ? Decode(file, kind) : null;
     }
 
+    /// <summary>
+    /// Any thread: reads and parses the templates <paramref name="roots"/> name, and the ones those name, without
+    /// touching the cache (see <see cref="Adopt"/>); <paramref name="known"/> are skipped. Whatever is odd (a refused path, a file that does not parse) is
+    /// left out, so the main thread's own load reports it as it always does.
+    /// </summary>
+    internal IReadOnlyDictionary<string, Template> ReadTemplatesAhead(IEnumerable<ObjectEntry> roots, HashSet<string> known)
+    {
+        var read = new Dictionary<string, Template>(StringComparer.Ordinal);
+        var kind = _kinds.FirstOrDefault(k => k.Type == typeof(Template));
+        if (kind is null || RealRoot() is not { } root)
+        {
+            return read;
+        }
+
+        var pending = new Stack<(ObjectEntry Entry, int Depth)>(roots.Select(r => (r, 0)));
+        while (pending.TryPop(out var next))
+        {
+            var (entry, depth) = next;
+            foreach (var child in entry.Children)
+            {
+                pending.Push((child, depth));
+            }
+
+            if (entry.TemplatePath is not { } path || depth >= 16
+                || ResourcePath.Normalise(path, out var problem) is not { Length: > 0 } relative || problem is not null
+                || read.ContainsKey(relative) || known.Contains(relative))
+            {
+                continue;
+            }
+
+            if (QuietFind(root, relative, kind) is { } file && Attempt(kind, file) is Template template)
+            {
+                read[relative] = template;
+                pending.Push((template.Root, depth + 1));
+            }
+        }
+
+        return read;
+    }
+
+    /// <summary>Main thread: the paths of the templates already loaded, for <see cref="ReadTemplatesAhead"/> to skip.</summary>
+    internal HashSet<string> CachedTemplatePaths() =>
+        _cache.Keys.Where(k => k.Type == typeof(Template)).Select(k => k.Path).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>Main thread: keeps what was read ahead, unless the same path was loaded in the meantime.</summary>
+    internal void Adopt(IReadOnlyDictionary<string, Template> templates)
+    {
+        foreach (var (path, template) in templates)
+        {
+            _cache.TryAdd((path, typeof(Template)), template);
+        }
+    }
+
+    private ResourceFile? QuietFind(string root, string relative, ResourceKind kind)
+    {
+        var stem = Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar));
+        foreach (var extension in kind.Extensions)
+        {
+            var candidate = stem + extension;
+            if (File.Exists(candidate))
+            {
+                return ResourcePath.RealPath(candidate) is { } real && ResourcePath.IsInside(real, root)
+                    ? new ResourceFile(relative, real, extension)
+                    : null;
+            }
+        }
+
+        return null;
+    }
+
+    private object? Attempt(ResourceKind kind, ResourceFile file)
+    {
+        try
+        {
+            return kind.Decode(this, file);
+        }
+        catch (Exception e) when (e is SceneFileException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The kinds the asked type takes: its own kind, or every kind that is assignable to it.</summary>
     private List<ResourceKind> KindsFor(Type type)
     {

@@ -3,16 +3,20 @@ using Stage.Yaml;
 namespace Stage.Scenes;
 
 /// <summary>
-/// The scene manager: the build list, loading by name or index (synchronously at the start of the next frame, or
-/// asynchronously over two frames), the active scene, and the scene-loaded notification. Loads always replace the
-/// current scene; objects in the persistent scene survive.
+/// The scene manager: the build list, loading by name or index (at the start of the next frame, or asynchronously
+/// over at least two frames), the active scene, and the scene-loaded notification. Loads always replace the current
+/// scene; objects in the persistent scene survive. A scene file is read and parsed, and the templates it names read
+/// ahead, on a worker; the frame that applies the load only builds the objects.
 /// </summary>
 public sealed class Scenes
 {
     private readonly Engine _engine;
     private readonly Dictionary<string, string> _registered = new(StringComparer.Ordinal);
     private readonly List<string> _buildList = new();
-    private PendingLoad? _pending;
+    private readonly List<PendingLoad> _pending = new();
+
+    // Read and due to replace the scene once its frames to wait have passed.
+    private PendingLoad? _ready;
     private long _loadOrder;
 
     internal Scenes(Engine engine)
@@ -32,6 +36,13 @@ public sealed class Scenes
     public Scene PersistentScene { get; }
 
     public IReadOnlyList<string> BuildList => _buildList;
+
+    /// <summary>
+    /// When true (the default: headless hosts and tests, whose frames must not depend on a worker's speed) a frame due
+    /// to apply a load waits for its reading; when false (a window) frames go on and the load lands in the first frame
+    /// after the reading ended.
+    /// </summary>
+    public bool WaitsForReading { get; set; } = true;
 
     /// <summary>The folder scene files are read from, as "NAME.yaml".</summary>
     public string? ScenesPath { get; set; }
@@ -106,21 +117,46 @@ public sealed class Scenes
 
     internal void FinishPendingLoad()
     {
-        if (_pending is not { } p)
+        // A load whose file turns out bad is one error and changes nothing, so it supersedes no earlier load: the
+        // readings are settled in the order asked, and only a good one replaces the load it follows.
+        while (_pending.Count > 0)
+        {
+            var p = _pending[0];
+            if (!p.Reading.IsCompleted && !WaitsForReading)
+            {
+                break;
+            }
+
+            _pending.RemoveAt(0);
+            var read = p.Reading.GetAwaiter().GetResult();
+            if (read.Entry is null)
+            {
+                _engine.Log.Error(read.Error!);
+                p.Operation?.Finish("Scene could not be loaded.");
+                continue;
+            }
+
+            _ready?.Operation?.Finish("Superseded by a later scene load.");
+            _ready = p;
+        }
+
+        if (_ready is not { } ready || _pending.Count > 0)
         {
             return;
         }
 
-        if (p.Operation is not null && p.FramesToWait > 0)
+        if (ready.Operation is not null && ready.FramesToWait > 0)
         {
-            p.FramesToWait--;
-            p.Operation.Progress = 0.9f;
+            ready.FramesToWait--;
+            ready.Operation.Progress = 0.9f;
             return;
         }
 
-        _pending = null;
-        Replace(p.Name, p.Entry);
-        p.Operation?.Finish(null);
+        _ready = null;
+        var entry = ready.Reading.GetAwaiter().GetResult();
+        _engine.Resources.Adopt(entry.Templates);
+        Replace(ready.Name, entry.Entry!);
+        ready.Operation?.Finish(null);
     }
 
     private string NameAt(int index) => index >= 0 && index < _buildList.Count ? _buildList[index] : $"#{index}";
@@ -128,15 +164,20 @@ public sealed class Scenes
     private SceneLoadOperation Request(string name, bool async)
     {
         var op = new SceneLoadOperation(name);
-        var entry = Read(name);
-        if (entry is null)
+        if (!_buildList.Contains(name))
         {
+            _engine.Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build list.");
             op.Finish("Scene could not be loaded.");
             return op;
         }
 
-        _pending?.Operation?.Finish("Superseded by a later scene load.");
-        _pending = new PendingLoad(name, entry, async ? op : null, async ? 1 : 0);
+        var registered = _registered.GetValueOrDefault(name);
+        var source = registered is null ? Path.Combine(ScenesPath ?? ".", name + ".yaml") : name;
+        var kinds = _engine.Kinds;
+        var resources = _engine.Resources;
+        var known = resources.CachedTemplatePaths();
+        var reading = Task.Run(() => Read(name, registered, source, kinds, resources, known));
+        _pending.Add(new PendingLoad(name, reading, async ? op : null, async ? 1 : 0));
         if (!async)
         {
             op.Progress = 0.9f;
@@ -145,42 +186,27 @@ public sealed class Scenes
         return op;
     }
 
-    private SceneOutline? Read(string name)
+    /// <summary>On a worker: the scene's text parsed, and the templates it names read ahead; no engine state is touched.</summary>
+    private static SceneReading Read(string name, string? registered, string source, ComponentRegistry kinds, Resources.Resources resources, HashSet<string> known)
     {
-        if (!_buildList.Contains(name))
+        string text;
+        try
         {
-            _engine.Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build list.");
-            return null;
+            text = registered ?? File.ReadAllText(source);
         }
-
-        string text, source;
-        if (_registered.TryGetValue(name, out var registered))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            text = registered;
-            source = name;
-        }
-        else
-        {
-            source = Path.Combine(ScenesPath ?? ".", name + ".yaml");
-            try
-            {
-                text = File.ReadAllText(source);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _engine.Log.Error($"Scene '{name}' couldn't be loaded: {e.Message}");
-                return null;
-            }
+            return new SceneReading(null, $"Scene '{name}' couldn't be loaded: {e.Message}", Empty);
         }
 
         try
         {
-            return SceneFile.ParseScene(text, source, _engine.Kinds);
+            var entry = SceneFile.ParseScene(text, source, kinds);
+            return new SceneReading(entry, null, resources.ReadTemplatesAhead(entry.Roots, known));
         }
         catch (SceneFileException e)
         {
-            _engine.Log.Error(e.Message);
-            return null;
+            return new SceneReading(null, e.Message, Empty);
         }
     }
 
@@ -216,11 +242,15 @@ public sealed class Scenes
         }
     }
 
-    private sealed class PendingLoad(string name, SceneOutline entry, SceneLoadOperation? operation, int framesToWait)
+    private static readonly Dictionary<string, Template> Empty = new();
+
+    private sealed record SceneReading(SceneOutline? Entry, string? Error, IReadOnlyDictionary<string, Template> Templates);
+
+    private sealed class PendingLoad(string name, Task<SceneReading> reading, SceneLoadOperation? operation, int framesToWait)
     {
         public string Name { get; } = name;
 
-        public SceneOutline Entry { get; } = entry;
+        public Task<SceneReading> Reading { get; } = reading;
 
         public SceneLoadOperation? Operation { get; } = operation;
 

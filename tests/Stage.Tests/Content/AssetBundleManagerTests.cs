@@ -62,6 +62,7 @@ public sealed class AssetBundleManagerTests : IDisposable
 
         var second = Run();
         var download = second.Engine.AssetBundles.WaitForFile(File);
+        Settle(second, download);
 
         Assert.Equal(BundleDownloadState.Finished, download.State);
         Assert.True(download.FromCache);
@@ -86,6 +87,26 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.NotNull(gets[1].IfRange);
         Assert.Equal(_pack, System.IO.File.ReadAllBytes(CacheFile));
         Assert.False(System.IO.File.Exists(CacheFile + ".part"));
+
+        // The film was unpacked as it arrived, the part before the cut from the disk on resuming.
+        var noise = new byte[300_000];
+        new Random(5).NextBytes(noise);
+        Assert.Equal(noise, System.IO.File.ReadAllBytes(Path.Combine(download.Pack!.Folder, "Films", "Noise.mp4")));
+        Assert.Equal([Path.GetFileName(download.Pack.Folder)], Directory.EnumerateDirectories(Path.GetDirectoryName(download.Pack.Folder)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_cut_after_some_bytes_is_resumed_at_once_without_the_back_off()
+    {
+        _server.CutNextBodyAfter(100_000);
+        var host = Run();
+        host.Engine.AssetBundles.Settings = host.Engine.AssetBundles.Settings with { RetryDelay = TimeSpan.FromHours(1), MaxRetryDelay = TimeSpan.FromHours(1) };
+
+        var download = host.Engine.AssetBundles.StartDownload(File);
+        Settle(host, download);
+
+        Assert.Equal(BundleDownloadState.Finished, download.State);
+        Assert.Equal(2, _server.RequestsFor(File));
     }
 
     [Fact]
@@ -157,6 +178,54 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(_pack, System.IO.File.ReadAllBytes(CacheFile));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_frame_loop_keeps_stepping_while_a_large_pack_is_checked_and_opened_on_a_worker(bool cached)
+    {
+        var large = Packs.Good(filler: 24_000_000).ToBytes();
+        _server.Put(File, large);
+        if (cached)
+        {
+            var first = Run();
+            Settle(first, first.Engine.AssetBundles.StartDownload(File));
+            Directory.Delete(Path.Combine(_data, "AssetBundles", ".unpacked"), recursive: true);
+        }
+
+        var host = Run();
+        var stepping = Environment.CurrentManagedThreadId;
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var openingThread = -1;
+        host.Engine.AssetBundles.OpeningStarted = () =>
+        {
+            openingThread = Environment.CurrentManagedThreadId;
+            entered.Set();
+            release.Wait(TimeSpan.FromSeconds(60));
+        };
+
+        var download = host.Engine.AssetBundles.StartDownload(File);
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(60)), "the opening did not start");
+        for (var i = 0; i < 100; i++)
+        {
+            host.Step();
+            Assert.Equal(BundleDownloadState.InProgress, download.State);
+            Assert.Null(host.Engine.AssetBundles.GetFinishedFile(File));
+        }
+
+        release.Set();
+        Ended(download);
+        Assert.Equal(BundleDownloadState.InProgress, download.State);
+        host.Step();
+
+        Assert.Equal(BundleDownloadState.Finished, download.State);
+        Assert.Equal(cached, download.FromCache);
+        Assert.NotEqual(stepping, openingThread);
+        Assert.Equal(24_000_000, new FileInfo(Path.Combine(download.Pack!.Folder, "Films", "Noise.mp4")).Length);
+        Assert.Equal("Cube(Clone)", host.Engine.Instantiate(download.Pack.LoadTemplate("Cube")!).Name);
+        Assert.Empty(host.Errors());
+    }
+
     public static TheoryData<string, int, string> Failures() => new()
     {
         { "404", 1, "it does not exist on the server" },
@@ -226,7 +295,11 @@ public sealed class AssetBundleManagerTests : IDisposable
     /// <summary>Waits for the background transfer, then steps the frame that takes its outcome over.</summary>
     private static void Settle(HeadlessHost host, AssetBundleDownload download)
     {
-        Assert.True(download.TransferEnded.Wait(TimeSpan.FromSeconds(60)), "the transfer did not end");
+        Ended(download);
         host.Step(2);
     }
+
+    /// <summary>Waits for the background work of a download to queue its outcome for the next frame.</summary>
+    private static void Ended(AssetBundleDownload download) =>
+        Assert.True(download.TransferEnded.Wait(TimeSpan.FromSeconds(60)), "the transfer did not end");
 }
