@@ -128,6 +128,29 @@ public sealed class InstancedDrawTests
         });
     }
 
+    // Built-in shapes of one kind share one GPU mesh; one whose mesh was changed after it was made draws as changed.
+    [Fact]
+    public void A_changed_built_in_shape_draws_its_own_vertices_beside_untouched_ones()
+    {
+        _w.Do(() =>
+        {
+            using var s = new SceneStage(_w);
+            var red = s.Material(BuiltInShaders.UnlitColour, Color.Red);
+            Cube(s, new Vector3(-1.5f, 0, 0), red);
+            var moved = Cube(s, new Vector3(0, 0, 0), red);
+            Cube(s, new Vector3(1.5f, 0.9f, 0), red);
+            var mesh = moved.GetComponent<MeshFilter>()!.Mesh!;
+            mesh.SetData([.. mesh.Vertices.Select(v => v + new Vector3(0, -1.5f, 0))], [.. mesh.Triangles]);
+            var shot = s.Shoot();
+
+            SceneStage.AssertNear(Color.Red, s.At(shot, new Vector3(-1.5f, 0, -0.3f)));
+            SceneStage.AssertNear(Color.Red, s.At(shot, new Vector3(1.5f, 0.9f, -0.3f)));
+            SceneStage.AssertNear(Color.Red, s.At(shot, new Vector3(0, -0.9f, -0.3f)));
+            SceneStage.AssertNear(Color.Black, s.At(shot, new Vector3(0, 0, -0.3f)));
+            Assert.Equal(2, _w.Host.Scene.GpuDrawsLastFrame);
+        });
+    }
+
     private static SceneObject Cube(SceneStage s, Vector3 at, Material m)
     {
         var o = s.Add("Cube", at);
