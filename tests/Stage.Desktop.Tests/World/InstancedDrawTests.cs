@@ -71,11 +71,11 @@ public sealed class InstancedDrawTests
             var lit = s.Material(TestShaders.OpaqueDiffuse, new Color(0.8f, 0.7f, 0.5f));
             for (var i = 0; i < 12; i++)
             {
-                var o = Cube(s, new Vector3((i % 4 - 1.5f) * 1.1f, (i / 4 - 1f) * 1.1f, i % 3 * 0.4f), lit);
+                var o = Cube(s, new Vector3((i % 4 - 1.5f) * 1.1f, (i / 4 - 1f) * 1.1f, i % 3 * 0.4f), lit, PrimitiveType.Sphere);
                 o.Transform.EulerAngles = new Vector3(i * 17f, i * 29f, i * 7f);
 
-                // Stretched along one axis, so the normals need the inverse transpose, not the model matrix.
-                o.Transform.LocalScale = new Vector3(0.5f, 0.5f + i % 3 * 0.2f, 0.5f);
+                // Stretched spheres: their normals need the inverse transpose, the model matrix alone tilts them.
+                o.Transform.LocalScale = new Vector3(0.5f, 0.5f + i % 3 * 0.3f, 0.5f);
             }
 
             _w.Host.Scene.Instancing = false;
@@ -104,7 +104,7 @@ public sealed class InstancedDrawTests
                 }
             }
 
-            Assert.True(drawn > plain.Width * plain.Height / 10, $"only {drawn} pixels drawn");
+            Assert.True(drawn > plain.Width * plain.Height / 20, $"only {drawn} pixels drawn");
             Assert.True(differing <= 8, $"{differing} pixels differ");
         });
     }
@@ -151,11 +151,11 @@ public sealed class InstancedDrawTests
         });
     }
 
-    private static SceneObject Cube(SceneStage s, Vector3 at, Material m)
+    private static SceneObject Cube(SceneStage s, Vector3 at, Material m, PrimitiveType shape = PrimitiveType.Cube)
     {
-        var o = s.Add("Cube", at);
+        var o = s.Add(shape.ToString(), at);
         o.Transform.LocalScale = Vector3.One * 0.6f;
-        o.AddComponent<MeshFilter>().Primitive = PrimitiveType.Cube;
+        o.AddComponent<MeshFilter>().Primitive = shape;
         o.AddComponent<MeshRenderer>().SharedMaterial = m;
         return o;
     }
