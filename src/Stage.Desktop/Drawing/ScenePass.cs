@@ -27,6 +27,9 @@ public sealed class ScenePass : IDrawPass, IDisposable
     public const string PassName = "scene";
 
     private readonly List<DrawItem> _items = new();
+    private readonly List<(int Count, int First)> _runs = new();
+    private readonly Dictionary<object, int> _stateKeys = new(ReferenceEqualityComparer.Instance);
+    private readonly InstanceBuffer _instances = new();
     private readonly HashSet<Material> _noShaderLogged = new(ReferenceEqualityComparer.Instance);
     private readonly DefaultTextures _defaults = new();
     private MaterialBinder? _binder;
@@ -40,12 +43,22 @@ public sealed class ScenePass : IDrawPass, IDisposable
     /// <summary>The sky a camera that clears to its skybox draws; only the background colour when null.</summary>
     public Material? Sky { get; set; }
 
+    /// <summary>
+    /// Opaque mesh draws that share a mesh and a material go to the GPU as one instanced draw. Off, every renderer
+    /// is its own draw (for comparison, or a driver without instancing).
+    /// </summary>
+    public bool Instancing { get; set; } = true;
+
     /// <summary>Things drawn in the last frame (a mesh renderer counts once per material).</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Draw calls the last frame sent to the GPU for meshes (an instanced group is one).</summary>
+    public int GpuDrawsLastFrame { get; private set; }
 
     public void Draw(DrawContext context)
     {
         DrawnLastFrame = 0;
+        GpuDrawsLastFrame = 0;
         try
         {
             // A camera with a target texture was drawn into it already.
@@ -61,7 +74,11 @@ public sealed class ScenePass : IDrawPass, IDisposable
         }
     }
 
-    public void Dispose() => Meshes.Dispose();
+    public void Dispose()
+    {
+        _instances.Dispose();
+        Meshes.Dispose();
+    }
 
     /// <summary>
     /// Draws one camera's view into whatever is bound (the screen, or a render texture when offscreen). A render
@@ -83,7 +100,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
         {
             view = view with { Projection = view.Projection * c };
         }
-        Collect(context.Engine, camera, view);
+        Collect(context, camera, view);
+        PlanInstances(context);
 
         Raylib.BeginMode3D(new RlCamera(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(SpaceConversion.ForRaylib(view.Projection));
@@ -96,12 +114,22 @@ public sealed class ScenePass : IDrawPass, IDisposable
                 DrawSky(context, sky, camera, view);
             }
 
-            foreach (var item in _items)
+            for (var i = 0; i < _items.Count; i++)
             {
+                var item = _items[i];
+                var run = _runs[i];
+                if (run.Count > 1)
+                {
+                    DrawInstanced(context, item, run, view);
+                    DrawnLastFrame += run.Count;
+                    i += run.Count - 1;
+                    continue;
+                }
+
                 switch (item.Source)
                 {
-                    case MeshRenderer r:
-                        DrawMesh(context, r, item.Material, view);
+                    case MeshRenderer:
+                        DrawMeshWith(context, Meshes.Get(item.Mesh!), item.World, item.Material, view);
                         break;
                     case SpriteRenderer s:
                         DrawSprite(context, s, item.Material, view);
@@ -122,9 +150,11 @@ public sealed class ScenePass : IDrawPass, IDisposable
         }
     }
 
-    private void Collect(Engine engine, Camera camera, in FrameView view)
+    private void Collect(DrawContext context, Camera camera, in FrameView view)
     {
+        var engine = context.Engine;
         _items.Clear();
+        _stateKeys.Clear();
         var order = 0;
         foreach (var r in engine.FindObjectsOfType<Renderer>())
         {
@@ -135,23 +165,27 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
             if (r is MeshRenderer mr)
             {
-                if (mr.Mesh is not { VertexCount: > 0 })
+                var filter = mr.SceneObject.GetComponent<MeshFilter>();
+                if (filter?.Mesh is not { VertexCount: > 0 } own)
                 {
                     continue;
                 }
 
+                var mesh = Instancing ? Meshes.Shared(own, filter.Primitive) : own;
                 var distance = Vector3.Distance(view.CameraPosition, r.Bounds.Center);
+                var world = SpaceConversion.ToRaylib(r.Transform.LocalToWorldMatrix);
+                var negative = world.GetDeterminant() < 0f;
 
                 // The shared list: reading the instancing properties would give each renderer private copies.
                 var materials = r.SharedMaterials;
                 if (materials.Count == 0)
                 {
-                    _items.Add(new DrawItem(r, null, Shader.GeometryQueue, distance, order++));
+                    _items.Add(MeshItem(context, mr, null, Shader.GeometryQueue, distance, order++, mesh, world, negative));
                 }
 
                 foreach (var m in materials)
                 {
-                    _items.Add(new DrawItem(r, m, m.RenderQueue, distance, order++));
+                    _items.Add(MeshItem(context, mr, m, m.RenderQueue, distance, order++, mesh, world, negative));
                 }
             }
             else if (r is SpriteRenderer sr && sr.Sprite is not null)
@@ -179,6 +213,101 @@ public sealed class ScenePass : IDrawPass, IDisposable
         }
 
         _items.Sort(DrawItem.Compare);
+        if (Instancing)
+        {
+            SortByState();
+        }
+    }
+
+    private DrawItem MeshItem(DrawContext context, MeshRenderer r, Material? m, int queue, float distance, int order, Mesh mesh, Matrix4x4 world, bool negative)
+    {
+        var binding = Binding(context, m);
+        var state = binding.State;
+        return new DrawItem(r, m, queue, distance, order)
+        {
+            Mesh = mesh,
+            World = world,
+            Mirrored = negative && !state.DoubleSided,
+            Reorderable = queue <= DrawItem.LastOpaqueQueue && state.Blend == BlendKind.Opaque && state.DepthWrite,
+            State = (binding.Program.Shader.Id, StateKey(m), StateKey(mesh)),
+        };
+    }
+
+    private int StateKey(object? o)
+    {
+        if (o is null)
+        {
+            return -1;
+        }
+
+        if (!_stateKeys.TryGetValue(o, out var key))
+        {
+            _stateKeys[o] = key = _stateKeys.Count;
+        }
+
+        return key;
+    }
+
+    // Opaque draws that write depth give the same picture in any order, so each stretch of them within a queue is
+    // sorted by program, material and mesh. Anything else (a depth mask, a blend in an opaque queue) stays where the
+    // queue and scene order put it, and the draws either side of it are not moved across it.
+    private void SortByState()
+    {
+        var start = 0;
+        for (var i = 0; i <= _items.Count; i++)
+        {
+            var breaks = i == _items.Count || !_items[i].Reorderable || _items[i].Queue != _items[start].Queue;
+            if (!breaks)
+            {
+                continue;
+            }
+
+            if (i - start > 1)
+            {
+                _items.Sort(start, i - start, StateOrder.Instance);
+            }
+
+            start = i < _items.Count && _items[i].Reorderable ? i : i + 1;
+        }
+    }
+
+    // For each item the number of items from it drawn as one instanced draw: 1 on its own, 0 inside a run.
+    private void PlanInstances(DrawContext context)
+    {
+        _runs.Clear();
+        _instances.Clear();
+        for (var i = 0; i < _items.Count;)
+        {
+            var j = i + 1;
+            if (Instancing)
+            {
+                while (j < _items.Count && _items[i].SharesDraw(_items[j]))
+                {
+                    j++;
+                }
+            }
+
+            if (j - i > 1 && context.Shaders.Instanced(Binding(context, _items[i].Material).Program) is not null)
+            {
+                _runs.Add((j - i, _instances.Count));
+                for (var k = i; k < j; k++)
+                {
+                    _instances.Add(_items[k].World);
+                    if (k > i)
+                    {
+                        _runs.Add((0, -1));
+                    }
+                }
+
+                i = j;
+                continue;
+            }
+
+            _runs.Add((1, -1));
+            i++;
+        }
+
+        _instances.Upload();
     }
 
     private Material? DefaultParticleMaterial(Engine engine)
@@ -206,20 +335,26 @@ public sealed class ScenePass : IDrawPass, IDisposable
         return context.Shaders.Fallback;
     }
 
-    private void DrawMesh(DrawContext context, MeshRenderer renderer, Material? material, in FrameView view)
-    {
-        var mesh = renderer.Mesh!;
-        var world = SpaceConversion.ToRaylib(renderer.Transform.LocalToWorldMatrix);
-        DrawMeshWith(context, Meshes.Get(mesh), world, material, view);
-    }
-
-    private unsafe void DrawMeshWith(DrawContext context, GpuMesh gpu, Matrix4x4 world, Material? material, in FrameView view)
+    private void DrawMeshWith(DrawContext context, GpuMesh gpu, Matrix4x4 world, Material? material, in FrameView view)
     {
         var binding = Binding(context, material);
-        var program = binding.Program;
-
-        // A mirroring scale turns the winding round; cull the other side so the outside still shows.
         var mirrored = world.GetDeterminant() < 0f && !binding.State.DoubleSided;
+        DrawMeshes(context, gpu, binding, binding.Program, material, view, mirrored, world, 0, 1);
+    }
+
+    // One instanced draw for a run of items sharing mesh, material and program; their matrices are in the buffer.
+    private void DrawInstanced(DrawContext context, in DrawItem first, (int Count, int First) run, in FrameView view)
+    {
+        var binding = Binding(context, first.Material);
+        var program = context.Shaders.Instanced(binding.Program)!;
+        DrawMeshes(context, Meshes.Get(first.Mesh!), binding, program, first.Material, view, first.Mirrored, null, run.First, run.Count);
+    }
+
+    private unsafe void DrawMeshes(
+        DrawContext context, GpuMesh gpu, ShaderBinding binding, ShaderProgram program, Material? material, in FrameView view,
+        bool mirrored, Matrix4x4? world, int firstInstance, int count)
+    {
+        // A mirroring scale turns the winding round; cull the other side so the outside still shows.
         binding.State.Begin();
         if (mirrored)
         {
@@ -227,15 +362,32 @@ public sealed class ScenePass : IDrawPass, IDisposable
         }
 
         Rlgl.EnableShader(program.Shader.Id);
-        SetMatrix(program, "mvp", world * view.ViewProjection);
-        SetMatrix(program, "matModel", world);
         SetMatrix(program, "matView", view.View);
         SetMatrix(program, "matProjection", view.Projection);
+        if (world is { } w)
+        {
+            SetMatrix(program, "mvp", w * view.ViewProjection);
+            SetMatrix(program, "matModel", w);
 
-        // GL wants the inverse transpose of the model matrix; in row-vector form that is the plain inverse, transposed.
-        SetMatrix(program, "matNormal", Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity);
+            // GL wants the inverse transpose of the model matrix; in row-vector form that is the plain inverse, transposed.
+            SetMatrix(program, "matNormal", Matrix4x4.Invert(w, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity);
+        }
+        else
+        {
+            SetMatrix(program, "matViewProjection", view.ViewProjection);
+        }
+
         _binder!.Bind(program, material, view);
-        gpu.Draw();
+        if (world is null)
+        {
+            gpu.DrawInstanced(_instances, program.InstanceTransform, firstInstance, count);
+        }
+        else
+        {
+            gpu.Draw();
+        }
+
+        GpuDrawsLastFrame++;
         _binder.Unbind();
         Rlgl.DisableShader();
         if (mirrored)
@@ -328,6 +480,13 @@ public sealed class ScenePass : IDrawPass, IDisposable
         QuadBatch.End(binding.Program, saved);
         _binder.Unbind();
         binding.State.End();
+    }
+
+    private sealed class StateOrder : IComparer<DrawItem>
+    {
+        public static readonly StateOrder Instance = new();
+
+        public int Compare(DrawItem x, DrawItem y) => DrawItem.CompareState(x, y);
     }
 
     private static float LargestAxisScale(in Matrix4x4 m) => MathF.Max(

@@ -19,6 +19,7 @@ public sealed class ShaderLibrary : IDisposable
     private readonly Dictionary<string, ShaderSource> _sources;
     private readonly Dictionary<string, ShaderDrawing> _names;
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderProgram?> _instanced = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownLogged = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -88,9 +89,51 @@ public sealed class ShaderLibrary : IDisposable
     /// <summary>The magenta stand-in, for a material without a shader.</summary>
     public ShaderBinding Fallback => new(ShaderTable.FallbackKey, Compiled(ShaderTable.FallbackKey), RenderState.Opaque);
 
+    /// <summary>
+    /// The instanced form of a compiled program (same fragment stage and uniforms, the model matrix per instance),
+    /// compiled on first use; null when the program has none or it does not compile, and it then draws object by
+    /// object.
+    /// </summary>
+    public ShaderProgram? Instanced(ShaderProgram program)
+    {
+        if (_instanced.TryGetValue(program.Key, out var p))
+        {
+            return p;
+        }
+
+        var source = _sources[program.Key];
+        var vertex = program.Uniforms.Count > 0 ? Glsl.CommonGlsl.Instanced(source.Vertex) : null;
+        if (vertex is not null)
+        {
+            var shader = Raylib.LoadShaderFromMemory(vertex, source.Fragment);
+            var location = shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() ? -1 : Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            if (location >= 0)
+            {
+                p = new ShaderProgram(program.Key, shader, program.IsFallback, program.Uniforms) { InstanceTransform = location };
+                Prepare(p);
+            }
+            else if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault())
+            {
+                Raylib.UnloadShader(shader);
+            }
+        }
+
+        _instanced[program.Key] = p;
+        return p;
+    }
+
     public void Dispose()
     {
         var defaultId = Rlgl.GetShaderIdDefault();
+        foreach (var p in _instanced.Values)
+        {
+            if (p is not null)
+            {
+                Raylib.UnloadShader(p.Shader);
+            }
+        }
+
+        _instanced.Clear();
         foreach (var p in _programs.Values.DistinctBy(p => p.Shader.Id))
         {
             if (p.Shader.Id != defaultId)

@@ -24,6 +24,12 @@ public sealed class ShaderProgram
     /// <summary>The uniforms the program's code declares; the renderer fills each from the material by name.</summary>
     public IReadOnlyList<ShaderUniform> Uniforms { get; }
 
+    /// <summary>
+    /// The first of the four attribute locations of the per-instance model matrix in an instanced program; -1 in
+    /// a program that draws one object at a time.
+    /// </summary>
+    public int InstanceTransform { get; internal init; } = -1;
+
     /// <summary>The library's key of the GLSL program.</summary>
     public string Key { get; }
 

@@ -90,6 +90,21 @@ internal sealed class GpuMesh : IDisposable
         }
     }
 
+    /// <summary>Draws every part <paramref name="count"/> times, one per matrix of <paramref name="instances"/> from <paramref name="first"/>.</summary>
+    public unsafe void DrawInstanced(InstanceBuffer instances, int location, int first, int count)
+    {
+        foreach (var part in _parts)
+        {
+            if (Rlgl.EnableVertexArray(part.VaoId))
+            {
+                instances.Attach(location, first);
+                Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
+                InstanceBuffer.Detach(location);
+                Rlgl.DisableVertexArray();
+            }
+        }
+    }
+
     public void Dispose()
     {
         foreach (var part in _parts)

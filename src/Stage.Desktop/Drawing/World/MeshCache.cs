@@ -11,6 +11,7 @@ public sealed class MeshCache : IDisposable
 {
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _stale = new();
+    private readonly Dictionary<PrimitiveType, Mesh> _primitives = new();
     private long _frame;
 
     public MeshCache(int releaseAfterFrames = 120) => ReleaseAfterFrames = Math.Max(1, releaseAfterFrames);
@@ -24,6 +25,25 @@ public sealed class MeshCache : IDisposable
     public int Uploads { get; private set; }
 
     public bool Contains(Mesh mesh) => _entries.ContainsKey(mesh);
+
+    /// <summary>
+    /// The mesh to draw for a filter's mesh: every untouched built-in shape of one kind is the same mesh, so it is
+    /// uploaded once and its renderers can share a draw. A shape changed since it was made draws as itself.
+    /// </summary>
+    public Mesh Shared(Mesh mesh, PrimitiveType? primitive)
+    {
+        if (primitive is not { } kind)
+        {
+            return mesh;
+        }
+
+        if (!_primitives.TryGetValue(kind, out var shared))
+        {
+            _primitives[kind] = shared = Mesh.CreatePrimitive(kind);
+        }
+
+        return mesh.Version == shared.Version && mesh.VertexCount == shared.VertexCount ? shared : mesh;
+    }
 
     internal GpuMesh Get(Mesh mesh)
     {

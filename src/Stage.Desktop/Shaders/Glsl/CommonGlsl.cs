@@ -13,15 +13,30 @@ internal static class CommonGlsl
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        """ + "\n" + PerDrawMatrices + "\n" + """
         uniform vec4 _MainTex_ST;
         out vec2 uv;
         out vec4 tint;
         out vec3 normal;
         out vec3 worldPos;
 
+        """;
+
+    /// <summary>The matrices a plain draw sets as uniforms, once per object.</summary>
+    private const string PerDrawMatrices = """
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        """;
+
+    // One draw for many objects: the model matrix comes per instance from a vertex buffer, the rest are derived
+    // from it, so the stages written against the per-draw names stay as they are.
+    private const string PerInstanceMatrices = """
+        in mat4 instanceTransform;
+        uniform mat4 matViewProjection;
+        #define matModel instanceTransform
+        #define mvp (matViewProjection * instanceTransform)
+        #define matNormal mat4(transpose(inverse(mat3(instanceTransform))))
         """;
 
     public const string Vertex = VertexHeader + """
@@ -47,4 +62,11 @@ internal static class CommonGlsl
         uniform vec4 _Color;
 
         """;
+
+    /// <summary>
+    /// The instanced form of a vertex stage built on <see cref="VertexHeader"/>: null for one that is not, which
+    /// then draws object by object.
+    /// </summary>
+    public static string? Instanced(string vertex) =>
+        vertex.Contains(PerDrawMatrices, StringComparison.Ordinal) ? vertex.Replace(PerDrawMatrices, PerInstanceMatrices, StringComparison.Ordinal) : null;
 }
