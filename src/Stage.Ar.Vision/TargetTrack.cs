@@ -41,6 +41,12 @@ internal sealed class TargetTrack
     /// <summary>This frame's flow lost a good share of the points: the outline is checked against the picture at once.</summary>
     public bool Shaken { get; set; }
 
+    /// <summary>
+    /// The outline lost the picture's agreement (its points stopped looking like the picture, or stopped agreeing
+    /// on one fit): it is limited until the picture is aligned with the frame again and agrees.
+    /// </summary>
+    public bool Doubtful { get; set; }
+
     /// <summary>This frame's alignment with the picture succeeded.</summary>
     public bool Confirmed { get; set; }
 
@@ -81,6 +87,7 @@ internal sealed class TargetTrack
         ShownPoints = 0;
         NeedsRefresh = false;
         Shaken = false;
+        Doubtful = false;
         Motion = null;
     }
 

@@ -117,7 +117,11 @@ public sealed partial class VisionPipeline
             var points = Enumerable.Range(0, Math.Min(f.Count, Settings.MaxTrackedPoints)).Select(k => new Point2f(f.Points[2 * k * step], f.Points[(2 * k * step) + 1])).ToArray();
             var (from, to, aligned) = Sharpen(i, flowed, gray, points);
             t.Confirmed = !ReferenceEquals(aligned, flowed);
-            if (t.Confirmed && Apart(t.Target, flowed, aligned) >= Settings.ReanchorPixels)
+            if (t.Confirmed && Apart(t.Target, flowed, aligned) >= Settings.ReanchorPixels && !LooksBetter(i, aligned, flowed, points))
+            {
+                t.Confirmed = false;
+            }
+            else if (t.Confirmed && (t.Doubtful || Apart(t.Target, flowed, aligned) >= Settings.ReanchorPixels))
             {
                 t.Follow(from, to);
                 t.StartPoints = Math.Max(t.StartPoints, from.Length);

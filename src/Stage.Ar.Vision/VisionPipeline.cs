@@ -29,6 +29,7 @@ public sealed partial class VisionPipeline : IDisposable
     private readonly FeatureExtractor _extractor;
     private readonly TargetTrack[] _tracks;
     private readonly PictureAlignment? _alignment;
+    private readonly PointLikeness? _likeness;
     private Mat? _previous;
     private int _frames;
     private bool _anythingFound;
@@ -54,6 +55,7 @@ public sealed partial class VisionPipeline : IDisposable
         _extractor = new FeatureExtractor(Settings.FrameKeypoints);
         _tracks = targets.Select(t => new TargetTrack(t, Settings.FilterMinCutoff, Settings.FilterBeta)).ToArray();
         _alignment = pictures is null ? null : new PictureAlignment(pictures);
+        _likeness = _alignment is null ? null : new PointLikeness(_alignment.Picture);
     }
 
     public VisionSettings Settings { get; }
@@ -147,6 +149,7 @@ public sealed partial class VisionPipeline : IDisposable
         var dark = mean.Val0 < Settings.MinLuminance;
         var gain = Math.Clamp(NormalContrast / Math.Max(spread.Val0, 1e-3), 0.5, 8.0);
         gray.ConvertTo(gray, -1, gain, 128 - (gain * mean.Val0));
+        _likeness?.SetFrame(gray);
         Lap(ref clock, (t, ms) => t.Prepare += ms);
         var flow = _previous is null ? 0.0 : Follow(_previous, gray);
         Lap(ref clock, (t, ms) => t.Flow += ms);
@@ -185,7 +188,12 @@ public sealed partial class VisionPipeline : IDisposable
             if (t.IsFollowed)
             {
                 var found = t.Status is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked;
-                var limited = t.FramePoints.Length < Settings.LimitedPoints || (t.Shaken && !t.Confirmed && !fresh[i]) || flow > Settings.MaxFlowPixels;
+                if (fresh[i] || t.Confirmed)
+                {
+                    Reconsider(i, gray.Width, gray.Height);
+                }
+
+                var limited = t.FramePoints.Length < Settings.LimitedPoints || t.Doubtful || (t.Shaken && !t.Confirmed && !fresh[i]) || flow > Settings.MaxFlowPixels;
                 t.Status = fresh[i] && !found ? TrackingStatus.Detected : limited ? TrackingStatus.Limited : TrackingStatus.Tracked;
                 t.FoundStretch |= t.Status != TrackingStatus.Limited;
                 _anythingFound = true;
