@@ -47,6 +47,12 @@ internal sealed class TargetTrack
     /// </summary>
     public bool Doubtful { get; set; }
 
+    /// <summary>Whether this frame's points passed the picture's check (the last check made on them this frame).</summary>
+    public bool Trusted { get; set; }
+
+    /// <summary>Frames in a row whose points passed the picture's check.</summary>
+    public int TrustedFrames { get; set; }
+
     /// <summary>This frame's alignment with the picture succeeded.</summary>
     public bool Confirmed { get; set; }
 
@@ -88,6 +94,8 @@ internal sealed class TargetTrack
         NeedsRefresh = false;
         Shaken = false;
         Doubtful = false;
+        Trusted = false;
+        TrustedFrames = 0;
         Motion = null;
     }
 

@@ -94,8 +94,8 @@ public sealed partial class VisionPipeline
             return;
         }
 
-        t.Doubtful |= !kept.Trusted;
-        t.Shaken = kept.Frame.Length < t.FramePoints.Length * ShakenShare || t.Doubtful;
+        t.Trusted = kept.Trusted;
+        t.Shaken = kept.Frame.Length < t.FramePoints.Length * ShakenShare || t.Doubtful || !kept.Trusted;
         t.Follow(kept.Picture, kept.Frame);
         t.NeedsRefresh = kept.Frame.Length < Settings.LimitedPoints || kept.Frame.Length < t.StartPoints * Settings.RefreshFraction;
         t.Motion = t.LastHomography is { } last && HomographyMath.Invert(last) is { } back ? HomographyMath.Multiply(kept.H, back) : null;

@@ -24,6 +24,12 @@ public sealed partial class VisionPipeline
     private const double MinPointError = 0.5;
 
     /// <summary>
+    /// Frames in a row a doubted outline must pass the check before it is tracked again: next to a passer-by a
+    /// single frame's agreement is often a coincidence the next frame undoes.
+    /// </summary>
+    private const int SettleFrames = 3;
+
+    /// <summary>
     /// The points that still look like the picture under h, the homography refitted to them, and whether the
     /// outline can be trusted: enough points, most of those judged look like the picture, they agree closely on the
     /// fit, and they pin its corners down.
@@ -65,7 +71,7 @@ public sealed partial class VisionPipeline
         }
 
         var kept = Vet(target, h, [.. t.PicturePoints], [.. t.FramePoints]);
-        t.Doubtful = !kept.Trusted;
+        t.Trusted = kept.Trusted;
         if (kept.H is not null && kept.Frame.Length >= Settings.LostPoints && SaneOutline(t.Target, kept.H, width, height))
         {
             t.Follow(kept.Picture, kept.Frame);
@@ -95,6 +101,13 @@ public sealed partial class VisionPipeline
         var like = a.Count(s => s >= MinLikeness);
         var was = b.Count(s => s >= MinLikeness);
         return like >= was;
+    }
+
+    /// <summary>Counts this frame's verdict on a followed target: doubt comes at once and goes after a few good frames.</summary>
+    private static void Judge(TargetTrack t)
+    {
+        t.TrustedFrames = t.Trusted ? t.TrustedFrames + 1 : 0;
+        t.Doubtful = t.Doubtful ? t.TrustedFrames < SettleFrames : !t.Trusted;
     }
 
     private static double MedianResidual(double[] h, Point2f[] picture, Point2f[] frame)

@@ -188,10 +188,17 @@ public sealed partial class VisionPipeline : IDisposable
             if (t.IsFollowed)
             {
                 var found = t.Status is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked;
+                var doubted = t.Doubtful;
                 if (fresh[i] || t.Confirmed)
                 {
                     Reconsider(i, gray.Width, gray.Height);
                 }
+
+                Judge(t);
+
+                // A doubted outline the picture confirms again may have wandered far while limited: it is taken as it
+                // is now, not smoothed in from where it wandered.
+                var settled = doubted && !t.Doubtful;
 
                 var limited = t.FramePoints.Length < Settings.LimitedPoints || t.Doubtful || (t.Shaken && !t.Confirmed && !fresh[i]) || flow > Settings.MaxFlowPixels;
                 t.Status = fresh[i] && !found ? TrackingStatus.Detected : limited ? TrackingStatus.Limited : TrackingStatus.Tracked;
@@ -203,7 +210,7 @@ public sealed partial class VisionPipeline : IDisposable
 
                 // A search that found it again on many more points is a better fit, not motion to smooth into.
                 var better = fresh[i] && t.FramePoints.Length >= t.ShownPoints * 1.25;
-                t.SetCorners(raw, image, time, (fresh[i] && !found) || better);
+                t.SetCorners(raw, image, time, (fresh[i] && !found) || better || settled);
                 t.ShownPoints = t.FramePoints.Length;
                 if (TargetGeometry.Pose(t.Corners!, t.Target.Width, t.Target.Height, frame.Intrinsics) is { } pose)
                 {
