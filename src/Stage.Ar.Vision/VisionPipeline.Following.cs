@@ -24,10 +24,25 @@ public sealed partial class VisionPipeline
         Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
 
         // Flowing back must return to the start: a point that slid onto other content (the target left or was
-        // covered) fails this even when its forward flow converged. Started at the start, the way back needs no
-        // coarse levels to find it.
-        var back = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, FlowWindow, 0, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
+        // covered) fails this even when its forward flow converged. The way back starts where the target's motion
+        // undone puts it, not at the start itself: started at the answer, a point on a flat or sliding patch never
+        // moves off it and passes whatever its forward flow did.
+        var back = (Point2f[])to.Clone();
+        var start = 0;
+        foreach (var t in _tracks.Where(t => t.IsFollowed))
+        {
+            if (t.Motion is { } m && HomographyMath.Invert(m) is { } undo)
+            {
+                for (var k = start; k < start + t.FramePoints.Length; k++)
+                {
+                    back[k] = TargetGeometry.Apply(undo, to[k]);
+                }
+            }
+
+            start += t.FramePoints.Length;
+        }
+
+        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
         var motion = new List<double>(from.Length);
         var offset = 0;
         for (var n = 0; n < _tracks.Length; n++)
