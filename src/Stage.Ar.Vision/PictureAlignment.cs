@@ -85,7 +85,8 @@ internal sealed class PictureAlignment : IDisposable
         _pictures.Clear();
     }
 
-    private Mat? Picture(int target)
+    /// <summary>A target's picture, loaded once; null when it has none.</summary>
+    public Mat? Picture(int target)
     {
         if (!_pictures.TryGetValue(target, out var picture))
         {

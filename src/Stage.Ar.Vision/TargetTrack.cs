@@ -41,6 +41,18 @@ internal sealed class TargetTrack
     /// <summary>This frame's flow lost a good share of the points: the outline is checked against the picture at once.</summary>
     public bool Shaken { get; set; }
 
+    /// <summary>
+    /// The outline lost the picture's agreement (its points stopped looking like the picture, or stopped agreeing
+    /// on one fit): it is limited until the picture is aligned with the frame again and agrees.
+    /// </summary>
+    public bool Doubtful { get; set; }
+
+    /// <summary>Whether this frame's points passed the picture's check (the last check made on them this frame).</summary>
+    public bool Trusted { get; set; }
+
+    /// <summary>Frames in a row whose points passed the picture's check.</summary>
+    public int TrustedFrames { get; set; }
+
     /// <summary>This frame's alignment with the picture succeeded.</summary>
     public bool Confirmed { get; set; }
 
@@ -81,6 +93,9 @@ internal sealed class TargetTrack
         ShownPoints = 0;
         NeedsRefresh = false;
         Shaken = false;
+        Doubtful = false;
+        Trusted = false;
+        TrustedFrames = 0;
         Motion = null;
     }
 

@@ -99,9 +99,14 @@ public sealed partial class VisionPipeline
                 continue;
             }
 
-            var (from, to, aligned) = Sharpen(i, flowed, gray, SpreadPoints(f));
+            var points = SpreadPoints(f);
+            var (from, to, aligned) = Sharpen(i, flowed, gray, points);
             t.Confirmed = !ReferenceEquals(aligned, flowed);
-            if (t.Confirmed && Apart(t.Target, flowed, aligned) >= Settings.ReanchorPixels)
+            if (t.Confirmed && Apart(t.Target, flowed, aligned) >= Settings.ReanchorPixels && !LooksBetter(i, aligned, flowed, points))
+            {
+                t.Confirmed = false;
+            }
+            else if (t.Confirmed && (t.Doubtful || Apart(t.Target, flowed, aligned) >= Settings.ReanchorPixels))
             {
                 t.Follow(from, to);
                 t.StartPoints = Math.Max(t.StartPoints, from.Length);

@@ -24,14 +24,35 @@ public sealed partial class VisionPipeline
         Cv2.CalcOpticalFlowPyrLK(previous, current, from, ref to, out var status, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
 
         // Flowing back must return to the start: a point that slid onto other content (the target left or was
-        // covered) fails this even when its forward flow converged. Started at the start, the way back needs no
-        // coarse levels to find it.
-        var back = (Point2f[])from.Clone();
-        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, FlowWindow, 0, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
-        var motion = new List<double>(from.Length);
-        var offset = 0;
+        // covered) fails this even when its forward flow converged. The way back starts where the target's motion
+        // undone puts it, not at the start itself: started at the answer, a point on a flat or sliding patch never
+        // moves off it and passes whatever its forward flow did.
+        var back = (Point2f[])to.Clone();
+        var start = 0;
         foreach (var t in _tracks.Where(t => t.IsFollowed))
         {
+            if (t.Motion is { } m && HomographyMath.Invert(m) is { } undo)
+            {
+                for (var k = start; k < start + t.FramePoints.Length; k++)
+                {
+                    back[k] = TargetGeometry.Apply(undo, to[k]);
+                }
+            }
+
+            start += t.FramePoints.Length;
+        }
+
+        Cv2.CalcOpticalFlowPyrLK(current, previous, to, ref back, out var backStatus, out _, FlowWindow, FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
+        var motion = new List<double>(from.Length);
+        var offset = 0;
+        for (var n = 0; n < _tracks.Length; n++)
+        {
+            var t = _tracks[n];
+            if (!t.IsFollowed)
+            {
+                continue;
+            }
+
             var picture = new List<Point2f>();
             var frame = new List<Point2f>();
             for (var i = 0; i < t.FramePoints.Length; i++)
@@ -49,7 +70,7 @@ public sealed partial class VisionPipeline
             }
 
             offset += t.FramePoints.Length;
-            Refit(t, picture, frame, current.Width, current.Height);
+            Refit(n, picture, frame, current.Width, current.Height);
         }
 
         if (motion.Count == 0)
@@ -61,9 +82,13 @@ public sealed partial class VisionPipeline
         return motion[motion.Count / 2];
     }
 
-    /// <summary>Keeps the flowed points that agree on one homography; drops the target when too few do or the outline is implausible.</summary>
-    private void Refit(TargetTrack t, List<Point2f> picture, List<Point2f> frame, int width, int height)
+    /// <summary>
+    /// Keeps the flowed points that agree on one homography and still look like the picture under it; drops the
+    /// target when too few do or the outline is implausible.
+    /// </summary>
+    private void Refit(int target, List<Point2f> picture, List<Point2f> frame, int width, int height)
     {
+        var t = _tracks[target];
         if (frame.Count < Settings.LostPoints)
         {
             t.Drop();
@@ -77,10 +102,18 @@ public sealed partial class VisionPipeline
             return;
         }
 
-        t.Shaken = inliers.Count < t.FramePoints.Length * ShakenShare;
-        t.Follow(inliers.Select(i => picture[i]).ToArray(), inliers.Select(i => frame[i]).ToArray());
-        t.NeedsRefresh = inliers.Count < Settings.LimitedPoints || inliers.Count < t.StartPoints * Settings.RefreshFraction;
-        t.Motion = t.LastHomography is { } last && HomographyMath.Invert(last) is { } back ? HomographyMath.Multiply(h, back) : null;
-        t.LastHomography = h;
+        var kept = Vet(target, h, inliers.Select(i => picture[i]).ToList(), inliers.Select(i => frame[i]).ToList());
+        if (kept.H is null || kept.Frame.Length < Settings.LostPoints || !SaneOutline(t.Target, kept.H, width, height))
+        {
+            t.Drop();
+            return;
+        }
+
+        t.Trusted = kept.Trusted;
+        t.Shaken = kept.Frame.Length < t.FramePoints.Length * ShakenShare || t.Doubtful || !kept.Trusted;
+        t.Follow(kept.Picture, kept.Frame);
+        t.NeedsRefresh = kept.Frame.Length < Settings.LimitedPoints || kept.Frame.Length < t.StartPoints * Settings.RefreshFraction;
+        t.Motion = t.LastHomography is { } last && HomographyMath.Invert(last) is { } back ? HomographyMath.Multiply(kept.H, back) : null;
+        t.LastHomography = kept.H;
     }
 }

@@ -32,6 +32,7 @@ public sealed partial class VisionPipeline : IDisposable
     private readonly PictureAlignment? _alignment;
     private readonly FocalEstimate _focal = new();
     private CameraIntrinsics? _assumed;
+    private readonly PointLikeness? _likeness;
     private Mat? _previous;
     private int _frames;
     private bool _anythingFound;
@@ -58,6 +59,7 @@ public sealed partial class VisionPipeline : IDisposable
         _extractor = new FeatureExtractor(Settings.FrameKeypoints);
         _tracks = targets.Select(t => new TargetTrack(t, Settings.FilterMinCutoff, Settings.FilterBeta)).ToArray();
         _alignment = pictures is null ? null : new PictureAlignment(pictures);
+        _likeness = _alignment is null ? null : new PointLikeness(_alignment.Picture);
     }
 
     public VisionSettings Settings { get; }
@@ -157,6 +159,7 @@ public sealed partial class VisionPipeline : IDisposable
         var dark = mean.Val0 < Settings.MinLuminance;
         var gain = Math.Clamp(NormalContrast / Math.Max(spread.Val0, 1e-3), 0.5, 8.0);
         gray.ConvertTo(gray, -1, gain, 128 - (gain * mean.Val0));
+        _likeness?.SetFrame(gray);
         Lap(ref clock, (t, ms) => t.Prepare += ms);
         var flow = _previous is null ? 0.0 : Follow(_previous, gray);
         Lap(ref clock, (t, ms) => t.Flow += ms);
@@ -196,7 +199,19 @@ public sealed partial class VisionPipeline : IDisposable
             if (t.IsFollowed)
             {
                 var found = t.Status is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked;
-                var limited = t.FramePoints.Length < Settings.LimitedPoints || (t.Shaken && !t.Confirmed && !fresh[i]) || flow > Settings.MaxFlowPixels;
+                var doubted = t.Doubtful;
+                if (fresh[i] || t.Confirmed)
+                {
+                    Reconsider(i, gray.Width, gray.Height);
+                }
+
+                Judge(t);
+
+                // A doubted outline the picture confirms again may have wandered far while limited: it is taken as it
+                // is now, not smoothed in from where it wandered.
+                var settled = doubted && !t.Doubtful;
+
+                var limited = t.FramePoints.Length < Settings.LimitedPoints || t.Doubtful || (t.Shaken && !t.Confirmed && !fresh[i]) || flow > Settings.MaxFlowPixels;
                 t.Status = fresh[i] && !found ? TrackingStatus.Detected : limited ? TrackingStatus.Limited : TrackingStatus.Tracked;
                 t.FoundStretch |= t.Status != TrackingStatus.Limited;
                 _anythingFound = true;
@@ -206,7 +221,7 @@ public sealed partial class VisionPipeline : IDisposable
 
                 // A search that found it again on many more points is a better fit, not motion to smooth into.
                 var better = fresh[i] && t.FramePoints.Length >= t.ShownPoints * 1.25;
-                t.SetCorners(raw, image, time, (fresh[i] && !found) || better);
+                t.SetCorners(raw, image, time, (fresh[i] && !found) || better || settled);
                 t.ShownPoints = t.FramePoints.Length;
                 if (TargetGeometry.Pose(t.Corners!, t.Target.Width, t.Target.Height, k) is { } pose)
                 {
