@@ -14,11 +14,21 @@ public sealed class FeatureExtractor : IDisposable
     public const int TargetKeypoints = 1000;
     private const int Grid = 8;
 
+    /// <summary>Levels of the finer pass: the frame at twice its size, then 1.2 times smaller each.</summary>
+    private const int FineLevels = 4;
+
     private readonly ORB _targetOrb = ORB.Create(TargetKeypoints * 3, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
     private readonly ORB _frameOrb;
+    private readonly int _frameKeypoints;
+    private ORB? _fineOrb;
 
-    public FeatureExtractor(int frameKeypoints = 1000) =>
-        _frameOrb = ORB.Create(frameKeypoints, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+    /// <param name="frameKeypoints">Keypoints a frame keeps.</param>
+    /// <param name="frameCandidates">Keypoints detected per frame keypoint kept: the kept ones are spread over the frame from these.</param>
+    public FeatureExtractor(int frameKeypoints = 1000, int frameCandidates = 1)
+    {
+        _frameKeypoints = frameKeypoints;
+        _frameOrb = ORB.Create(frameKeypoints * Math.Max(1, frameCandidates), 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+    }
 
     /// <summary>Features of a target picture given as encoded image bytes (PNG); null when it cannot be decoded.</summary>
     public TargetFeatures? FromPicture(byte[] encoded)
@@ -62,18 +72,62 @@ public sealed class FeatureExtractor : IDisposable
         return new TargetFeatures(gray.Width, gray.Height, points, bytes);
     }
 
-    /// <summary>Keypoints and descriptors (count x 32 bytes) of a grayscale frame, outside the mask's zeros.</summary>
+    /// <summary>
+    /// Keypoints and descriptors (count x 32 bytes) of a grayscale frame, outside the mask's zeros. The strongest
+    /// corners of a cluttered view would all go to the clutter, and a target on it, its corners weaker, would get
+    /// none: more are detected than kept, and the kept ones are spread over the frame's grid.
+    /// </summary>
     public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrame(Mat gray, Mat? mask = null)
     {
         using var descriptors = new Mat();
         _frameOrb.DetectAndCompute(gray, mask!, out var keypoints, descriptors);
-        var bytes = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
+        var all = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
         if (keypoints.Length > 0)
         {
-            System.Runtime.InteropServices.Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
+            System.Runtime.InteropServices.Marshal.Copy(descriptors.Data, all, 0, all.Length);
         }
 
-        return (keypoints, bytes);
+        if (keypoints.Length <= _frameKeypoints)
+        {
+            return (keypoints, all);
+        }
+
+        return Keep(keypoints, all, SpreadOverGrid(keypoints, gray.Width, gray.Height, _frameKeypoints), 1f, 0);
+    }
+
+    /// <summary>
+    /// Keypoints and descriptors of the frame seen twice as large, on the pyramid levels finer than the frame's
+    /// own (scales 2 to 1.2): a target a few dozen pixels wide has corners only there. Positions are in the frame's
+    /// pixels; their octaves are below zero, finer than any of <see cref="FromFrame"/>'s.
+    /// </summary>
+    public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrameFine(Mat gray, int max)
+    {
+        _fineOrb ??= ORB.Create(max * 3, 1.2f, FineLevels, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+        using var large = new Mat();
+        Cv2.Resize(gray, large, new Size(gray.Width * 2, gray.Height * 2), 0, 0, InterpolationFlags.Linear);
+        using var descriptors = new Mat();
+        _fineOrb.DetectAndCompute(large, null!, out var keypoints, descriptors);
+        var all = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
+        if (keypoints.Length > 0)
+        {
+            System.Runtime.InteropServices.Marshal.Copy(descriptors.Data, all, 0, all.Length);
+        }
+
+        return Keep(keypoints, all, SpreadOverGrid(keypoints, large.Width, large.Height, max), 0.5f, -FineLevels);
+    }
+
+    private static (KeyPoint[] Keypoints, byte[] Descriptors) Keep(KeyPoint[] keypoints, byte[] all, List<int> chosen, float scale, int octaves)
+    {
+        var kept = new KeyPoint[chosen.Count];
+        var bytes = new byte[chosen.Count * TargetFeatures.DescriptorBytes];
+        for (var i = 0; i < chosen.Count; i++)
+        {
+            var k = keypoints[chosen[i]];
+            kept[i] = new KeyPoint(k.Pt.X * scale, k.Pt.Y * scale, k.Size * scale, k.Angle, k.Response, k.Octave + octaves, k.ClassId);
+            Array.Copy(all, chosen[i] * TargetFeatures.DescriptorBytes, bytes, i * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes);
+        }
+
+        return (kept, bytes);
     }
 
     /// <summary>
@@ -150,5 +204,6 @@ public sealed class FeatureExtractor : IDisposable
     {
         _targetOrb.Dispose();
         _frameOrb.Dispose();
+        _fineOrb?.Dispose();
     }
 }

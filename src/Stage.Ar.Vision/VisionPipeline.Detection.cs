@@ -10,13 +10,14 @@ public sealed partial class VisionPipeline
     /// <summary>
     /// Finds the targets in view: the index votes for the targets the frame's features resemble, then each
     /// well-voted target's own descriptors are matched against the frame's and verified by a homography. Gives the
-    /// frame's feature count.
+    /// frame's feature count. When the frame's own features find nothing new, the finer pass (the frame at twice
+    /// its size) looks again for targets too small for them.
     /// </summary>
-    private int Detect(Mat gray, bool[] fresh)
+    private int Detect(Mat gray, bool[] fresh, bool fine = false)
     {
         var clock = Stopwatch.GetTimestamp();
         using var view = HideFollowed(gray);
-        var (keypoints, descriptors) = _extractor.FromFrame(view ?? gray);
+        var (keypoints, descriptors) = fine ? _extractor.FromFrameFine(view ?? gray, Settings.FineKeypoints) : _extractor.FromFrame(view ?? gray);
         Lap(ref clock, (t, ms) => t.Features += ms);
         var queries = DescriptorIndex.PackAll(descriptors);
         var votes = new int[_tracks.Length];
@@ -64,6 +65,11 @@ public sealed partial class VisionPipeline
         }
 
         Lap(ref clock, (t, ms) => t.Verify += ms);
+        if (!fine && Settings.FineKeypoints > 0 && !fresh.Contains(true))
+        {
+            Detect(gray, fresh, fine: true);
+        }
+
         return keypoints.Length;
     }
 

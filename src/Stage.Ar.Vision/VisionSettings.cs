@@ -8,6 +8,12 @@ public sealed record VisionSettings
 
     public int FrameKeypoints { get; init; } = 1000;
 
+    /// <summary>Keypoints detected per one kept; the kept ones are spread over the frame (1: the strongest are kept).</summary>
+    public int FrameCandidates { get; init; } = 3;
+
+    /// <summary>Keypoints of the finer pass, on the frame at twice its size, for small and far targets (0: none).</summary>
+    public int FineKeypoints { get; init; } = 1000;
+
     /// <summary>Hamming distance above which a descriptor match is ignored, and the nearest/runner-up ratio.</summary>
     public int MaxMatchDistance { get; init; } = 64;
 
