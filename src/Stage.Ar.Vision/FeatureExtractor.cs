@@ -17,17 +17,18 @@ public sealed class FeatureExtractor : IDisposable
     /// <summary>Levels of the finer pass: the frame at twice its size, then 1.2 times smaller each.</summary>
     private const int FineLevels = 4;
 
-    private readonly ORB _targetOrb = ORB.Create(TargetKeypoints * 3, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+    private const float ScaleFactor = 1.2f;
+    private const int Levels = 8;
+    private const int FastThreshold = 12;
+
+    private readonly ORB _targetOrb = ORB.Create(TargetKeypoints * 3, ScaleFactor, Levels, GridKeypoints.Edge, 0, 2, ORBScoreType.Harris, GridKeypoints.Edge, FastThreshold);
     private readonly ORB _frameOrb;
     private readonly int _frameKeypoints;
-    private ORB? _fineOrb;
 
-    /// <param name="frameKeypoints">Keypoints a frame keeps.</param>
-    /// <param name="frameCandidates">Keypoints detected per frame keypoint kept: the kept ones are spread over the frame from these.</param>
-    public FeatureExtractor(int frameKeypoints = 1000, int frameCandidates = 1)
+    public FeatureExtractor(int frameKeypoints = 1000)
     {
         _frameKeypoints = frameKeypoints;
-        _frameOrb = ORB.Create(frameKeypoints * Math.Max(1, frameCandidates), 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+        _frameOrb = ORB.Create(frameKeypoints, ScaleFactor, Levels, GridKeypoints.Edge, 0, 2, ORBScoreType.Harris, GridKeypoints.Edge, FastThreshold);
     }
 
     /// <summary>Features of a target picture given as encoded image bytes (PNG); null when it cannot be decoded.</summary>
@@ -73,26 +74,20 @@ public sealed class FeatureExtractor : IDisposable
     }
 
     /// <summary>
-    /// Keypoints and descriptors (count x 32 bytes) of a grayscale frame, outside the mask's zeros. The strongest
-    /// corners of a cluttered view would all go to the clutter, and a target on it, its corners weaker, would get
-    /// none: more are detected than kept, and the kept ones are spread over the frame's grid.
+    /// Keypoints and descriptors (count x 32 bytes) of a grayscale frame, outside the mask's zeros. The keypoints
+    /// are spread over every pyramid level's grid: the strongest corners of a cluttered view are all the
+    /// clutter's, and a target on it, its corners weaker, would get none.
     /// </summary>
-    public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrame(Mat gray, Mat? mask = null)
+    /// <param name="max">Keypoints kept; 0 for the count the extractor was made with.</param>
+    public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrame(Mat gray, Mat? mask = null, int max = 0)
     {
-        using var descriptors = new Mat();
-        _frameOrb.DetectAndCompute(gray, mask!, out var keypoints, descriptors);
-        var all = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
-        if (keypoints.Length > 0)
+        var keypoints = GridKeypoints.Detect(gray, Levels, ScaleFactor, max > 0 ? max : _frameKeypoints, FastThreshold, Grid);
+        if (mask is not null)
         {
-            System.Runtime.InteropServices.Marshal.Copy(descriptors.Data, all, 0, all.Length);
+            keypoints = keypoints.Where(k => mask.At<byte>((int)k.Pt.Y, (int)k.Pt.X) != 0).ToArray();
         }
 
-        if (keypoints.Length <= _frameKeypoints)
-        {
-            return (keypoints, all);
-        }
-
-        return Keep(keypoints, all, SpreadOverGrid(keypoints, gray.Width, gray.Height, _frameKeypoints), 1f, 0);
+        return Describe(gray, keypoints, 1f, 0);
     }
 
     /// <summary>
@@ -102,32 +97,32 @@ public sealed class FeatureExtractor : IDisposable
     /// </summary>
     public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrameFine(Mat gray, int max)
     {
-        _fineOrb ??= ORB.Create(max * 3, 1.2f, FineLevels, 31, 0, 2, ORBScoreType.Harris, 31, 12);
         using var large = new Mat();
         Cv2.Resize(gray, large, new Size(gray.Width * 2, gray.Height * 2), 0, 0, InterpolationFlags.Linear);
-        using var descriptors = new Mat();
-        _fineOrb.DetectAndCompute(large, null!, out var keypoints, descriptors);
-        var all = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
-        if (keypoints.Length > 0)
-        {
-            System.Runtime.InteropServices.Marshal.Copy(descriptors.Data, all, 0, all.Length);
-        }
-
-        return Keep(keypoints, all, SpreadOverGrid(keypoints, large.Width, large.Height, max), 0.5f, -FineLevels);
+        return Describe(large, GridKeypoints.Detect(large, FineLevels, ScaleFactor, max, FastThreshold, Grid), 0.5f, -FineLevels);
     }
 
-    private static (KeyPoint[] Keypoints, byte[] Descriptors) Keep(KeyPoint[] keypoints, byte[] all, List<int> chosen, float scale, int octaves)
+    /// <summary>The keypoints ORB could describe, with their descriptors; positions times scale, octaves plus octaves.</summary>
+    private (KeyPoint[] Keypoints, byte[] Descriptors) Describe(Mat image, KeyPoint[] keypoints, float scale, int octaves)
     {
-        var kept = new KeyPoint[chosen.Count];
-        var bytes = new byte[chosen.Count * TargetFeatures.DescriptorBytes];
-        for (var i = 0; i < chosen.Count; i++)
+        using var descriptors = new Mat();
+        if (keypoints.Length > 0)
         {
-            var k = keypoints[chosen[i]];
-            kept[i] = new KeyPoint(k.Pt.X * scale, k.Pt.Y * scale, k.Size * scale, k.Angle, k.Response, k.Octave + octaves, k.ClassId);
-            Array.Copy(all, chosen[i] * TargetFeatures.DescriptorBytes, bytes, i * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes);
+            _frameOrb.Compute(image, ref keypoints, descriptors);
         }
 
-        return (kept, bytes);
+        var bytes = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
+        if (bytes.Length > 0)
+        {
+            System.Runtime.InteropServices.Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
+        }
+
+        if (scale != 1f || octaves != 0)
+        {
+            keypoints = [.. keypoints.Select(k => new KeyPoint(k.Pt.X * scale, k.Pt.Y * scale, k.Size * scale, k.Angle, k.Response, k.Octave + octaves, k.ClassId))];
+        }
+
+        return (keypoints, bytes);
     }
 
     /// <summary>
@@ -204,6 +199,5 @@ public sealed class FeatureExtractor : IDisposable
     {
         _targetOrb.Dispose();
         _frameOrb.Dispose();
-        _fineOrb?.Dispose();
     }
 }

@@ -51,7 +51,7 @@ public sealed partial class VisionPipeline : IDisposable
         _targets = targets;
         _features = features.ToArray();
         _index = new DescriptorIndex(_features);
-        _extractor = new FeatureExtractor(Settings.FrameKeypoints, Settings.FrameCandidates);
+        _extractor = new FeatureExtractor(Settings.FrameKeypoints);
         _tracks = targets.Select(t => new TargetTrack(t, Settings.FilterMinCutoff, Settings.FilterBeta)).ToArray();
         _alignment = pictures is null ? null : new PictureAlignment(pictures);
     }

@@ -8,11 +8,16 @@ public sealed record VisionSettings
 
     public int FrameKeypoints { get; init; } = 1000;
 
-    /// <summary>Keypoints detected per one kept; the kept ones are spread over the frame (1: the strongest are kept).</summary>
-    public int FrameCandidates { get; init; } = 3;
-
     /// <summary>Keypoints of the finer pass, on the frame at twice its size, for small and far targets (0: none).</summary>
     public int FineKeypoints { get; init; } = 1000;
+
+    /// <summary>
+    /// The best-voted targets with fewer votes than this are looked at again with the whole keypoint budget in the
+    /// region their votes lie in, when that region is at most the given share of the frame (0 votes: never).
+    /// </summary>
+    public int SecondLookVotes { get; init; } = 60;
+
+    public double SecondLookArea { get; init; } = 0.5;
 
     /// <summary>Hamming distance above which a descriptor match is ignored, and the nearest/runner-up ratio.</summary>
     public int MaxMatchDistance { get; init; } = 64;
