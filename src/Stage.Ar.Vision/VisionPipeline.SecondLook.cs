@@ -11,19 +11,17 @@ public sealed partial class VisionPipeline
     /// </summary>
     private const float SpreadDeviations = 3f;
 
-    /// <summary>Targets given a second look, the best-voted first.</summary>
-    private const int SecondLooks = 3;
 
     /// <summary>
     /// The frame's keypoints and packed descriptors with those of the regions the best candidates' votes point to
-    /// detected again, each with the whole keypoint budget, in place of the ones there: the frame's budget spread
-    /// over the whole view leaves a target on clutter, or a small one, only a few. Fine: the keypoints are the finer
+    /// detected again, each with a budget of its own, in place of the ones there: the frame's budget spread over the
+    /// whole view leaves a target on clutter, or a small one, only a few. Fine: the keypoints are the finer
     /// pass's, from the frame at twice its size.
     /// </summary>
     private (KeyPoint[] Keypoints, ulong[] Queries) SecondLook(Mat image, KeyPoint[] keypoints, ulong[] queries, int[] voted, int[] votes, int[] candidates, bool fine)
     {
         var margin = (GridKeypoints.Edge / (fine ? 2f : 1f)) + 4;
-        var regions = candidates.Take(SecondLooks)
+        var regions = candidates.Take(Settings.SecondLooks)
             .Where(t => votes[t] < Settings.SecondLookVotes)
             .Select(t => VotedRegion(keypoints, voted, t, image.Width, image.Height, margin))
             .OfType<OpenCvSharp.Rect>()
@@ -31,7 +29,7 @@ public sealed partial class VisionPipeline
         foreach (var region in regions)
         {
             using var crop = new Mat(image, region);
-            var (more, descriptors) = fine ? _extractor.FromFrameFine(crop, Settings.FineKeypoints) : _extractor.FromFrame(crop, max: Settings.FrameKeypoints);
+            var (more, descriptors) = fine ? _extractor.FromFrameFine(crop, Settings.SecondLookKeypoints) : _extractor.FromFrame(crop, max: Settings.SecondLookKeypoints);
             var inner = new Rect2f(region.X + margin, region.Y + margin, region.Width - (2 * margin), region.Height - (2 * margin));
             var kept = Enumerable.Range(0, keypoints.Length).Where(i => !inner.Contains(keypoints[i].Pt)).ToArray();
             var allKeypoints = new KeyPoint[kept.Length + more.Length];
