@@ -37,21 +37,23 @@ public sealed class BenchDataset : IDisposable
     /// <summary>The bench's own names for the dataset's files.</summary>
     public static DatasetFiles Files { get; } = new("Dataset", "bench.xml", "bench.dat");
 
-    public static BenchDataset Build(int count = Count)
+    public static BenchDataset Build(int count = Count) =>
+        FromPictures([.. Enumerable.Range(0, count).Select(i => (Name: $"T{i}", Picture: Picture(1000 + i)))]);
+
+    /// <summary>A dataset of the given pictures (BGR, each 1 m wide), written and loaded as the viewer does; it owns them.</summary>
+    public static BenchDataset FromPictures(IReadOnlyList<(string Name, Mat Picture)> targets)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vision-bench-" + Guid.NewGuid().ToString("N"));
         var writer = new TargetDatasetWriter();
-        var pictures = new Mat[count];
-        for (var i = 0; i < count; i++)
+        foreach (var (name, picture) in targets)
         {
-            pictures[i] = Picture(1000 + i);
-            writer.Add($"T{i}", 1f, pictures[i].ImEncode(".png"));
+            writer.Add(name, 1f, picture.ImEncode(".png"));
         }
 
         writer.Write(folder, Files);
         var dataset = TargetDataset.Load(folder, Files);
         var features = dataset.Targets.Select(t => TargetFeatures.Parse(dataset.GetFeatures(t)!)).ToArray();
-        return new BenchDataset(folder, pictures, dataset.Targets, features);
+        return new BenchDataset(folder, [.. targets.Select(t => t.Picture)], dataset.Targets, features);
     }
 
     /// <summary>Flat colour with 50 random rectangles, discs and rings: the targets' pictures and the clutter around them.</summary>

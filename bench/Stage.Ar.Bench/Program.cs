@@ -18,6 +18,18 @@ public static class Program
             return;
         }
 
+        if (args is ["realset", ..])
+        {
+            Environment.ExitCode = RealSetRun.Run(Option(args, "--set") ?? "tuning", Option(args, "--frames"), Option(args, "--look"), !args.Contains("--no-reference"));
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -11,15 +11,41 @@ namespace Stage.Ar.Bench;
 public sealed class ReferencePipeline : IDisposable
 {
     private readonly IReadOnlyList<TargetFeatures?> _features;
-    private readonly ORB _orb = ORB.Create(1000);
+    private readonly ORB _orb;
     private readonly BFMatcher _matcher = new(NormTypes.Hamming);
     private readonly ThreadLocal<BFMatcher> _matchers = new(() => new BFMatcher(NormTypes.Hamming), trackAllValues: true);
     private readonly Mat[] _descriptors;
+    private readonly double _ransacPixels;
 
-    public ReferencePipeline(IReadOnlyList<TargetFeatures?> features)
+    /// <summary>Over the dataset's own features (1,000 ORB features on the frame, RANSAC 4 px).</summary>
+    public ReferencePipeline(IReadOnlyList<TargetFeatures?> features, int frameFeatures = 1000, double ransacPixels = 4)
     {
         _features = features;
+        _orb = ORB.Create(frameFeatures);
+        _ransacPixels = ransacPixels;
         _descriptors = features.Select(f => Mat.FromPixelData(f!.Count, 32, MatType.CV_8UC1, f.Descriptors)).ToArray();
+    }
+
+    /// <summary>
+    /// The textbook form: its own ORB (that many features, OpenCV's defaults otherwise) on each target picture at its
+    /// full size as on the frame.
+    /// </summary>
+    public static ReferencePipeline Plain(IEnumerable<Mat> grayPictures, int features = 3000, double ransacPixels = 3)
+    {
+        using var orb = ORB.Create(features);
+        var own = grayPictures.Select(TargetFeatures? (picture) =>
+        {
+            using var desc = new Mat();
+            orb.DetectAndCompute(picture, null, out var keypoints, desc);
+            var bytes = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
+            if (bytes.Length > 0)
+            {
+                System.Runtime.InteropServices.Marshal.Copy(desc.Data, bytes, 0, bytes.Length);
+            }
+
+            return new TargetFeatures(picture.Width, picture.Height, [.. keypoints.SelectMany(k => new[] { k.Pt.X, k.Pt.Y })], bytes);
+        }).ToArray();
+        return new ReferencePipeline(own, features, ransacPixels);
     }
 
     /// <summary>
@@ -27,6 +53,13 @@ public sealed class ReferencePipeline : IDisposable
     /// threads; the answer is the same, only the wall time differs.
     /// </summary>
     public (int Target, Vector2[]? Corners) Find(CameraFrame frame, bool parallel = false)
+    {
+        var m = Match(frame, parallel);
+        return (m.Target, m.Corners);
+    }
+
+    /// <summary>As <see cref="Find"/>, with the frame's keypoints, the ratio-test pairs and the RANSAC inliers behind it.</summary>
+    public ReferenceMatch Match(CameraFrame frame, bool parallel = false)
     {
         using var rgba = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC4, frame.Pixels!);
         using var gray = new Mat();
@@ -57,22 +90,23 @@ public sealed class ReferencePipeline : IDisposable
 
         if (best < 0 || bestCount < 4)
         {
-            return (-1, null);
+            return new ReferenceMatch(-1, null, keypoints.Length, bestCount, 0);
         }
 
         var bestPairs = pairs[best];
         using var src = Mat.FromArray(bestPairs.Select(p => p.Item1).ToArray());
         using var dst = Mat.FromArray(bestPairs.Select(p => p.Item2).ToArray());
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 4);
+        using var inliers = new Mat();
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, _ransacPixels, inliers);
         if (h.Empty())
         {
-            return (best, null);
+            return new ReferenceMatch(best, null, keypoints.Length, bestCount, 0);
         }
 
         var picture = _features[best]!;
         var corners = Cv2.PerspectiveTransform(
             [new Point2f(0, 0), new Point2f(picture.PictureWidth, 0), new Point2f(picture.PictureWidth, picture.PictureHeight), new Point2f(0, picture.PictureHeight)], h);
-        return (best, corners.Select(c => new Vector2(c.X, c.Y)).ToArray());
+        return new ReferenceMatch(best, [.. corners.Select(c => new Vector2(c.X, c.Y))], keypoints.Length, bestCount, Cv2.CountNonZero(inliers));
     }
 
     private List<(Point2f, Point2f)> Pairs(BFMatcher matcher, Mat desc, KeyPoint[] keypoints, int t)
