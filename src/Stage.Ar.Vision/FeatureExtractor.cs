@@ -4,7 +4,8 @@ namespace Stage.Ar.Vision;
 
 /// <summary>
 /// ORB keypoints and descriptors over an image pyramid. Target pictures keep their strongest keypoints per grid
-/// cell, so the features cover the whole picture instead of bunching on its busiest corner.
+/// cell, so the features cover the whole picture instead of bunching on its busiest corner; frames get a budget per
+/// grid cell of every level, and a finer pass on the frame at twice its size for far targets.
 /// </summary>
 public sealed class FeatureExtractor : IDisposable
 {
