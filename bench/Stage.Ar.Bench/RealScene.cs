@@ -164,9 +164,10 @@ public sealed class RealScene : IDisposable
     /// <summary>A random crop of the photograph (a tenth to all of its width), resized to w x h.</summary>
     private static void Crop(Mat photo, Random random, int w, int h, Mat into)
     {
+        // The crop keeps w:h and fits in the photograph however thin the box (a narrow occluder strip).
         var maxW = Math.Min(photo.Width, (int)(photo.Height * w / (double)h));
-        var cw = Math.Max(8, (int)(maxW * (0.1 + (0.9 * random.NextDouble()))));
-        var ch = Math.Max(8, (int)(cw * h / (double)w));
+        var cw = Math.Min(photo.Width, Math.Max(8, (int)(maxW * (0.1 + (0.9 * random.NextDouble())))));
+        var ch = Math.Min(photo.Height, Math.Max(8, (int)(cw * h / (double)w)));
         var x = random.Next(0, photo.Width - cw + 1);
         var y = random.Next(0, photo.Height - ch + 1);
         using var roi = photo[new Rect(x, y, cw, ch)];
