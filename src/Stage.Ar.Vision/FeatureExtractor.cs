@@ -4,7 +4,8 @@ namespace Stage.Ar.Vision;
 
 /// <summary>
 /// ORB keypoints and descriptors over an image pyramid. Target pictures keep their strongest keypoints per grid
-/// cell, so the features cover the whole picture instead of bunching on its busiest corner.
+/// cell, so the features cover the whole picture instead of bunching on its busiest corner; frames get a budget per
+/// grid cell of every level, and a finer pass on the frame at twice its size for far targets.
 /// </summary>
 public sealed class FeatureExtractor : IDisposable
 {
@@ -14,13 +15,22 @@ public sealed class FeatureExtractor : IDisposable
     public const int TargetKeypoints = 1000;
     private const int Grid = 8;
 
-    private readonly ORB _targetOrb = ORB.Create(TargetKeypoints * 3, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+    /// <summary>Levels of the finer pass: the frame at twice its size, then 1.2 times smaller each.</summary>
+    private const int FineLevels = 4;
+
+    private const float ScaleFactor = 1.2f;
+    private const int Levels = 8;
+    private const int FastThreshold = 12;
+
+    private readonly ORB _targetOrb = ORB.Create(TargetKeypoints * 3, ScaleFactor, Levels, GridKeypoints.Edge, 0, 2, ORBScoreType.Harris, GridKeypoints.Edge, FastThreshold);
     private readonly ORB _frameOrb;
+    private readonly int _frameKeypoints;
 
     public FeatureExtractor(int frameKeypoints = 1000)
     {
         VisionThreads.UseOne();
-        _frameOrb = ORB.Create(frameKeypoints, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+        _frameKeypoints = frameKeypoints;
+        _frameOrb = ORB.Create(frameKeypoints, ScaleFactor, Levels, GridKeypoints.Edge, 0, 2, ORBScoreType.Harris, GridKeypoints.Edge, FastThreshold);
     }
 
     /// <summary>Features of a target picture given as encoded image bytes (PNG); null when it cannot be decoded.</summary>
@@ -65,15 +75,53 @@ public sealed class FeatureExtractor : IDisposable
         return new TargetFeatures(gray.Width, gray.Height, points, bytes);
     }
 
-    /// <summary>Keypoints and descriptors (count x 32 bytes) of a grayscale frame, outside the mask's zeros.</summary>
-    public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrame(Mat gray, Mat? mask = null)
+    /// <summary>
+    /// Keypoints and descriptors (count x 32 bytes) of a grayscale frame, outside the mask's zeros. The keypoints
+    /// are spread over every pyramid level's grid: the strongest corners of a cluttered view are all the
+    /// clutter's, and a target on it, its corners weaker, would get none.
+    /// </summary>
+    /// <param name="max">Keypoints kept; 0 for the count the extractor was made with.</param>
+    public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrame(Mat gray, Mat? mask = null, int max = 0)
+    {
+        var keypoints = GridKeypoints.Detect(gray, Levels, ScaleFactor, max > 0 ? max : _frameKeypoints, FastThreshold, Grid);
+        if (mask is not null)
+        {
+            keypoints = keypoints.Where(k => mask.At<byte>((int)k.Pt.Y, (int)k.Pt.X) != 0).ToArray();
+        }
+
+        return Describe(gray, keypoints, 1f, 0);
+    }
+
+    /// <summary>
+    /// Keypoints and descriptors of the frame seen twice as large, on the pyramid levels finer than the frame's
+    /// own (scales 2 to 1.2): a target a few dozen pixels wide has corners only there. Positions are in the frame's
+    /// pixels; their octaves are below zero, finer than any of <see cref="FromFrame"/>'s.
+    /// </summary>
+    public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrameFine(Mat gray, int max)
+    {
+        using var large = new Mat();
+        Cv2.Resize(gray, large, new Size(gray.Width * 2, gray.Height * 2), 0, 0, InterpolationFlags.Linear);
+        return Describe(large, GridKeypoints.Detect(large, FineLevels, ScaleFactor, max, FastThreshold, Grid), 0.5f, -FineLevels);
+    }
+
+    /// <summary>The keypoints ORB could describe, with their descriptors; positions times scale, octaves plus octaves.</summary>
+    private (KeyPoint[] Keypoints, byte[] Descriptors) Describe(Mat image, KeyPoint[] keypoints, float scale, int octaves)
     {
         using var descriptors = new Mat();
-        _frameOrb.DetectAndCompute(gray, mask!, out var keypoints, descriptors);
-        var bytes = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
         if (keypoints.Length > 0)
         {
+            _frameOrb.Compute(image, ref keypoints, descriptors);
+        }
+
+        var bytes = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
+        if (bytes.Length > 0)
+        {
             System.Runtime.InteropServices.Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
+        }
+
+        if (scale != 1f || octaves != 0)
+        {
+            keypoints = [.. keypoints.Select(k => new KeyPoint(k.Pt.X * scale, k.Pt.Y * scale, k.Size * scale, k.Angle, k.Response, k.Octave + octaves, k.ClassId))];
         }
 
         return (keypoints, bytes);

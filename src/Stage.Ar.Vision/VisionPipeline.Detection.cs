@@ -10,22 +10,27 @@ public sealed partial class VisionPipeline
     /// <summary>
     /// Finds the targets in view: the index votes for the targets the frame's features resemble, then each
     /// well-voted target's own descriptors are matched against the frame's and verified by a homography. Gives the
-    /// frame's feature count.
+    /// frame's feature count. A target with few votes is looked at again where its votes lie, at full density.
+    /// When the frame's own features find nothing and nothing is followed, the finer pass (the frame at twice its
+    /// size) looks again for targets too small for them.
     /// </summary>
-    private int Detect(Mat gray, bool[] fresh)
+    private int Detect(Mat gray, bool[] fresh, bool fine = false)
     {
         var clock = Stopwatch.GetTimestamp();
         using var view = HideFollowed(gray);
-        var (keypoints, descriptors) = _extractor.FromFrame(view ?? gray);
+        var (keypoints, descriptors) = fine ? _extractor.FromFrameFine(view ?? gray, Settings.FineKeypoints) : _extractor.FromFrame(view ?? gray);
         Lap(ref clock, (t, ms) => t.Features += ms);
         var queries = DescriptorIndex.PackAll(descriptors);
         var votes = new int[_tracks.Length];
+        var voted = new int[keypoints.Length];
         for (var i = 0; i < keypoints.Length; i++)
         {
             var (target, _, d1, d2) = _index.Nearest(queries.AsSpan(i * 4, 4), Settings.VoteProbedBits, Settings.VoteTables);
+            voted[i] = -1;
             if (target >= 0 && d1 <= Settings.MaxMatchDistance && (d2 == int.MaxValue || d1 < Settings.MatchRatio * d2))
             {
                 votes[target]++;
+                voted[i] = target;
             }
         }
 
@@ -34,6 +39,7 @@ public sealed partial class VisionPipeline
             .OrderByDescending(t => votes[t])
             .Take(MaxCandidates)
             .ToArray();
+        (keypoints, queries) = SecondLook(view ?? gray, keypoints, queries, voted, votes, candidates, fine);
         Lap(ref clock, (t, ms) => t.Index += ms);
         var looked = 0;
         foreach (var t in candidates)
@@ -50,6 +56,11 @@ public sealed partial class VisionPipeline
         }
 
         Lap(ref clock, (t, ms) => t.Verify += ms);
+        if (!fine && Settings.FineKeypoints > 0 && !fresh.Contains(true) && !_tracks.Any(t => t.IsFollowedWell))
+        {
+            Detect(gray, fresh, fine: true);
+        }
+
         return keypoints.Length;
     }
 

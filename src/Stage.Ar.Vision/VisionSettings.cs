@@ -8,6 +8,22 @@ public sealed record VisionSettings
 
     public int FrameKeypoints { get; init; } = 1000;
 
+    /// <summary>Keypoints of the finer pass, on the frame at twice its size, for small and far targets (0: none).</summary>
+    public int FineKeypoints { get; init; } = 1000;
+
+    /// <summary>
+    /// The best-voted targets (this many of them) with fewer votes than this are looked at again, with a keypoint
+    /// budget of their own, in the region their votes lie in, when that region is at most the given share of the
+    /// frame (0 votes: never).
+    /// </summary>
+    public int SecondLookVotes { get; init; } = 60;
+
+    public int SecondLooks { get; init; } = 2;
+
+    public int SecondLookKeypoints { get; init; } = 500;
+
+    public double SecondLookArea { get; init; } = 0.5;
+
     /// <summary>Hamming distance above which a descriptor match is ignored, and the nearest/runner-up ratio.</summary>
     public int MaxMatchDistance { get; init; } = 64;
 

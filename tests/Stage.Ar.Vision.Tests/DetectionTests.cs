@@ -37,6 +37,28 @@ public class DetectionTests
         Assert.Equal(TrackingStatus.Detected, rig.Trackables[0].Status);
     }
 
+    /// <summary>
+    /// Far targets, 12-15% of the frame wide: smaller than the coarsest level of the pictures' own features, so only
+    /// the finer pass sees them.
+    /// </summary>
+    [Theory]
+    [InlineData(0.12f, 0f, 400f, 300f, 21)]
+    [InlineData(0.15f, -10f, 480f, 140f, 23)]
+    public void A_far_target_on_clutter_is_found_within_a_few_pixels(float share, float yaw, float cx, float cy, int seed)
+    {
+        using var rig = new VisionRig(targets: 3);
+        using var background = SyntheticScene.Background(seed);
+        var truth = SyntheticScene.Corners(rig.Pictures[1], share, 5f, yaw, cx, cy);
+        var frame = SyntheticScene.Frame(0, SyntheticScene.Render(background, [(rig.Pictures[1], truth)], seed: seed));
+
+        var result = rig.Step(frame);
+
+        Assert.Equal(TrackingStatus.Detected, result.Targets[1].Status);
+        Assert.True(SyntheticScene.CornerError(result.Targets[1].Corners!, truth) < 5f, $"corner error {SyntheticScene.CornerError(result.Targets[1].Corners!, truth)}");
+        Assert.Equal(TrackingStatus.NoPose, result.Targets[0].Status);
+        Assert.Equal(TrackingStatus.NoPose, result.Targets[2].Status);
+    }
+
     [Fact]
     public void Five_targets_in_view_are_all_found_within_a_few_frames_and_only_the_ones_shown()
     {
