@@ -76,10 +76,11 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles it)." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the drawn frame to this .png or .jpg file, then quit." };
         var frames = WholeNumber("--frames", $"Frames to draw before quitting (with --screenshot: default {AppOptions.DefaultScreenshotFrames}).");
+        var frameStats = new Option<FileInfo?>("--frame-stats") { Description = "Window only: write per-frame times, allocation, CPU and peak memory to this file at exit (for measuring)." };
         var root = new RootCommand("Mural AR viewer")
         {
             headless, seconds, scenario, log, verbose, dataDir, contentDir, contentRoot, contentUrl, siteUrl, camera, development, platform, intro,
-            width, height, fullscreen, screenshot, frames,
+            width, height, fullscreen, screenshot, frames, frameStats,
         };
         root.SetAction(result =>
         {
@@ -104,6 +105,7 @@ public static class Program
                 Fullscreen = result.GetValue(fullscreen),
                 Screenshot = result.GetValue(screenshot)?.FullName,
                 Frames = result.GetValue(frames),
+                FrameStatsFile = result.GetValue(frameStats)?.FullName,
             };
             if (options.Problem() is { } problem)
             {
@@ -355,7 +357,13 @@ public static class Program
                 };
             }
 
+            host.Stats = options.FrameStatsFile is null ? null : new FrameStats();
             host.Run();
+            if (options.FrameStatsFile is { } statsFile)
+            {
+                host.Stats!.Write(statsFile);
+            }
+
             return !ok ? 1 : runner is { IsFinished: true, ExitCode: not 0 } ? runner.ExitCode : 0;
         }
         finally
