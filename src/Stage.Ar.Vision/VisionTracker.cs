@@ -46,13 +46,16 @@ public sealed class VisionTracker : ITrackerBackend, IDisposable
     public void Start(IReadOnlyList<Trackable> trackables)
     {
         _trackables = trackables;
-        _pipeline?.Dispose();
-        _pipeline = VisionPipeline.FromDataset(_dataset, _log, Settings);
         if (!Synchronous && _worker is null)
         {
+            // The pipeline (features, index, target pictures) is built on the worker: until it is, no target is reported.
             _worker = new Thread(Work) { IsBackground = true, Name = "Vision tracker" };
             _worker.Start();
+            return;
         }
+
+        _pipeline?.Dispose();
+        _pipeline = VisionPipeline.FromDataset(_dataset, _log, Settings);
     }
 
     public void Restart()
@@ -73,7 +76,7 @@ public sealed class VisionTracker : ITrackerBackend, IDisposable
 
     public void Update(TrackerUpdate update)
     {
-        if (_pipeline is null)
+        if (Volatile.Read(ref _pipeline) is null)
         {
             return;
         }
@@ -135,6 +138,7 @@ public sealed class VisionTracker : ITrackerBackend, IDisposable
 
     private void Work()
     {
+        Volatile.Write(ref _pipeline, VisionPipeline.FromDataset(_dataset, _log, Settings));
         while (true)
         {
             _wake.WaitOne();

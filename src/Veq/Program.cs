@@ -429,7 +429,9 @@ public static class Program
             return null;
         }
 
-        var settings = new ArSettings { DatasetFiles = files };
+        // In the window the first frame shows at once; the dataset comes in on a worker meanwhile. On a phone the
+        // start-up scene copies the dataset first, so there it is read when the tracker first runs.
+        var settings = new ArSettings { DatasetFiles = files, LoadInBackground = rendersFrames && VeqSettings.Current.Platform == AppPlatform.Desktop };
         if (source is not null)
         {
             var vision = VisionBackend.Factory(synchronous: !rendersFrames);
