@@ -198,7 +198,7 @@ public static class Program
         var contentDir = layers?.Folder ?? options.ContentDir;
 
         // Without a named content server the embedded one serves the built packs (and answers the probes).
-        var embedded = options.ContentUrl is null ? StartEmbeddedServer(contentDir, error) : null;
+        var embedded = options.ContentUrl is null ? EmbeddedServer.Start(contentDir, error) : null;
         var veq = new VeqSettings
         {
             ContentUrl = options.ContentUrl ?? embedded?.BaseUrl,
@@ -237,23 +237,7 @@ public static class Program
         {
             file?.Dispose();
             layers?.Dispose();
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-    }
-
-    /// <summary>The content server on loopback over the app's built server folder; null (after one line) when it cannot start.</summary>
-    internal static Veq.Server.ContentServer? StartEmbeddedServer(string contentDir, TextWriter error)
-    {
-        var root = Path.Combine(contentDir, "server");
-        try
-        {
-            Directory.CreateDirectory(root);
-            return Veq.Server.ContentServer.StartAsync(new Veq.Server.ContentServerOptions { Root = root }).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            error.WriteLine($"The embedded content server could not start: {e.Message}");
-            return null;
+            embedded?.Dispose();
         }
     }
 
