@@ -27,6 +27,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
     public const string PassName = "scene";
 
     private readonly List<DrawItem> _items = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<ParticleSystem> _particles = new();
     private readonly HashSet<Material> _noShaderLogged = new(ReferenceEqualityComparer.Instance);
     private readonly DefaultTextures _defaults = new();
     private MaterialBinder? _binder;
@@ -127,7 +129,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
     {
         _items.Clear();
         var order = 0;
-        foreach (var r in engine.FindObjectsOfType<Renderer>())
+        engine.FindObjectsOfType(_renderers);
+        foreach (var r in _renderers)
         {
             if (!r.IsVisible || !camera.SeesLayer(r.SceneObject.Layer))
             {
@@ -150,9 +153,9 @@ public sealed class ScenePass : IDrawPass, IDisposable
                     _items.Add(new DrawItem(r, null, Shader.GeometryQueue, distance, order++));
                 }
 
-                foreach (var m in materials)
+                for (var i = 0; i < materials.Count; i++)
                 {
-                    _items.Add(new DrawItem(r, m, m.RenderQueue, distance, order++));
+                    _items.Add(new DrawItem(r, materials[i], materials[i].RenderQueue, distance, order++));
                 }
             }
             else if (r is SpriteRenderer sr && sr.Sprite is not null)
@@ -162,7 +165,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
             }
         }
 
-        foreach (var p in engine.FindObjectsOfType<ParticleSystem>())
+        engine.FindObjectsOfType(_particles);
+        foreach (var p in _particles)
         {
             if (!p.IsActiveAndEnabled || p.particleCount == 0 || !camera.SeesLayer(p.SceneObject.Layer))
             {
@@ -180,6 +184,10 @@ public sealed class ScenePass : IDrawPass, IDisposable
         }
 
         _items.Sort(DrawItem.Compare);
+
+        // The lists are kept for the next frame's look; they must not keep destroyed objects alive meanwhile.
+        _renderers.Clear();
+        _particles.Clear();
     }
 
     private Material? DefaultParticleMaterial(Engine engine)
