@@ -20,9 +20,11 @@ internal sealed record RunFigures(
     {
         var c = CultureInfo.InvariantCulture;
         var lines = File.ReadAllLines(file);
-        var frequency = double.Parse(lines[0].Split('\t')[1], c);
-        var peak = double.Parse(lines[1].Split('\t')[1], c);
-        var rows = lines.Skip(4).Select(l => l.Split('\t').Select(v => long.Parse(v, c)).ToArray()).ToList();
+        var header = Array.FindIndex(lines, l => l.StartsWith("timestamp", StringComparison.Ordinal));
+        var keys = lines.Take(header).Select(l => l.Split('\t')).ToDictionary(p => p[0], p => double.Parse(p[1], c));
+        var frequency = keys["frequency"];
+        var peak = keys["peak_rss_bytes"];
+        var rows = lines.Skip(header + 1).Select(l => l.Split('\t').Select(v => long.Parse(v, c)).ToArray()).ToList();
         var first = rows[0][0];
         var steady = rows.Where(r => (r[0] - first) / frequency >= fromSeconds).ToList();
         if (steady.Count < 3)

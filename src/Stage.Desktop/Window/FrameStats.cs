@@ -28,7 +28,7 @@ public sealed class FrameStats
     }
 
     /// <summary>
-    /// Writes "key value" lines (clock frequency, peak resident bytes, cores) then one row a frame: timestamp,
+    /// Writes "key value" lines (clock frequency, peak resident bytes, cores, the managed heap at the end) then one row a frame: timestamp,
     /// allocated bytes, gen-2 collections, user and system CPU ticks (100 ns), all counted from the process start.
     /// </summary>
     public void Write(string file)
@@ -38,6 +38,9 @@ public sealed class FrameStats
         w.WriteLine(string.Create(c, $"frequency\t{Stopwatch.Frequency}"));
         w.WriteLine(string.Create(c, $"peak_rss_bytes\t{PeakResidentBytes()}"));
         w.WriteLine(string.Create(c, $"processors\t{Environment.ProcessorCount}"));
+        var gc = GC.GetGCMemoryInfo();
+        w.WriteLine(string.Create(c, $"gc_heap_bytes\t{gc.HeapSizeBytes}"));
+        w.WriteLine(string.Create(c, $"gc_committed_bytes\t{gc.TotalCommittedBytes}"));
         w.WriteLine("timestamp\tallocated\tgen2\tuser_ticks\tsys_ticks");
         foreach (var r in _rows)
         {
