@@ -37,16 +37,26 @@ internal static class Runs
 
         start.Environment["DISPLAY"] = display;
         start.Environment["ALSA_CONFIG_PATH"] = Path.Combine(Repo.Root, "tools", "alsa-null.conf");
-        var launched = Stopwatch.GetTimestamp();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        if (process.ExitCode != 0 || !File.Exists(stats))
-        {
-            throw new InvalidOperationException($"{kind} exited with {process.ExitCode}: {errors.Result}{output.Result}");
-        }
 
-        return RunFigures.Read(stats, launched, SteadyFrom[kind]);
+        // A loaded X server now and then refuses a window (the viewer then gives up with exit code 1): run again.
+        for (var attempt = 1; ; attempt++)
+        {
+            var launched = Stopwatch.GetTimestamp();
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            process.WaitForExit();
+            if (process.ExitCode == 0 && File.Exists(stats))
+            {
+                return RunFigures.Read(stats, launched, SteadyFrom[kind]);
+            }
+
+            if (attempt == 3 || !errors.Result.Contains("display refused", StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException($"{kind} exited with {process.ExitCode}: {errors.Result}{output.Result}");
+            }
+
+            Console.Error.WriteLine($"{kind}: the display refused the window; running it again");
+        }
     }
 }
