@@ -235,9 +235,10 @@ public static class Program
         }
         finally
         {
+            // The server may still be starting over the merged folder: it stops before that folder goes.
+            embedded?.Dispose();
             file?.Dispose();
             layers?.Dispose();
-            embedded?.Dispose();
         }
     }
 
