@@ -211,7 +211,7 @@ public sealed class VirtualStreetScene
             0f, 0f, 0f, 1f));
         o.Transform.LocalScale = new Vector3(m.Width, m.Height, 1f);
         o.AddComponent<MeshFilter>().Primitive = PrimitiveType.Quad;
-        var picture = dataset.GetPicture(m.Target) is { } png ? Texture2D.FromPng(png, m.Target.Picture) : null;
+        var picture = dataset.GetPictureTexture(m.Target);
         var material = picture is not null
             ? new Material(Shader(BuiltInShaders.UnlitTexture)) { Name = "Mural " + m.Target.Name, MainTexture = picture }
             : new Material(Shader(BuiltInShaders.UnlitColour)) { Name = "Mural " + m.Target.Name, Color = new Color(0.9f, 0.2f, 0.6f) };

@@ -50,13 +50,16 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
     {
         _trackables = trackables;
         VisionThreads.UseOne();
-        _pipeline?.Dispose();
-        _pipeline = VisionPipeline.FromDataset(_dataset, _log, Settings);
         if (!Synchronous && _worker is null)
         {
+            // The pipeline (features, index, target pictures) is built on the worker: until it is, no target is reported.
             _worker = new Thread(Work) { IsBackground = true, Name = "Vision tracker" };
             _worker.Start();
+            return;
         }
+
+        _pipeline?.Dispose();
+        _pipeline = VisionPipeline.FromDataset(_dataset, _log, Settings);
     }
 
     public void Restart()
@@ -77,7 +80,7 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
 
     public void Update(TrackerUpdate update)
     {
-        if (_pipeline is null)
+        if (Volatile.Read(ref _pipeline) is null)
         {
             return;
         }
@@ -156,6 +159,7 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
 
     private void Work()
     {
+        Volatile.Write(ref _pipeline, VisionPipeline.FromDataset(_dataset, _log, Settings));
         while (true)
         {
             _wake.WaitOne();

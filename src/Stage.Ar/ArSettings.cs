@@ -29,6 +29,12 @@ public sealed record ArSettings
     /// <summary>The engine camera whose projection follows the camera source and relative to which targets are placed.</summary>
     public string ArCameraName { get; init; } = "ARCamera";
 
+    /// <summary>
+    /// The dataset is read (and its pictures decoded) on a worker from the moment the tracker is installed, so the
+    /// first frames need not wait for it; until it is in, the tracker reports nothing and binds no target.
+    /// </summary>
+    public bool LoadInBackground { get; init; }
+
     /// <summary>While found, a target's object is moved so it sits at its pose in front of the AR camera.</summary>
     public bool PlaceTargetsAtPose { get; init; } = true;
 }

@@ -25,6 +25,12 @@ public sealed class StateManager
     /// <summary>Binds the active image-target components of the loaded scenes to the dataset's targets by name.</summary>
     public void ReassociateTrackables()
     {
+        // Still reading the dataset in the background: the tracker binds everything once it is in.
+        if (_tracker.IsLoading)
+        {
+            return;
+        }
+
         _tracker.EnsureDataset();
         _bound.RemoveAll(b => !b.IsAlive);
         foreach (var target in _tracker.Engine.FindObjectsOfType<ImageTarget>())

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Xml;
 using Stage.App;
 using Stage.Logging;
+using Stage.Resources;
 
 namespace Stage.Ar;
 
@@ -31,6 +32,7 @@ public sealed class TargetDataset
 
     private readonly Dictionary<string, byte[]> _pictures;
     private readonly Dictionary<string, byte[]> _features;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Texture2D?>> _decoded = new(StringComparer.Ordinal);
 
     private TargetDataset(string name, IReadOnlyList<DatasetTarget> targets, Dictionary<string, byte[]> pictures, Dictionary<string, byte[]> features, string? folder)
     {
@@ -53,6 +55,20 @@ public sealed class TargetDataset
 
     /// <summary>The PNG bytes of a target's picture, or null.</summary>
     public byte[]? GetPicture(DatasetTarget target) => _pictures.GetValueOrDefault(target.Picture);
+
+    /// <summary>
+    /// A target's picture decoded, once (a worker may decode them all ahead with <see cref="DecodePictures"/>);
+    /// null when it has none or it is not a PNG this engine reads.
+    /// </summary>
+    public Texture2D? GetPictureTexture(DatasetTarget target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return _decoded.GetOrAdd(target.Picture, picture => new Lazy<Texture2D?>(
+            () => _pictures.GetValueOrDefault(picture) is { } png ? Texture2D.FromPng(png, picture) : null)).Value;
+    }
+
+    /// <summary>Decodes every target's picture, in parallel, so later calls of <see cref="GetPictureTexture"/> find them ready.</summary>
+    public void DecodePictures() => Parallel.ForEach(Targets, t => GetPictureTexture(t));
 
     /// <summary>The raw bytes of a target's "features/NAME.bin", or null when the dataset has none for it.</summary>
     public byte[]? GetFeatures(DatasetTarget target) => _features.GetValueOrDefault(target.Name);

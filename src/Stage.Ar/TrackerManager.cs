@@ -16,6 +16,7 @@ public sealed class TrackerManager
     private readonly TrackerBackendFactory? _factory;
     private ITrackerBackend? _backend;
     private TargetDataset? _dataset;
+    private readonly Task<TargetDataset>? _loading;
     private List<Trackable> _trackables = new();
     private TrackerUpdate? _update;
     private bool _started;
@@ -33,6 +34,16 @@ public sealed class TrackerManager
         CameraDevice = new CameraDevice(kind, settings.FocusModes.GetValueOrDefault(kind) ?? [FocusMode.Normal]);
         engine.Kinds.Register<ImageTarget>();
         engine.AddFrameHook(FramePhase.ArUpdate, Update);
+        if (settings.LoadInBackground)
+        {
+            var folder = DatasetFolder();
+            _loading = Task.Run(() =>
+            {
+                var dataset = TargetDataset.LoadOrEmpty(folder, settings.DatasetFiles, engine.Log);
+                dataset.DecodePictures();
+                return dataset;
+            });
+        }
     }
 
     public Engine Engine { get; }
@@ -78,8 +89,11 @@ public sealed class TrackerManager
     /// <summary>The simulated backend when that is the one running, else null.</summary>
     public SimulatedTracker? Simulated => Backend as SimulatedTracker;
 
-    /// <summary>True from the first AR update on.</summary>
+    /// <summary>True from the first AR update on (with a dataset read in the background: once it is in).</summary>
     public bool IsStarted => _started;
+
+    /// <summary>True while the dataset is still being read in the background.</summary>
+    public bool IsLoading => _dataset is null && _loading is { IsCompleted: false };
 
     /// <summary>
     /// Attaches the AR layer to an engine (once; a second call gives the first tracker and a warning). The backend
@@ -111,8 +125,8 @@ public sealed class TrackerManager
             return;
         }
 
-        var folder = Settings.DatasetFolder ?? TargetDataset.ChooseFolder(Engine.Application, Settings.DatasetFiles);
-        _dataset = TargetDataset.LoadOrEmpty(folder, Settings.DatasetFiles, Engine.Log);
+        // Asked for before the background read is done (a script's step, a lookup): wait for it.
+        _dataset = _loading is not null ? _loading.GetAwaiter().GetResult() : TargetDataset.LoadOrEmpty(DatasetFolder(), Settings.DatasetFiles, Engine.Log);
         _trackables = _dataset.Targets.Select((t, i) => new Trackable(i, t)).ToList();
         _update = new TrackerUpdate(_trackables);
         if (_factory is null)
@@ -129,8 +143,15 @@ public sealed class TrackerManager
         _backend.Start(_trackables);
     }
 
+    private string DatasetFolder() => Settings.DatasetFolder ?? TargetDataset.ChooseFolder(Engine.Application, Settings.DatasetFiles);
+
     private void Update()
     {
+        if (IsLoading)
+        {
+            return;
+        }
+
         EnsureDataset();
         if (!_started)
         {

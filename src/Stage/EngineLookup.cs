@@ -41,14 +41,33 @@ public sealed partial class Engine
         where T : class
     {
         var list = new List<T>();
-        foreach (var scene in Scenes.LookupOrder())
+        FindObjectsOfType(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// The same components in the same order, into a list the caller keeps (cleared first): a pass that looks
+    /// every frame allocates nothing once the list has grown to fit.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        AddAll(Scenes.ActiveScene, into, includeInactive);
+        AddAll(Scenes.PersistentScene, into, includeInactive);
+    }
+
+    private static void AddAll<T>(Stage.Scenes.Scene scene, List<T> into, bool includeInactive)
+        where T : class
+    {
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
         {
-            foreach (var root in scene.RootObjects)
+            if (includeInactive || roots[i].ActiveInHierarchy)
             {
-                list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+                roots[i].AddComponentsInChildren(into, includeInactive);
             }
         }
-
-        return list.ToArray();
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
@@ -59,7 +60,7 @@ public sealed class ContentServer : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 0;
-            kestrel.Listen(options.Address, options.Port, listen => listen.Use(next => connection =>
+            void Refusing(ListenOptions listen) => listen.Use(next => connection =>
             {
                 if (options.Faults.RefuseConnections)
                 {
@@ -68,15 +69,31 @@ public sealed class ContentServer : IAsyncDisposable
                 }
 
                 return next(connection);
-            }));
+            });
+
+            if (options.Listener is { } listener)
+            {
+                kestrel.ListenHandle((ulong)listener.Handle, Refusing);
+            }
+            else
+            {
+                kestrel.Listen(options.Address, options.Port, Refusing);
+            }
         });
 
         var app = builder.Build();
         Configure(app, paths, options);
         await app.StartAsync(token).ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
-            .Addresses.First();
+        var address = options.Listener?.LocalEndPoint is IPEndPoint bound ? BaseUrlOf(bound)
+            : app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         return new ContentServer(app, address.TrimEnd('/'), options.Faults);
+    }
+
+    /// <summary>"http://ADDRESS:PORT" of a bound end point.</summary>
+    public static string BaseUrlOf(IPEndPoint endPoint)
+    {
+        ArgumentNullException.ThrowIfNull(endPoint);
+        return new UriBuilder(Uri.UriSchemeHttp, endPoint.Address.ToString(), endPoint.Port).Uri.ToString().TrimEnd('/');
     }
 
     public async ValueTask DisposeAsync()

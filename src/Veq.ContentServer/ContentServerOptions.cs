@@ -19,6 +19,12 @@ public sealed class ContentServerOptions
     /// <summary>The port bound; 0 takes a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>
+    /// A socket already bound and listening, served instead of binding <see cref="Address"/> and <see cref="Port"/>:
+    /// its address is known before the server has started, so a caller may start it on a worker.
+    /// </summary>
+    public System.Net.Sockets.Socket? Listener { get; init; }
+
     /// <summary>Allows binding an address other people can reach.</summary>
     public bool AllowRemote { get; init; }
 

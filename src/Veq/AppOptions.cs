@@ -62,6 +62,9 @@ public sealed record AppOptions
     /// <summary>Frames to draw before quitting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>A file the windowed run writes its per-frame figures to at exit; null for none.</summary>
+    public string? FrameStatsFile { get; init; }
+
     /// <summary>Frames the windowed run draws before it ends, or null to run until closed.</summary>
     public int? FrameLimit => Frames ?? (Screenshot is null ? null : DefaultScreenshotFrames);
 

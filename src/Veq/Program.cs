@@ -76,10 +76,11 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles it)." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the drawn frame to this .png or .jpg file, then quit." };
         var frames = WholeNumber("--frames", $"Frames to draw before quitting (with --screenshot: default {AppOptions.DefaultScreenshotFrames}).");
+        var frameStats = new Option<FileInfo?>("--frame-stats") { Description = "Window only: write per-frame times, allocation, CPU and peak memory to this file at exit (for measuring)." };
         var root = new RootCommand("Mural AR viewer")
         {
             headless, seconds, scenario, log, verbose, dataDir, contentDir, contentRoot, contentUrl, siteUrl, camera, development, platform, intro,
-            width, height, fullscreen, screenshot, frames,
+            width, height, fullscreen, screenshot, frames, frameStats,
         };
         root.SetAction(result =>
         {
@@ -104,6 +105,7 @@ public static class Program
                 Fullscreen = result.GetValue(fullscreen),
                 Screenshot = result.GetValue(screenshot)?.FullName,
                 Frames = result.GetValue(frames),
+                FrameStatsFile = result.GetValue(frameStats)?.FullName,
             };
             if (options.Problem() is { } problem)
             {
@@ -196,7 +198,7 @@ public static class Program
         var contentDir = layers?.Folder ?? options.ContentDir;
 
         // Without a named content server the embedded one serves the built packs (and answers the probes).
-        var embedded = options.ContentUrl is null ? StartEmbeddedServer(contentDir, error) : null;
+        var embedded = options.ContentUrl is null ? EmbeddedServer.Start(contentDir, error) : null;
         var veq = new VeqSettings
         {
             ContentUrl = options.ContentUrl ?? embedded?.BaseUrl,
@@ -233,25 +235,10 @@ public static class Program
         }
         finally
         {
+            // The server may still be starting over the merged folder: it stops before that folder goes.
+            embedded?.Dispose();
             file?.Dispose();
             layers?.Dispose();
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-    }
-
-    /// <summary>The content server on loopback over the app's built server folder; null (after one line) when it cannot start.</summary>
-    internal static Veq.Server.ContentServer? StartEmbeddedServer(string contentDir, TextWriter error)
-    {
-        var root = Path.Combine(contentDir, "server");
-        try
-        {
-            Directory.CreateDirectory(root);
-            return Veq.Server.ContentServer.StartAsync(new Veq.Server.ContentServerOptions { Root = root }).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            error.WriteLine($"The embedded content server could not start: {e.Message}");
-            return null;
         }
     }
 
@@ -358,7 +345,13 @@ public static class Program
                 };
             }
 
+            host.Stats = options.FrameStatsFile is null ? null : new FrameStats();
             host.Run();
+            if (options.FrameStatsFile is { } statsFile)
+            {
+                host.Stats!.Write(statsFile);
+            }
+
             return !ok ? 1 : runner is { IsFinished: true, ExitCode: not 0 } ? runner.ExitCode : 0;
         }
         finally
@@ -424,7 +417,9 @@ public static class Program
             return null;
         }
 
-        var settings = new ArSettings { DatasetFiles = files };
+        // In the window the first frame shows at once; the dataset comes in on a worker meanwhile. On a phone the
+        // start-up scene copies the dataset first, so there it is read when the tracker first runs.
+        var settings = new ArSettings { DatasetFiles = files, LoadInBackground = rendersFrames && VeqSettings.Current.Platform == AppPlatform.Desktop };
         if (source is not null)
         {
             var vision = VisionBackend.Factory(synchronous: !rendersFrames);

@@ -33,6 +33,25 @@ public class StaticFileTests
     }
 
     [Fact]
+    public async Task A_socket_bound_before_the_start_is_served_and_a_request_made_before_then_waits_for_the_server()
+    {
+        using var root = new ContentRoot();
+        root.Write("InternetCheck/InternetCheck.txt", "up"u8.ToArray());
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.Listen(16);
+        var url = ContentServer.BaseUrlOf((IPEndPoint)socket.LocalEndPoint!);
+        using var client = new HttpClient { BaseAddress = new Uri(url + "/") };
+
+        // Asked while nothing serves the socket yet: the connection waits in its queue.
+        var early = client.GetStringAsync("InternetCheck/InternetCheck.txt");
+        await using var server = await ContentServer.StartAsync(new ContentServerOptions { Root = root.Root, Listener = socket });
+        Assert.Equal(url, server.BaseUrl);
+        Assert.Equal("up", await early);
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/")).StatusCode);
+    }
+
+    [Fact]
     public async Task Pack_and_film_are_served_whole_with_length_and_an_etag_that_gives_304()
     {
         byte[] pack = [], film = [];

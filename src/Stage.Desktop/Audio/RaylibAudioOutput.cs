@@ -9,7 +9,8 @@ namespace Stage.Desktop.Audio;
 /// float samples a buffer at a time: overlapping one-shots are simply more streams, a seek refills from the new
 /// place, looping wraps the read position, and a long clip is never copied to the device whole. The engine keeps
 /// the time; this only follows what each voice says once a frame. Idle streams are kept per sample format for the
-/// next voice and released beyond a few.
+/// next voice and released beyond a few. When nothing has sounded for <see cref="SleepAfterSeconds"/> (no voice, or
+/// only paused ones) every stream is released and the device sleeps; the next voice that sounds wakes it.
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -19,16 +20,32 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Idle streams kept per sample format.</summary>
     public const int IdlePerFormat = 4;
 
+    /// <summary>Real seconds of silence before the device sleeps: long enough that a run of short sounds keeps it open.</summary>
+    public const double SleepAfterSeconds = 2.0;
+
+    private readonly Engine _engine;
+    private readonly RaylibAudio _device;
     private readonly Dictionary<AudioVoice, StreamVoice> _playing = new();
+
+    // Paused voices whose streams went when the device slept: they get a stream again when they sound.
+    private readonly HashSet<AudioVoice> _dormant = new();
     private readonly Dictionary<(int Rate, int Channels), Stack<AudioStream>> _idle = new();
     private readonly float[] _scratch;
+    private double _silentFor;
     private bool _disposed;
 
-    public RaylibAudioOutput()
+    private RaylibAudioOutput(Engine engine, RaylibAudio device)
     {
+        _engine = engine;
+        _device = device;
+
         // Room for clips of up to eight channels; the device converts them to its own layout.
         _scratch = new float[BufferFrames * 8];
+        engine.AddFrameHook(FramePhase.Animate, SleepWhenSilent);
     }
+
+    /// <summary>True while the device runs.</summary>
+    public bool DeviceRunning => _device.IsRunning;
 
     /// <summary>Streams made and not yet released (playing or idle).</summary>
     public int StreamCount { get; private set; }
@@ -49,7 +66,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             return null;
         }
 
-        var output = new RaylibAudioOutput();
+        var output = new RaylibAudioOutput(engine, device);
         engine.Audio.Output = output;
         return output;
     }
@@ -69,6 +86,18 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             return;
         }
 
+        // A voice that starts paused makes no sound yet: it waits without a stream, so the device may sleep.
+        if (voice.IsPaused && !_device.IsRunning)
+        {
+            _dormant.Add(voice);
+            return;
+        }
+
+        if (!_device.Wake())
+        {
+            return;
+        }
+
         var stream = Rent(voice.Clip.Frequency, voice.Clip.Channels);
         if (stream is null)
         {
@@ -83,6 +112,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public void Stop(AudioVoice voice)
     {
         ArgumentNullException.ThrowIfNull(voice);
+        _dormant.Remove(voice);
         if (_playing.Remove(voice, out var s))
         {
             Raylib.StopAudioStream(s.Stream);
@@ -95,6 +125,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         ArgumentNullException.ThrowIfNull(voice);
         if (!_playing.TryGetValue(voice, out var s))
         {
+            if (!voice.IsPaused && _dormant.Remove(voice))
+            {
+                Start(voice);
+            }
+
             return;
         }
 
@@ -132,6 +167,40 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
 
         _disposed = true;
+        _engine.RemoveFrameHook(FramePhase.Animate, SleepWhenSilent);
+        ReleaseStreams();
+        _dormant.Clear();
+    }
+
+    /// <summary>Once a frame: counts real time with nothing sounding and puts the device to sleep after a while.</summary>
+    private void SleepWhenSilent()
+    {
+        if (!_device.IsRunning)
+        {
+            return;
+        }
+
+        var sounding = false;
+        foreach (var s in _playing.Values)
+        {
+            sounding |= !s.Paused;
+        }
+
+        _silentFor = sounding ? 0 : _silentFor + _engine.Time.UnscaledDeltaTime;
+        if (_silentFor < SleepAfterSeconds)
+        {
+            return;
+        }
+
+        // Streams belong to the device: all go before it closes; paused voices wait for a stream of their own.
+        _dormant.UnionWith(_playing.Keys);
+        ReleaseStreams();
+        _silentFor = 0;
+        _device.Sleep();
+    }
+
+    private void ReleaseStreams()
+    {
         foreach (var s in _playing.Values)
         {
             Raylib.UnloadAudioStream(s.Stream);

@@ -30,6 +30,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
     private readonly List<(int Count, int First)> _runs = new();
     private readonly Dictionary<object, int> _stateKeys = new(ReferenceEqualityComparer.Instance);
     private readonly InstanceBuffer _instances = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<ParticleSystem> _particles = new();
     private readonly HashSet<Material> _noShaderLogged = new(ReferenceEqualityComparer.Instance);
     private readonly DefaultTextures _defaults = new();
     private MaterialBinder? _binder;
@@ -156,7 +158,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
         _items.Clear();
         _stateKeys.Clear();
         var order = 0;
-        foreach (var r in engine.FindObjectsOfType<Renderer>())
+        engine.FindObjectsOfType(_renderers);
+        foreach (var r in _renderers)
         {
             if (!r.IsVisible || !camera.SeesLayer(r.SceneObject.Layer))
             {
@@ -183,9 +186,9 @@ public sealed class ScenePass : IDrawPass, IDisposable
                     _items.Add(MeshItem(context, mr, null, Shader.GeometryQueue, distance, order++, mesh, world, negative));
                 }
 
-                foreach (var m in materials)
+                for (var i = 0; i < materials.Count; i++)
                 {
-                    _items.Add(MeshItem(context, mr, m, m.RenderQueue, distance, order++, mesh, world, negative));
+                    _items.Add(MeshItem(context, mr, materials[i], materials[i].RenderQueue, distance, order++, mesh, world, negative));
                 }
             }
             else if (r is SpriteRenderer sr && sr.Sprite is not null)
@@ -195,7 +198,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
             }
         }
 
-        foreach (var p in engine.FindObjectsOfType<ParticleSystem>())
+        engine.FindObjectsOfType(_particles);
+        foreach (var p in _particles)
         {
             if (!p.IsActiveAndEnabled || p.particleCount == 0 || !camera.SeesLayer(p.SceneObject.Layer))
             {
@@ -217,6 +221,10 @@ public sealed class ScenePass : IDrawPass, IDisposable
         {
             SortByState();
         }
+
+        // The lists are kept for the next frame's look; they must not keep destroyed objects alive meanwhile.
+        _renderers.Clear();
+        _particles.Clear();
     }
 
     private DrawItem MeshItem(DrawContext context, MeshRenderer r, Material? m, int queue, float distance, int order, Mesh mesh, Matrix4x4 world, bool negative)

@@ -85,6 +85,9 @@ public sealed class DesktopHost : IDisposable
 
     public long FramesDrawn { get; private set; }
 
+    /// <summary>When set, every presented frame is recorded for measuring the run.</summary>
+    public FrameStats? Stats { get; set; }
+
     /// <summary>
     /// Opens the window and runs until it closes. Returns the process exit code: 0, or 1 when no window could open
     /// (the log says why and names <c>--headless</c>).
@@ -128,6 +131,7 @@ public sealed class DesktopHost : IDisposable
         FrameDrawn?.Invoke();
         Raylib.EndDrawing();
         Offscreen.Collect();
+        Stats?.FramePresented();
         _drawing = false;
         Textures.EndFrame();
         FramesDrawn++;

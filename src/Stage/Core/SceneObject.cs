@@ -227,18 +227,35 @@ public sealed class SceneObject : EngineObject
         where T : class
     {
         var list = new List<T>();
-        foreach (var o in Walk(includeInactive))
+        if (includeInactive || ActiveInHierarchy)
         {
-            foreach (var c in o._components)
-            {
-                if (c is T t && !c.IsDestroyed)
-                {
-                    list.Add(t);
-                }
-            }
+            AddComponentsInChildren(list, includeInactive);
         }
 
         return list.ToArray();
+    }
+
+    /// <summary>Adds this object's and its descendants' live components of the kind, depth first in hierarchy order, as <see cref="GetComponentsInChildren{T}"/> lists them.</summary>
+    internal void AddComponentsInChildren<T>(List<T> into, bool includeInactive)
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                into.Add(t);
+            }
+        }
+
+        var transform = Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var child = transform.GetChild(i).SceneObject;
+            if (includeInactive || child._activeSelf)
+            {
+                child.AddComponentsInChildren(into, includeInactive);
+            }
+        }
     }
 
     /// <summary>The first component of the kind on this object or its nearest ancestor that has one.</summary>

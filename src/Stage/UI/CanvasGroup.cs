@@ -28,12 +28,27 @@ public sealed class CanvasGroup : Behaviour
     /// <summary>The product of the alphas of the groups that apply to an object.</summary>
     public static float EffectiveAlpha(SceneObject obj)
     {
+        // Asked for every drawn graphic every frame: walked here without a visitor, so nothing is allocated.
         var alpha = 1f;
-        Walk(obj, g =>
+        for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            alpha *= g._alpha;
-            return true;
-        });
+            var stop = false;
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is CanvasGroup { Enabled: true, IsAlive: true } g)
+                {
+                    alpha *= g._alpha;
+                    stop |= g.IgnoreParentGroups;
+                }
+            }
+
+            if (stop)
+            {
+                break;
+            }
+        }
+
         return alpha;
     }
 
@@ -49,9 +64,10 @@ public sealed class CanvasGroup : Behaviour
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
             var stop = false;
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is not CanvasGroup { Enabled: true, IsAlive: true } g)
+                if (components[i] is not CanvasGroup { Enabled: true, IsAlive: true } g)
                 {
                     continue;
                 }

@@ -101,21 +101,39 @@ public sealed class EventSystem
             }
 
             canvas.PlaceOnScreen();
-            foreach (var o in canvas.SceneObject.Walk(includeInactive: false))
+            if (canvas.SceneObject.ActiveInHierarchy)
             {
-                o.GetComponent<RectTransform>()?.Sync();
-                foreach (var c in o.Components)
-                {
-                    switch (c)
-                    {
-                        case RatioFitter { IsActiveAndEnabled: true } fitter:
-                            fitter.Apply();
-                            break;
-                        case GridLayoutGroup { IsActiveAndEnabled: true } grid:
-                            grid.SetLayout();
-                            break;
-                    }
-                }
+                LayOut(canvas.SceneObject);
+            }
+        }
+    }
+
+    // Twice a frame over every active UI object: walked by index, so it allocates nothing. An object is laid out
+    // before its children are read, as a fitter or grid may place them.
+    private static void LayOut(SceneObject o)
+    {
+        o.GetComponent<RectTransform>()?.Sync();
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case RatioFitter { IsActiveAndEnabled: true } fitter:
+                    fitter.Apply();
+                    break;
+                case GridLayoutGroup { IsActiveAndEnabled: true } grid:
+                    grid.SetLayout();
+                    break;
+            }
+        }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (child.ActiveSelf)
+            {
+                LayOut(child);
             }
         }
     }

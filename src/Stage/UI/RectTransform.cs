@@ -11,7 +11,7 @@ namespace Stage.UI;
 /// <para>
 /// Local layout space is y-up: anchor (0, 0) is the parent's bottom-left corner and (1, 1) its top-right, a
 /// positive anchored y moves up. <see cref="Rect"/> is in the object's own local space, relative to its pivot.
-/// Screen values (<see cref="GetWorldCorners"/>, <see cref="ScreenRect"/>, <see cref="ContainsScreenPoint"/>) are
+/// Screen values (<see cref="GetWorldCorners()"/>, <see cref="ScreenRect"/>, <see cref="ContainsScreenPoint"/>) are
 /// pixels with (0, 0) at the top-left of the screen and y growing downwards, like <see cref="Input"/> and
 /// <see cref="Camera"/>.
 /// </para>
@@ -140,6 +140,14 @@ public sealed class RectTransform : Component
     /// </summary>
     public Vector2[] GetWorldCorners()
     {
+        var corners = new Vector2[4];
+        GetWorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The same four corners into a span of at least four (a drawing pass's own, so nothing is allocated).</summary>
+    public void GetWorldCorners(Span<Vector2> corners)
+    {
         SyncChain();
         var r = Rect;
         var m = Transform.LocalToWorldMatrix;
@@ -150,7 +158,10 @@ public sealed class RectTransform : Component
             return new Vector2(w.X, h - w.Y);
         }
 
-        return [Corner(r.x, r.y), Corner(r.x, r.yMax), Corner(r.xMax, r.yMax), Corner(r.xMax, r.y)];
+        corners[0] = Corner(r.x, r.y);
+        corners[1] = Corner(r.x, r.yMax);
+        corners[2] = Corner(r.xMax, r.yMax);
+        corners[3] = Corner(r.xMax, r.y);
     }
 
     /// <summary>The bounds of this rectangle in another rectangle's local space (y up, that one's pivot origin).</summary>

@@ -144,6 +144,44 @@ public sealed class AudioOutputTests
     }
 
     [Fact]
+    public void The_device_sleeps_when_nothing_has_sounded_for_a_while_and_wakes_for_the_next_voice()
+    {
+        _w.Do(() => WithOutput((host, output) =>
+        {
+            // Opening only checks the device: nothing sounds, so its mixing thread does not run.
+            Assert.False(output.DeviceRunning);
+            var source = Source(host, Tone("hum", 1f), loop: true);
+            source.Play();
+            var voice = Assert.Single(host.Engine.Audio.Voices);
+            Assert.True(output.DeviceRunning);
+            host.Advance(RaylibAudioOutput.SleepAfterSeconds + 0.5);
+            Assert.True(output.DeviceRunning);
+
+            // Paused is silent: the device sleeps with every stream released, and the voice keeps its place.
+            source.Pause();
+            host.Advance(RaylibAudioOutput.SleepAfterSeconds + 0.1);
+            Assert.False(output.DeviceRunning);
+            Assert.Equal(0, output.StreamCount);
+            Assert.Null(output.StreamOf(voice));
+            source.UnPause();
+            host.Step();
+            Assert.True(output.DeviceRunning);
+            Assert.True(output.IsSounding(voice));
+
+            // Stopped: asleep again after the quiet spell; a one-shot wakes it at once.
+            source.Stop();
+            host.Advance(RaylibAudioOutput.SleepAfterSeconds - 0.5);
+            Assert.True(output.DeviceRunning);
+            host.Advance(0.6);
+            Assert.False(output.DeviceRunning);
+            source.PlayOneShot(Tone("blip", 0.2f));
+            Assert.True(output.DeviceRunning);
+            Assert.True(output.IsSounding(Assert.Single(host.Engine.Audio.Voices)));
+            Assert.Empty(host.LogCapture.Texts(LogLevel.Warning));
+        }));
+    }
+
+    [Fact]
     public void Without_a_device_the_engine_stays_silent_and_still_ends_a_clip_at_its_length()
     {
         _w.Do(() =>

@@ -22,6 +22,7 @@ public sealed class AudioTests
             if (nullDevice || audio.Available)
             {
                 Assert.True(audio.Available);
+                Assert.False(audio.IsRunning);
                 Assert.Empty(host.LogLines);
             }
             else

@@ -128,4 +128,36 @@ public class LookupTests
             yield return string.Join('/', parts);
         }
     }
+
+    [Fact]
+    public void Components_of_a_kind_come_in_hierarchy_order_from_both_scenes_into_a_kept_list_as_into_a_fresh_array()
+    {
+        using var host = Hosts.Create();
+        host.LoadScene("S", Scene);
+        var e = host.Engine;
+        foreach (var o in new[] { "Main", "Main/Reporter", "Twin/Leaf" })
+        {
+            e.Find(o)!.AddComponent<Recorder>();
+        }
+
+        // Inactive ones, a destroyed one and the persistent scene's.
+        var hidden = e.Scenes.ActiveScene.RootObjects[1].AddComponent<Recorder>();
+        var gone = e.Find("Main/Panel/Button")!.AddComponent<Recorder>();
+        EngineObject.Destroy(gone);
+        host.Step();
+        var kept = new SceneObject(e, "Kept");
+        kept.AddComponent<Recorder>();
+        e.DontDestroyOnLoad(kept);
+
+        var list = new List<Recorder> { hidden };
+        foreach (var inactive in new[] { false, true })
+        {
+            e.FindObjectsOfType(list, inactive);
+            Assert.Equal(e.FindObjectsOfType<Recorder>(inactive), list);
+        }
+
+        Assert.Equal(["Main", "Reporter", "Twin", "Leaf", "Kept"], list.Select(r => r.Name));
+        e.FindObjectsOfType(list);
+        Assert.Equal(["Main", "Reporter", "Leaf", "Kept"], list.Select(r => r.Name));
+    }
 }

@@ -7,7 +7,7 @@ namespace Stage.Tests.UI;
 public class VectorImageTests
 {
     [Fact]
-    public void The_picture_is_drawn_at_its_screen_size_and_kept_until_the_picture_or_size_changes()
+    public void The_picture_is_drawn_a_little_above_its_screen_size_and_kept_until_the_picture_changes_or_the_size_leaves_that_room()
     {
         using var ui = new UiWorld();
         var image = ui.Rect("Img_Unable", ui.Canvas(scale: 2), new Vector2(0.5f, 0.5f), new Vector2(50, 30)).SceneObject.AddComponent<VectorImage>();
@@ -22,15 +22,27 @@ public class VectorImageTests
         ui.Engine.VectorRasterizer = rasterizer;
         var first = image.Texture;
         Assert.Same(first, image.Texture);
-        Assert.Equal(["unable 100x60"], rasterizer.Calls);
+        Assert.Equal(["unable 120x72"], rasterizer.Calls);
 
-        image.RectTransform.SizeDelta = new Vector2(60, 30);
+        // Growing within the room and shrinking a little (a pulse) keep the texture; past the room, smaller by
+        // half, or a new shape, it is drawn again.
+        foreach (var (w, h) in new[] { (55f, 33f), (60f, 36f), (45f, 27f) })
+        {
+            image.RectTransform.SizeDelta = new Vector2(w, h);
+            Assert.Same(first, image.Texture);
+        }
+
+        image.RectTransform.SizeDelta = new Vector2(61, 36.6f);
+        _ = image.Texture;
+        image.RectTransform.SizeDelta = new Vector2(40, 24);
+        _ = image.Texture;
+        image.RectTransform.SizeDelta = new Vector2(40, 30);
         _ = image.Texture;
         image.Picture = new VectorPicture("tap", "<svg/>");
         _ = image.Texture;
         image.Picture = null;
         Assert.Null(image.Texture);
-        Assert.Equal(["unable 100x60", "unable 120x60", "tap 120x60"], rasterizer.Calls);
+        Assert.Equal(["unable 120x72", "unable 146x88", "unable 96x58", "unable 96x72", "tap 96x72"], rasterizer.Calls);
     }
 
     private sealed class CountingRasterizer : IVectorRasterizer

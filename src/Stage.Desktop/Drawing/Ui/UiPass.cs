@@ -104,7 +104,8 @@ public sealed class UiPass : IDrawPass
     private void DrawGraphic(Graphic g)
     {
         var rt = g.RectTransform;
-        var corners = rt.GetWorldCorners();
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rt.GetWorldCorners(corners);
         var color = g.EffectiveColor;
         if (color.a <= 0f)
         {
