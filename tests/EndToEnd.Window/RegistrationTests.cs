@@ -42,15 +42,48 @@ public sealed class RegistrationTests : IDisposable
         {
             var (screen, mural) = Outlines(Path.Combine(_dir, name + ".json"));
 
-            // The mural is well inside the view's height, so a wrong scale or shift would show in every corner.
+            // The mural is well inside the view's height, so a wrong scale or shift would show across the view.
             Assert.InRange(mural.Max(c => c.Y) - mural.Min(c => c.Y), 100f, 2000f);
-            for (var i = 0; i < 4; i++)
-            {
-                var error = Vector2.Distance(screen[i], mural[i]);
-                Assert.True(error <= TolerancePixels, $"{width}x{height} {name}: corner {i} is {error:F1} px off the mural ({screen[i]} vs {mural[i]})");
-            }
+            var (error, at) = WorstInView(screen, mural, width, height);
+            Assert.True(error <= TolerancePixels, $"{width}x{height} {name}: the outline is {error:F1} px off the mural at {at} (outline {string.Join(" ", screen)}, mural {string.Join(" ", mural)})");
         }
     }
+
+    /// <summary>
+    /// The largest distance between the same place of the two outlines, over a grid of places on the mural that show
+    /// in the window. Corners far outside the view are extrapolated from the part in view, where a tiny turn moves
+    /// them by pixels the user never sees; what must hold is the content over the mural that shows.
+    /// </summary>
+    private static (float Error, Vector2 At) WorstInView(Vector2[] screen, Vector2[] mural, int width, int height)
+    {
+        const int Steps = 40;
+        var worst = (Error: -1f, At: Vector2.Zero);
+        for (var i = 0; i <= Steps; i++)
+        {
+            for (var j = 0; j <= Steps; j++)
+            {
+                var (s, t) = ((float)i / Steps, (float)j / Steps);
+                var m = Place(mural, s, t);
+                if (m.X < 0 || m.Y < 0 || m.X > width || m.Y > height)
+                {
+                    continue;
+                }
+
+                var error = Vector2.Distance(Place(screen, s, t), m);
+                if (error > worst.Error)
+                {
+                    worst = (error, m);
+                }
+            }
+        }
+
+        Assert.True(worst.Error >= 0, "no part of the mural shows in the window");
+        return worst;
+    }
+
+    // A place on a quad by its two edge fractions: the same place on both outlines when they agree.
+    private static Vector2 Place(Vector2[] q, float s, float t) =>
+        Vector2.Lerp(Vector2.Lerp(q[0], q[1], s), Vector2.Lerp(q[3], q[2], s), t);
 
     /// <summary>The found logo target's outline and its mural's, from a state dump.</summary>
     private static (Vector2[] Screen, Vector2[] Mural) Outlines(string dump)
