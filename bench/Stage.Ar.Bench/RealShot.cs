@@ -36,6 +36,6 @@ public sealed record RealShot(
     double Noise,
     int Jpeg)
 {
-    /// <summary>The mild frames: large, not steep, light blur and occlusion, little noise.</summary>
+    /// <summary>Mild frames: large, not steep, light blur and occlusion, little noise.</summary>
     public bool Mild => Kind == RealShotKind.InView && Pose.Scale >= 0.4 && Pose.Tilt <= 45 && Blur <= 5 && Occlusion <= 0.25 && Noise <= 8;
 }
