@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using Stage.Ar;
+using Stage.Ar.Street;
+using Stage.Ar.Vision;
+
+namespace Veq.Dump;
+
+/// <summary>
+/// For measuring how soon a mural is recognised on the virtual street: each frame, the murals at least half inside
+/// the camera image (the street's own truth), the targets reported found, and each vision result as it arrives
+/// (its pipeline time and how many targets it followed). Only changes are kept; written as one tab-separated
+/// file at the end.
+/// </summary>
+public sealed class RecognitionLog
+{
+    /// <summary>The share of a mural's area inside the camera image from which it counts as in view.</summary>
+    public const float InViewFraction = 0.5f;
+
+    private readonly List<string> _rows = new(1024);
+    private readonly HashSet<string> _inView = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _found = new(StringComparer.Ordinal);
+    private VisionFrameResult? _lastResult;
+
+    /// <summary>Looks at the tracker after frame <paramref name="frame"/> was drawn.</summary>
+    public void Record(Engine engine, long frame)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (TrackerManager.Find(engine) is not { IsStarted: true } tracker || tracker.Street is not { } street)
+        {
+            return;
+        }
+
+        var now = Stopwatch.GetTimestamp();
+        foreach (var t in tracker.Trackables)
+        {
+            var inView = street.GetMural(t.Name) is { } mural && street.VisibleFraction(mural) >= InViewFraction;
+            Change(_inView, t.Name, inView, frame, now, "in_view", "out_of_view");
+            Change(_found, t.Name, TrackingRules.IsFound(t.Status), frame, now, "found", "lost");
+        }
+
+        if ((tracker.Backend as StreetWalker)?.Recogniser is VisionTracker { LastResult: { } result } && !ReferenceEquals(result, _lastResult))
+        {
+            _lastResult = result;
+            var followed = result.Targets.Count(r => TrackingRules.IsFound(r.Status));
+            _rows.Add(string.Create(CultureInfo.InvariantCulture, $"{frame}\t{now}\tvision\t{result.ProcessMilliseconds:0.###}\t{followed}"));
+        }
+    }
+
+    private void Change(HashSet<string> set, string name, bool now, long frame, long timestamp, string on, string off)
+    {
+        if (now == set.Contains(name))
+        {
+            return;
+        }
+
+        if (now)
+        {
+            set.Add(name);
+        }
+        else
+        {
+            set.Remove(name);
+        }
+
+        _rows.Add(string.Create(CultureInfo.InvariantCulture, $"{frame}\t{timestamp}\t{(now ? on : off)}\t{name}"));
+    }
+
+    /// <summary>
+    /// Writes the clock frequency then one row per change: frame, timestamp, event ("in_view", "out_of_view",
+    /// "found", "lost" and the target's name; or "vision", the pipeline's milliseconds and the targets it found).
+    /// </summary>
+    public void Write(string file)
+    {
+        using var w = new StreamWriter(file);
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frequency\t{Stopwatch.Frequency}"));
+        foreach (var row in _rows)
+        {
+            w.WriteLine(row);
+        }
+    }
+}
