@@ -9,6 +9,7 @@ namespace Veq.WindowBench;
 /// least half inside the camera image (the street's truth) and when its target is reported found. Each time a
 /// mural comes into view counts once: the lag is from that frame to the first frame it is found (in ms of the
 /// viewer's clock and in frames); a mural that leaves the view before it is found is counted as missed. Also the
+/// same from when the street's own tracker would find it (in view, facing and near enough). Also the
 /// vision worker's time per frame with nothing followed (full detection) and with something followed.
 /// </summary>
 internal static class RecognitionLag
@@ -20,7 +21,8 @@ internal static class RecognitionLag
         var folder = Path.Combine(Path.GetTempPath(), "veq-recognition-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         var lags = new List<(double Ms, int Frames, string Name)>();
-        var missed = new List<string>();
+        var missed = new List<(double Ms, string Name)>();
+        var inRange = new List<(double Ms, int Frames, string Name)>();
         var searching = new List<double>();
         var following = new List<double>();
         try
@@ -37,7 +39,14 @@ internal static class RecognitionLag
                 }
 
                 Runs.Launch(start, "recognition", display.Name, stats);
-                var (roundLags, roundMissed) = Read(stats + ".recognition", searching, following);
+                var (roundLags, roundMissed) = Read(stats + ".recognition", "in_view", "out_of_view", searching, following);
+                var (rangeLags, _) = Read(stats + ".recognition", "in_range", "out_of_range", [], []);
+                inRange.AddRange(rangeLags);
+                foreach (var l in rangeLags)
+                {
+                    Console.WriteLine(string.Create(c, $"round {round}: {l.Name}: {l.Ms:0} ms, {l.Frames} frames from in range"));
+                }
+
                 foreach (var l in roundLags)
                 {
                     Console.WriteLine(string.Create(c, $"round {round}: {l.Name}: {l.Ms:0} ms, {l.Frames} frames"));
@@ -45,7 +54,7 @@ internal static class RecognitionLag
 
                 foreach (var m in roundMissed)
                 {
-                    Console.WriteLine($"round {round}: {m}: left the view before it was found");
+                    Console.WriteLine(string.Create(c, $"round {round}: {m.Name}: left the view unfound after {m.Ms:0} ms"));
                 }
 
                 lags.AddRange(roundLags);
@@ -64,6 +73,8 @@ internal static class RecognitionLag
         Console.WriteLine("|---|---:|---:|---:|---:|");
         Row("in view to found, ms", [.. lags.Select(l => l.Ms)], "0");
         Row("in view to found, frames", [.. lags.Select(l => (double)l.Frames)], "0");
+        Row("in range to found, ms", [.. inRange.Select(l => l.Ms)], "0");
+        Row("in range to found, frames", [.. inRange.Select(l => (double)l.Frames)], "0");
         Row("vision frame, nothing followed, ms", searching, "0.0");
         Row("vision frame, something followed, ms", following, "0.0");
         Console.WriteLine();
@@ -86,7 +97,7 @@ internal static class RecognitionLag
     }
 
     /// <summary>Pairs each coming into view with the first found after it; gathers the vision frames' times.</summary>
-    private static (List<(double Ms, int Frames, string Name)> Lags, List<string> Missed) Read(string file, List<double> searching, List<double> following)
+    private static (List<(double Ms, int Frames, string Name)> Lags, List<(double Ms, string Name)> Missed) Read(string file, string enter, string leave, List<double> searching, List<double> following)
     {
         var c = CultureInfo.InvariantCulture;
         var lines = File.ReadAllLines(file);
@@ -94,22 +105,26 @@ internal static class RecognitionLag
         var waiting = new Dictionary<string, (long Frame, long Timestamp)>();
         var found = new HashSet<string>();
         var lags = new List<(double, int, string)>();
-        var missed = new List<string>();
+        var missed = new List<(double, string)>();
+        var vision = false;
         foreach (var line in lines.Skip(1))
         {
             var f = line.Split('\t');
             long frame = long.Parse(f[0], c), timestamp = long.Parse(f[1], c);
             switch (f[2])
             {
-                case "in_view" when found.Contains(f[3]):
+                case var e when e == enter && !vision:
+                    // Before the first vision result (the start-up scenes, the pipeline being built) nothing can be found.
+                    break;
+                case var e when e == enter && found.Contains(f[3]):
                     // Already found as it comes in (still followed from before): no wait to measure.
                     lags.Add((0, 0, f[3]));
                     break;
-                case "in_view":
+                case var e when e == enter:
                     waiting[f[3]] = (frame, timestamp);
                     break;
-                case "out_of_view" when waiting.Remove(f[3]):
-                    missed.Add(f[3]);
+                case var e when e == leave && waiting.Remove(f[3], out var since):
+                    missed.Add(((timestamp - since.Timestamp) * 1000.0 / frequency, f[3]));
                     break;
                 case "found":
                     found.Add(f[3]);
@@ -123,6 +138,7 @@ internal static class RecognitionLag
                     found.Remove(f[3]);
                     break;
                 case "vision":
+                    vision = true;
                     (int.Parse(f[4], c) == 0 ? searching : following).Add(double.Parse(f[3], c));
                     break;
             }

@@ -8,7 +8,7 @@ namespace Veq.Dump;
 
 /// <summary>
 /// For measuring how soon a mural is recognised on the virtual street: each frame, the murals at least half inside
-/// the camera image (the street's own truth), the targets reported found, and each vision result as it arrives
+/// the camera image and those the street's own tracker would find (the truth), the targets reported found, and each vision result as it arrives
 /// (its pipeline time and how many targets it followed). Only changes are kept; written as one tab-separated
 /// file at the end.
 /// </summary>
@@ -20,6 +20,7 @@ public sealed class RecognitionLog
     private readonly List<string> _rows = new(1024);
     private readonly HashSet<string> _inView = new(StringComparer.Ordinal);
     private readonly HashSet<string> _found = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _inRange = new(StringComparer.Ordinal);
     private VisionFrameResult? _lastResult;
 
     /// <summary>Looks at the tracker after frame <paramref name="frame"/> was drawn.</summary>
@@ -37,6 +38,12 @@ public sealed class RecognitionLog
             var inView = street.GetMural(t.Name) is { } mural && street.VisibleFraction(mural) >= InViewFraction;
             Change(_inView, t.Name, inView, frame, now, "in_view", "out_of_view");
             Change(_found, t.Name, TrackingRules.IsFound(t.Status), frame, now, "found", "lost");
+        }
+
+        // Facing and near enough as well: what the street's geometric tracker itself would report found.
+        foreach (var t in (tracker.Backend as StreetWalker)?.GroundTruthTrackables ?? [])
+        {
+            Change(_inRange, t.Name, t.Status is TrackingStatus.Detected or TrackingStatus.Tracked, frame, now, "in_range", "out_of_range");
         }
 
         if ((tracker.Backend as StreetWalker)?.Recogniser is VisionTracker { LastResult: { } result } && !ReferenceEquals(result, _lastResult))
@@ -68,7 +75,7 @@ public sealed class RecognitionLog
 
     /// <summary>
     /// Writes the clock frequency then one row per change: frame, timestamp, event ("in_view", "out_of_view",
-    /// "found", "lost" and the target's name; or "vision", the pipeline's milliseconds and the targets it found).
+    /// "found", "lost", "in_range", "out_of_range" (the street's own tracker finding it) and the target's name; or "vision", the pipeline's milliseconds and the targets it found).
     /// </summary>
     public void Write(string file)
     {
