@@ -14,15 +14,18 @@ namespace Veq.WindowBench;
 /// </summary>
 internal static class RecognitionLag
 {
+    /// <summary>Standing before a mural is nearer; one across the street is farther.</summary>
+    private const double NearMetres = 8;
+
     public static int Run(int rounds, int width, int height, string scenarioName)
     {
         var c = CultureInfo.InvariantCulture;
         using var display = XvfbDisplay.Start();
         var folder = Path.Combine(Path.GetTempPath(), "veq-recognition-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
-        var lags = new List<(double Ms, int Frames, string Name)>();
-        var missed = new List<(double Ms, string Name)>();
-        var inRange = new List<(double Ms, int Frames, string Name)>();
+        var lags = new List<(double Ms, int Frames, string Name, double Metres)>();
+        var missed = new List<(double Ms, string Name, double Metres)>();
+        var inRange = new List<(double Ms, int Frames, string Name, double Metres)>();
         var searching = new List<double>();
         var following = new List<double>();
         try
@@ -44,17 +47,17 @@ internal static class RecognitionLag
                 inRange.AddRange(rangeLags);
                 foreach (var l in rangeLags)
                 {
-                    Console.WriteLine(string.Create(c, $"round {round}: {l.Name}: {l.Ms:0} ms, {l.Frames} frames from in range"));
+                    Console.WriteLine(string.Create(c, $"round {round}: {l.Name} ({l.Metres:0.0} m): {l.Ms:0} ms, {l.Frames} frames from in range"));
                 }
 
                 foreach (var l in roundLags)
                 {
-                    Console.WriteLine(string.Create(c, $"round {round}: {l.Name}: {l.Ms:0} ms, {l.Frames} frames"));
+                    Console.WriteLine(string.Create(c, $"round {round}: {l.Name} ({l.Metres:0.0} m): {l.Ms:0} ms, {l.Frames} frames"));
                 }
 
                 foreach (var m in roundMissed)
                 {
-                    Console.WriteLine(string.Create(c, $"round {round}: {m.Name}: left the view unfound after {m.Ms:0} ms"));
+                    Console.WriteLine(string.Create(c, $"round {round}: {m.Name} ({m.Metres:0.0} m): left the view unfound after {m.Ms:0} ms"));
                 }
 
                 lags.AddRange(roundLags);
@@ -71,10 +74,16 @@ internal static class RecognitionLag
         Console.WriteLine();
         Console.WriteLine("| figure | count | p50 | p95 | max |");
         Console.WriteLine("|---|---:|---:|---:|---:|");
-        Row("in view to found, ms", [.. lags.Select(l => l.Ms)], "0");
-        Row("in view to found, frames", [.. lags.Select(l => (double)l.Frames)], "0");
-        Row("in range to found, ms", [.. inRange.Select(l => l.Ms)], "0");
-        Row("in range to found, frames", [.. inRange.Select(l => (double)l.Frames)], "0");
+        foreach (var (label, near) in new[] { ("all", (Func<double, bool>)(_ => true)), ($"nearer than {NearMetres} m", m => m < NearMetres), ($"{NearMetres} m or farther", m => m >= NearMetres) })
+        {
+            var v = lags.Where(l => near(l.Metres)).ToList();
+            var r = inRange.Where(l => near(l.Metres)).ToList();
+            Row($"in view to found, {label}, ms", [.. v.Select(l => l.Ms)], "0");
+            Row($"in view to found, {label}, frames", [.. v.Select(l => (double)l.Frames)], "0");
+            Row($"in range to found, {label}, ms", [.. r.Select(l => l.Ms)], "0");
+            Console.WriteLine($"| unfound while in view, {label} | {missed.Count(m => near(m.Metres))} | | | |");
+        }
+
         Row("vision frame, nothing followed, ms", searching, "0.0");
         Row("vision frame, something followed, ms", following, "0.0");
         Console.WriteLine();
@@ -97,15 +106,15 @@ internal static class RecognitionLag
     }
 
     /// <summary>Pairs each coming into view with the first found after it; gathers the vision frames' times.</summary>
-    private static (List<(double Ms, int Frames, string Name)> Lags, List<(double Ms, string Name)> Missed) Read(string file, string enter, string leave, List<double> searching, List<double> following)
+    private static (List<(double Ms, int Frames, string Name, double Metres)> Lags, List<(double Ms, string Name, double Metres)> Missed) Read(string file, string enter, string leave, List<double> searching, List<double> following)
     {
         var c = CultureInfo.InvariantCulture;
         var lines = File.ReadAllLines(file);
         var frequency = double.Parse(lines[0].Split('\t')[1], c);
-        var waiting = new Dictionary<string, (long Frame, long Timestamp)>();
+        var waiting = new Dictionary<string, (long Frame, long Timestamp, double Metres)>();
         var found = new HashSet<string>();
-        var lags = new List<(double, int, string)>();
-        var missed = new List<(double, string)>();
+        var lags = new List<(double, int, string, double)>();
+        var missed = new List<(double, string, double)>();
         var vision = false;
         foreach (var line in lines.Skip(1))
         {
@@ -118,19 +127,19 @@ internal static class RecognitionLag
                     break;
                 case var e when e == enter && found.Contains(f[3]):
                     // Already found as it comes in (still followed from before): no wait to measure.
-                    lags.Add((0, 0, f[3]));
+                    lags.Add((0, 0, f[3], Metres(f)));
                     break;
                 case var e when e == enter:
-                    waiting[f[3]] = (frame, timestamp);
+                    waiting[f[3]] = (frame, timestamp, Metres(f));
                     break;
                 case var e when e == leave && waiting.Remove(f[3], out var since):
-                    missed.Add(((timestamp - since.Timestamp) * 1000.0 / frequency, f[3]));
+                    missed.Add(((timestamp - since.Timestamp) * 1000.0 / frequency, f[3], since.Metres));
                     break;
                 case "found":
                     found.Add(f[3]);
                     if (waiting.Remove(f[3], out var from))
                     {
-                        lags.Add(((timestamp - from.Timestamp) * 1000.0 / frequency, (int)(frame - from.Frame), f[3]));
+                        lags.Add(((timestamp - from.Timestamp) * 1000.0 / frequency, (int)(frame - from.Frame), f[3], from.Metres));
                     }
 
                     break;
@@ -146,4 +155,6 @@ internal static class RecognitionLag
 
         return (lags, missed);
     }
+
+    private static double Metres(string[] row) => row.Length > 4 && row[4].Length > 0 ? double.Parse(row[4], CultureInfo.InvariantCulture) : double.NaN;
 }

@@ -35,15 +35,16 @@ public sealed class RecognitionLog
         var now = Stopwatch.GetTimestamp();
         foreach (var t in tracker.Trackables)
         {
-            var inView = street.GetMural(t.Name) is { } mural && street.VisibleFraction(mural) >= InViewFraction;
-            Change(_inView, t.Name, inView, frame, now, "in_view", "out_of_view");
+            var mural = street.GetMural(t.Name);
+            var inView = mural is not null && street.VisibleFraction(mural) >= InViewFraction;
+            Change(_inView, t.Name, inView, frame, now, "in_view", "out_of_view", Distance(street, mural));
             Change(_found, t.Name, TrackingRules.IsFound(t.Status), frame, now, "found", "lost");
         }
 
         // Facing and near enough as well: what the street's geometric tracker itself would report found.
         foreach (var t in (tracker.Backend as StreetWalker)?.GroundTruthTrackables ?? [])
         {
-            Change(_inRange, t.Name, t.Status is TrackingStatus.Detected or TrackingStatus.Tracked, frame, now, "in_range", "out_of_range");
+            Change(_inRange, t.Name, t.Status is TrackingStatus.Detected or TrackingStatus.Tracked, frame, now, "in_range", "out_of_range", Distance(street, street.GetMural(t.Name)));
         }
 
         if ((tracker.Backend as StreetWalker)?.Recogniser is VisionTracker { LastResult: { } result } && !ReferenceEquals(result, _lastResult))
@@ -54,7 +55,10 @@ public sealed class RecognitionLog
         }
     }
 
-    private void Change(HashSet<string> set, string name, bool now, long frame, long timestamp, string on, string off)
+    private static string Distance(VirtualStreet street, MuralPlacement? mural) =>
+        mural is null ? "" : street.DistanceTo(mural).ToString("0.0", CultureInfo.InvariantCulture);
+
+    private void Change(HashSet<string> set, string name, bool now, long frame, long timestamp, string on, string off, string distance = "")
     {
         if (now == set.Contains(name))
         {
@@ -70,12 +74,12 @@ public sealed class RecognitionLog
             set.Remove(name);
         }
 
-        _rows.Add(string.Create(CultureInfo.InvariantCulture, $"{frame}\t{timestamp}\t{(now ? on : off)}\t{name}"));
+        _rows.Add(string.Create(CultureInfo.InvariantCulture, $"{frame}\t{timestamp}\t{(now ? on : off)}\t{name}\t{distance}"));
     }
 
     /// <summary>
     /// Writes the clock frequency then one row per change: frame, timestamp, event ("in_view", "out_of_view",
-    /// "found", "lost", "in_range", "out_of_range" (the street's own tracker finding it) and the target's name; or "vision", the pipeline's milliseconds and the targets it found).
+    /// "found", "lost", "in_range", "out_of_range" (the street's own tracker finding it), the target's name and the walker's distance to the mural in metres; or "vision", the pipeline's milliseconds and the targets it found).
     /// </summary>
     public void Write(string file)
     {
