@@ -14,8 +14,8 @@ namespace Veq.WindowBench;
 /// </summary>
 internal static class RecognitionLag
 {
-    /// <summary>Standing before a mural is nearer; one across the street is farther.</summary>
-    private const double NearMetres = 8;
+    /// <summary>Standing before a mural sees it nearly head-on; one at the edge of the view across the street is seen aslant.</summary>
+    private const double HeadOnDegrees = 30;
 
     public static int Run(int rounds, int width, int height, string scenarioName)
     {
@@ -23,9 +23,9 @@ internal static class RecognitionLag
         using var display = XvfbDisplay.Start();
         var folder = Path.Combine(Path.GetTempPath(), "veq-recognition-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
-        var lags = new List<(double Ms, int Frames, string Name, double Metres)>();
-        var missed = new List<(double Ms, string Name, double Metres)>();
-        var inRange = new List<(double Ms, int Frames, string Name, double Metres)>();
+        var lags = new List<(double Ms, int Frames, string Name, double Degrees)>();
+        var missed = new List<(double Ms, string Name, double Degrees)>();
+        var inRange = new List<(double Ms, int Frames, string Name, double Degrees)>();
         var searching = new List<double>();
         var following = new List<double>();
         try
@@ -47,17 +47,17 @@ internal static class RecognitionLag
                 inRange.AddRange(rangeLags);
                 foreach (var l in rangeLags)
                 {
-                    Console.WriteLine(string.Create(c, $"round {round}: {l.Name} ({l.Metres:0.0} m): {l.Ms:0} ms, {l.Frames} frames from in range"));
+                    Console.WriteLine(string.Create(c, $"round {round}: {l.Name} ({l.Degrees:0} degrees): {l.Ms:0} ms, {l.Frames} frames from in range"));
                 }
 
                 foreach (var l in roundLags)
                 {
-                    Console.WriteLine(string.Create(c, $"round {round}: {l.Name} ({l.Metres:0.0} m): {l.Ms:0} ms, {l.Frames} frames"));
+                    Console.WriteLine(string.Create(c, $"round {round}: {l.Name} ({l.Degrees:0} degrees): {l.Ms:0} ms, {l.Frames} frames"));
                 }
 
                 foreach (var m in roundMissed)
                 {
-                    Console.WriteLine(string.Create(c, $"round {round}: {m.Name} ({m.Metres:0.0} m): left the view unfound after {m.Ms:0} ms"));
+                    Console.WriteLine(string.Create(c, $"round {round}: {m.Name} ({m.Degrees:0} degrees): left the view unfound after {m.Ms:0} ms"));
                 }
 
                 lags.AddRange(roundLags);
@@ -74,14 +74,14 @@ internal static class RecognitionLag
         Console.WriteLine();
         Console.WriteLine("| figure | count | p50 | p95 | max |");
         Console.WriteLine("|---|---:|---:|---:|---:|");
-        foreach (var (label, near) in new[] { ("all", (Func<double, bool>)(_ => true)), ($"nearer than {NearMetres} m", m => m < NearMetres), ($"{NearMetres} m or farther", m => m >= NearMetres) })
+        foreach (var (label, near) in new[] { ("all", (Func<double, bool>)(_ => true)), ($"seen within {HeadOnDegrees} degrees of head-on", a => a <= HeadOnDegrees), ($"seen aslant", a => a > HeadOnDegrees) })
         {
-            var v = lags.Where(l => near(l.Metres)).ToList();
-            var r = inRange.Where(l => near(l.Metres)).ToList();
+            var v = lags.Where(l => near(l.Degrees)).ToList();
+            var r = inRange.Where(l => near(l.Degrees)).ToList();
             Row($"in view to found, {label}, ms", [.. v.Select(l => l.Ms)], "0");
             Row($"in view to found, {label}, frames", [.. v.Select(l => (double)l.Frames)], "0");
             Row($"in range to found, {label}, ms", [.. r.Select(l => l.Ms)], "0");
-            Console.WriteLine($"| unfound while in view, {label} | {missed.Count(m => near(m.Metres))} | | | |");
+            Console.WriteLine($"| unfound while in view, {label} | {missed.Count(m => near(m.Degrees))} | | | |");
         }
 
         Row("vision frame, nothing followed, ms", searching, "0.0");
@@ -106,12 +106,12 @@ internal static class RecognitionLag
     }
 
     /// <summary>Pairs each coming into view with the first found after it; gathers the vision frames' times.</summary>
-    private static (List<(double Ms, int Frames, string Name, double Metres)> Lags, List<(double Ms, string Name, double Metres)> Missed) Read(string file, string enter, string leave, List<double> searching, List<double> following)
+    private static (List<(double Ms, int Frames, string Name, double Degrees)> Lags, List<(double Ms, string Name, double Degrees)> Missed) Read(string file, string enter, string leave, List<double> searching, List<double> following)
     {
         var c = CultureInfo.InvariantCulture;
         var lines = File.ReadAllLines(file);
         var frequency = double.Parse(lines[0].Split('\t')[1], c);
-        var waiting = new Dictionary<string, (long Frame, long Timestamp, double Metres)>();
+        var waiting = new Dictionary<string, (long Frame, long Timestamp, double Degrees)>();
         var found = new HashSet<string>();
         var lags = new List<(double, int, string, double)>();
         var missed = new List<(double, string, double)>();
@@ -127,19 +127,19 @@ internal static class RecognitionLag
                     break;
                 case var e when e == enter && found.Contains(f[3]):
                     // Already found as it comes in (still followed from before): no wait to measure.
-                    lags.Add((0, 0, f[3], Metres(f)));
+                    lags.Add((0, 0, f[3], Degrees(f)));
                     break;
                 case var e when e == enter:
-                    waiting[f[3]] = (frame, timestamp, Metres(f));
+                    waiting[f[3]] = (frame, timestamp, Degrees(f));
                     break;
                 case var e when e == leave && waiting.Remove(f[3], out var since):
-                    missed.Add(((timestamp - since.Timestamp) * 1000.0 / frequency, f[3], since.Metres));
+                    missed.Add(((timestamp - since.Timestamp) * 1000.0 / frequency, f[3], since.Degrees));
                     break;
                 case "found":
                     found.Add(f[3]);
                     if (waiting.Remove(f[3], out var from))
                     {
-                        lags.Add(((timestamp - from.Timestamp) * 1000.0 / frequency, (int)(frame - from.Frame), f[3], from.Metres));
+                        lags.Add(((timestamp - from.Timestamp) * 1000.0 / frequency, (int)(frame - from.Frame), f[3], from.Degrees));
                     }
 
                     break;
@@ -156,5 +156,6 @@ internal static class RecognitionLag
         return (lags, missed);
     }
 
-    private static double Metres(string[] row) => row.Length > 4 && row[4].Length > 0 ? double.Parse(row[4], CultureInfo.InvariantCulture) : double.NaN;
+    /// <summary>The angle the mural was seen at (the field after its distance).</summary>
+    private static double Degrees(string[] row) => row.Length > 5 && row[5].Length > 0 ? double.Parse(row[5], CultureInfo.InvariantCulture) : double.NaN;
 }

@@ -56,7 +56,7 @@ public sealed class RecognitionLog
     }
 
     private static string Distance(VirtualStreet street, MuralPlacement? mural) =>
-        mural is null ? "" : street.DistanceTo(mural).ToString("0.0", CultureInfo.InvariantCulture);
+        mural is null ? "\t" : string.Create(CultureInfo.InvariantCulture, $"{street.DistanceTo(mural):0.0}\t{street.ViewAngle(mural):0}");
 
     private void Change(HashSet<string> set, string name, bool now, long frame, long timestamp, string on, string off, string distance = "")
     {
@@ -79,7 +79,7 @@ public sealed class RecognitionLog
 
     /// <summary>
     /// Writes the clock frequency then one row per change: frame, timestamp, event ("in_view", "out_of_view",
-    /// "found", "lost", "in_range", "out_of_range" (the street's own tracker finding it), the target's name and the walker's distance to the mural in metres; or "vision", the pipeline's milliseconds and the targets it found).
+    /// "found", "lost", "in_range", "out_of_range" (the street's own tracker finding it), the target's name and the walker's distance to the mural in metres and the angle it is seen at in degrees (0 head-on); or "vision", the pipeline's milliseconds and the targets it found).
     /// </summary>
     public void Write(string file)
     {

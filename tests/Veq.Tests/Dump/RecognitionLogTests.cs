@@ -60,5 +60,6 @@ public sealed class RecognitionLogTests : IDisposable
         var seen = kestrom.Single(r => r[2] == "in_view");
         var metres = double.Parse(seen[4], CultureInfo.InvariantCulture);
         Assert.InRange(metres, 0.5, street.Length);
+        Assert.InRange(double.Parse(seen[5], CultureInfo.InvariantCulture), 0, 180);
     }
 }
