@@ -14,8 +14,8 @@ namespace Veq.WindowBench;
 /// </summary>
 internal static class RecognitionLag
 {
-    /// <summary>Standing before a mural sees it nearly head-on; one at the edge of the view across the street is seen aslant.</summary>
-    private const double HeadOnDegrees = 30;
+    /// <summary>In place of the angle: the mural came into view when the walker was set down before it (the view changed at once).</summary>
+    private const double AtJump = -1;
 
     public static int Run(int rounds, int width, int height, string scenarioName)
     {
@@ -74,7 +74,7 @@ internal static class RecognitionLag
         Console.WriteLine();
         Console.WriteLine("| figure | count | p50 | p95 | max |");
         Console.WriteLine("|---|---:|---:|---:|---:|");
-        foreach (var (label, near) in new[] { ("all", (Func<double, bool>)(_ => true)), ($"seen within {HeadOnDegrees} degrees of head-on", a => a <= HeadOnDegrees), ($"seen aslant", a => a > HeadOnDegrees) })
+        foreach (var (label, near) in new[] { ("all", (Func<double, bool>)(_ => true)), ("at a jump", a => a == AtJump), ("turning or walking", a => a != AtJump) })
         {
             var v = lags.Where(l => near(l.Degrees)).ToList();
             var r = inRange.Where(l => near(l.Degrees)).ToList();
@@ -116,6 +116,7 @@ internal static class RecognitionLag
         var lags = new List<(double, int, string, double)>();
         var missed = new List<(double, string, double)>();
         var vision = false;
+        var jumpedAt = -1L;
         foreach (var line in lines.Skip(1))
         {
             var f = line.Split('\t');
@@ -130,7 +131,7 @@ internal static class RecognitionLag
                     lags.Add((0, 0, f[3], Degrees(f)));
                     break;
                 case var e when e == enter:
-                    waiting[f[3]] = (frame, timestamp, Degrees(f));
+                    waiting[f[3]] = (frame, timestamp, frame == jumpedAt ? AtJump : Degrees(f));
                     break;
                 case var e when e == leave && waiting.Remove(f[3], out var since):
                     missed.Add(((timestamp - since.Timestamp) * 1000.0 / frequency, f[3], since.Degrees));
@@ -140,6 +141,17 @@ internal static class RecognitionLag
                     if (waiting.Remove(f[3], out var from))
                     {
                         lags.Add(((timestamp - from.Timestamp) * 1000.0 / frequency, (int)(frame - from.Frame), f[3], from.Degrees));
+                    }
+
+                    break;
+                case "jump":
+                    jumpedAt = frame;
+
+                    // The view changed at once: a mural still waiting is in view anew from here (it was not found in the view before).
+                    foreach (var (name, w) in waiting.ToList())
+                    {
+                        missed.Add(((timestamp - w.Timestamp) * 1000.0 / frequency, name + " (before a jump)", w.Degrees));
+                        waiting[name] = (frame, timestamp, AtJump);
                     }
 
                     break;

@@ -22,6 +22,7 @@ public sealed class RecognitionLog
     private readonly HashSet<string> _found = new(StringComparer.Ordinal);
     private readonly HashSet<string> _inRange = new(StringComparer.Ordinal);
     private VisionFrameResult? _lastResult;
+    private int _jumps;
 
     /// <summary>Looks at the tracker after frame <paramref name="frame"/> was drawn.</summary>
     public void Record(Engine engine, long frame)
@@ -33,6 +34,13 @@ public sealed class RecognitionLog
         }
 
         var now = Stopwatch.GetTimestamp();
+        if (street.Jumps != _jumps)
+        {
+            // The walker was set down elsewhere: what is in view now came into view at this frame.
+            _jumps = street.Jumps;
+            _rows.Add(string.Create(CultureInfo.InvariantCulture, $"{frame}\t{now}\tjump"));
+        }
+
         foreach (var t in tracker.Trackables)
         {
             var mural = street.GetMural(t.Name);
@@ -79,7 +87,7 @@ public sealed class RecognitionLog
 
     /// <summary>
     /// Writes the clock frequency then one row per change: frame, timestamp, event ("in_view", "out_of_view",
-    /// "found", "lost", "in_range", "out_of_range" (the street's own tracker finding it), the target's name and the walker's distance to the mural in metres and the angle it is seen at in degrees (0 head-on); or "vision", the pipeline's milliseconds and the targets it found).
+    /// "found", "lost", "jump" (the walker set down elsewhere), "in_range", "out_of_range" (the street's own tracker finding it), the target's name and the walker's distance to the mural in metres and the angle it is seen at in degrees (0 head-on); or "vision", the pipeline's milliseconds and the targets it found).
     /// </summary>
     public void Write(string file)
     {

@@ -47,7 +47,8 @@ public sealed class RecognitionLogTests : IDisposable
 
         var rows = File.ReadAllLines(_file);
         Assert.StartsWith("frequency\t", rows[0], StringComparison.Ordinal);
-        var kestrom = rows.Skip(1).Select(r => r.Split('\t')).Where(r => r[3] == "Kestrom").ToList();
+        var cells = rows.Skip(1).Select(r => r.Split('\t')).ToList();
+        var kestrom = cells.Where(r => r.Length > 3 && r[3] == "Kestrom").ToList();
         var events = kestrom.Select(r => r[2]).ToList();
 
         // Each event once though it stays true for frames on end; the turn shows in the frame after it.
@@ -55,6 +56,8 @@ public sealed class RecognitionLogTests : IDisposable
         Assert.Equal(1, events.Count(e => e == "found"));
         Assert.Equal(1, events.Count(e => e == "out_of_view"));
         Assert.True(events.IndexOf("in_view") < events.IndexOf("out_of_view"));
+        // The walk and the turn set the walker down elsewhere: one jump row each.
+        Assert.Equal(2, cells.Count(r => r[2] == "jump"));
         var left = kestrom.Single(r => r[2] == "out_of_view");
         Assert.InRange(long.Parse(left[0], CultureInfo.InvariantCulture), 5, 6);
         var seen = kestrom.Single(r => r[2] == "in_view");
