@@ -131,9 +131,9 @@ internal static class RecognitionLag
                     lags.Add((0, 0, f[3], Degrees(f)));
                     break;
                 case var e when e == enter:
-                    waiting[f[3]] = (frame, timestamp, frame == jumpedAt ? AtJump : Degrees(f));
+                    waiting[f[3]] = (frame, timestamp, frame - jumpedAt <= 1 ? AtJump : Degrees(f));
                     break;
-                case var e when e == leave && waiting.Remove(f[3], out var since):
+                case var e when e == leave && waiting.Remove(f[3], out var since) && since.Frame < frame:
                     missed.Add(((timestamp - since.Timestamp) * 1000.0 / frequency, f[3], since.Degrees));
                     break;
                 case "found":
