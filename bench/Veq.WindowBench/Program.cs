@@ -9,6 +9,7 @@ namespace Veq.WindowBench;
 /// <code>
 /// dotnet run -c Release --project bench/Veq.WindowBench -- [--rounds N] [--only walk,content,floor] [--sizes 540x960,1280x720] [--before OTHER/Veq.dll]
 /// dotnet bench/Veq.WindowBench/bin/Release/net10.0/Veq.WindowBench.dll floor W H SECONDS FILE
+/// dotnet bench/Veq.WindowBench/bin/Release/net10.0/Veq.WindowBench.dll recognition [ROUNDS [WxH [SCENARIO]]]
 /// </code>
 /// </summary>
 internal static class Program
@@ -19,6 +20,13 @@ internal static class Program
         if (args.Length == 5 && args[0] == "floor")
         {
             return FloorProgram.Run(int.Parse(args[1], c), int.Parse(args[2], c), double.Parse(args[3], c), args[4]);
+        }
+
+        if (args.Length >= 1 && args[0] == "recognition")
+        {
+            // recognition [ROUNDS [WxH [SCENARIO]]]
+            var size = (args.Length > 2 ? args[2] : "1280x720").Split('x');
+            return RecognitionLag.Run(args.Length > 1 ? int.Parse(args[1], c) : 3, int.Parse(size[0], c), int.Parse(size[1], c), args.Length > 3 ? args[3] : "walk");
         }
 
         var rounds = 1;

@@ -35,6 +35,13 @@ internal static class Runs
             }
         }
 
+        var launched = Launch(start, kind, display, stats);
+        return RunFigures.Read(stats, launched, SteadyFrom[kind]);
+    }
+
+    /// <summary>Runs the process to its end on the display; gives when it was launched.</summary>
+    public static long Launch(ProcessStartInfo start, string kind, string display, string stats)
+    {
         start.Environment["DISPLAY"] = display;
         start.Environment["ALSA_CONFIG_PATH"] = Path.Combine(Repo.Root, "tools", "alsa-null.conf");
 
@@ -48,7 +55,7 @@ internal static class Runs
             process.WaitForExit();
             if (process.ExitCode == 0 && File.Exists(stats))
             {
-                return RunFigures.Read(stats, launched, SteadyFrom[kind]);
+                return launched;
             }
 
             if (attempt == 3 || !errors.Result.Contains("display refused", StringComparison.Ordinal))

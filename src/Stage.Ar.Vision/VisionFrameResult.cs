@@ -8,4 +8,7 @@ public sealed record VisionFrameResult(double Timestamp, VisionTargetResult[] Ta
 
     /// <summary>The camera the poses were found through: the frame's, or for an uncalibrated one the learnt focal length.</summary>
     public CameraIntrinsics Intrinsics { get; init; }
+
+    /// <summary>How long the pipeline took on the frame (milliseconds of wall time, for measures).</summary>
+    public double ProcessMilliseconds { get; init; }
 }

@@ -207,7 +207,12 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
         }
     }
 
-    private VisionFrameResult Process(CameraFrame frame) => _pipeline!.Process(frame) with { DevicePose = frame.DevicePose };
+    private VisionFrameResult Process(CameraFrame frame)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var result = _pipeline!.Process(frame);
+        return result with { DevicePose = frame.DevicePose, ProcessMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds };
+    }
 
     private VisionTargetResult[] Lost() =>
         _dataset.Targets.Select(_ => new VisionTargetResult(TrackingStatus.NoPose, TrackingStatusDetail.Normal, System.Numerics.Matrix4x4.Identity, null, 0)).ToArray();

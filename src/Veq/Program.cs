@@ -76,7 +76,7 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles it)." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the drawn frame to this .png or .jpg file, then quit." };
         var frames = WholeNumber("--frames", $"Frames to draw before quitting (with --screenshot: default {AppOptions.DefaultScreenshotFrames}).");
-        var frameStats = new Option<FileInfo?>("--frame-stats") { Description = "Window only: write per-frame times, allocation, CPU and peak memory to this file at exit (for measuring)." };
+        var frameStats = new Option<FileInfo?>("--frame-stats") { Description = "Window only: write per-frame times, allocation, CPU and peak memory to this file at exit, and when murals come into view and are found to FILE.recognition (for measuring)." };
         var root = new RootCommand("Mural AR viewer")
         {
             headless, seconds, scenario, log, verbose, dataDir, contentDir, contentRoot, contentUrl, siteUrl, camera, development, platform, intro,
@@ -346,10 +346,17 @@ public static class Program
             }
 
             host.Stats = options.FrameStatsFile is null ? null : new FrameStats();
+            var recognition = options.FrameStatsFile is null ? null : new Veq.Dump.RecognitionLog();
+            if (recognition is not null)
+            {
+                host.FrameDrawn += () => recognition.Record(engine, host.FramesDrawn);
+            }
+
             host.Run();
             if (options.FrameStatsFile is { } statsFile)
             {
                 host.Stats!.Write(statsFile);
+                recognition!.Write(statsFile + ".recognition");
             }
 
             return !ok ? 1 : runner is { IsFinished: true, ExitCode: not 0 } ? runner.ExitCode : 0;
