@@ -9,7 +9,11 @@ namespace EndToEnd.Window;
 /// </summary>
 public sealed class RegistrationTests : IDisposable
 {
-    private const float TolerancePixels = 4f;
+    // In pixels of the street camera's picture (640 x 360, the vision's processing size), which the window shows
+    // scaled up to cover it: the vision cannot place the outline finer than its own pixels.
+    private const float ToleranceCameraPixels = 3f;
+    private const float CameraWidth = 640f;
+    private const float CameraHeight = 360f;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "veq-registration-" + Guid.NewGuid().ToString("N"));
 
     public RegistrationTests() => Directory.CreateDirectory(_dir);
@@ -45,7 +49,8 @@ public sealed class RegistrationTests : IDisposable
             // The mural is well inside the view's height, so a wrong scale or shift would show across the view.
             Assert.InRange(mural.Max(c => c.Y) - mural.Min(c => c.Y), 100f, 2000f);
             var (error, at) = WorstInView(screen, mural, width, height);
-            Assert.True(error <= TolerancePixels, $"{width}x{height} {name}: the outline is {error:F1} px off the mural at {at} (outline {string.Join(" ", screen)}, mural {string.Join(" ", mural)})");
+            var tolerance = ToleranceCameraPixels * Math.Max(width / CameraWidth, height / CameraHeight);
+            Assert.True(error <= tolerance, $"{width}x{height} {name}: the outline is {error:F1} px off the mural at {at}, over {tolerance:F1} (outline {string.Join(" ", screen)}, mural {string.Join(" ", mural)})");
         }
     }
 
