@@ -4,7 +4,6 @@ using Stage.Core;
 using Stage.Desktop.Window;
 using Stage.Hosting;
 using Stage.Render;
-using Stage.Resources;
 
 namespace Stage.Desktop.Bench;
 
@@ -94,8 +93,8 @@ public static class MeshCountBench
         var unlit = engine.Shaders.Find(BuiltInShaders.UnlitTexture) ?? throw new InvalidOperationException("no unlit texture shader");
         var lit = engine.Shaders.Find(BuiltInShaders.Lit) ?? unlit;
         var materials = mixed
-            ? Enumerable.Range(0, 4).Select(i => new Material(i % 2 == 0 ? unlit : lit) { MainTexture = Checker(i) }).ToArray()
-            : [new Material(unlit) { MainTexture = Checker(0) }];
+            ? Enumerable.Range(0, 4).Select(i => new Material(i % 2 == 0 ? unlit : lit) { MainTexture = ViewerScene.Checker(i, 0.15f) }).ToArray()
+            : [new Material(unlit) { MainTexture = ViewerScene.Checker(0, 0.15f) }];
         PrimitiveType[] kinds = mixed ? [PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder] : [PrimitiveType.Cube];
         var cols = (int)Math.Ceiling(Math.Sqrt(n * 16.0 / 9.0));
         var rows = (int)Math.Ceiling(n / (double)cols);
@@ -119,22 +118,5 @@ public static class MeshCountBench
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
-    }
-
-    private static Texture2D Checker(int seed)
-    {
-        var tex = new Texture2D(64, 64) { Name = $"Checker_{seed}" };
-        var a = new Color(0.3f + seed * 0.15f % 0.7f, 0.5f, 0.9f - seed * 0.15f, 1f);
-        var b = new Color(0.95f, 0.9f, 0.8f, 1f);
-        for (var y = 0; y < 64; y++)
-        {
-            for (var x = 0; x < 64; x++)
-            {
-                tex.SetPixel(x, y, ((x / 8) + (y / 8)) % 2 == 0 ? a : b);
-            }
-        }
-
-        tex.Apply();
-        return tex;
     }
 }

@@ -103,10 +103,11 @@ public static class ViewerScene
         return rt;
     }
 
-    private static Texture2D Checker(int seed)
+    /// <summary>A 64 x 64 checker texture; step sets how far the seed moves its colour.</summary>
+    internal static Texture2D Checker(int seed, float step = 0.1f)
     {
         var tex = new Texture2D(64, 64) { Name = $"Checker_{seed}" };
-        var a = new Color(0.3f + seed * 0.1f % 0.7f, 0.5f, 0.9f - seed * 0.1f, 1f);
+        var a = new Color(0.3f + seed * step % 0.7f, 0.5f, 0.9f - seed * step, 1f);
         var b = new Color(0.95f, 0.9f, 0.8f, 1f);
         for (var y = 0; y < 64; y++)
         {
