@@ -1,4 +1,6 @@
+using System.Globalization;
 using OpenCvSharp;
+using Stage.Content;
 using Stage.Logging;
 using Stage.Resources;
 
@@ -14,6 +16,7 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
     private const double FallbackFramesPerSecond = 30;
 
     private readonly Log _log;
+    private readonly string _source;
     private readonly Mat _scratch = new();
     private VideoCapture _capture;
     private double? _start;
@@ -22,9 +25,10 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
     private bool _stopped;
     private bool _badFrameReported;
 
-    private VideoFileSource(string path, VideoCapture capture, Mat first, double fps, Log log, CameraCalibration? calibration)
+    private VideoFileSource(string path, string source, VideoCapture capture, Mat first, double fps, Log log, CameraCalibration? calibration)
     {
         Path = path;
+        _source = source;
         _capture = capture;
         _log = log;
         FramesPerSecond = fps;
@@ -59,7 +63,30 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
             return null;
         }
 
-        var capture = OpenCapture(path);
+        return Open(path, path, log, calibration);
+    }
+
+    /// <summary>
+    /// Opens a film that lies inside a larger file, such as a stored film in its cached pack. The capture opens only
+    /// by name, so the range is named through FFmpeg's subfile reader, which reads just those bytes of the file.
+    /// </summary>
+    public static VideoFileSource? Open(FileRange film, Log log, CameraCalibration? calibration = null)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        VisionThreads.UseOne();
+        if ((film.Problem() ?? (film.Length == 0 ? "the range is empty" : null)) is { } problem)
+        {
+            log.Error($"Video file '{film}' cannot be opened: {problem}.");
+            return null;
+        }
+
+        var source = string.Create(CultureInfo.InvariantCulture, $"subfile,,start,{film.Offset},end,{film.End},,:file:{System.IO.Path.GetFullPath(film.File)}");
+        return Open(film.ToString(), source, log, calibration);
+    }
+
+    private static VideoFileSource? Open(string path, string source, Log log, CameraCalibration? calibration)
+    {
+        var capture = OpenCapture(source);
         using var first = new Mat();
         if (capture is null || !Read(capture, first))
         {
@@ -82,7 +109,7 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
             fps = FallbackFramesPerSecond;
         }
 
-        return new VideoFileSource(path, capture, first, fps, log, calibration);
+        return new VideoFileSource(path, source, capture, first, fps, log, calibration);
     }
 
     public CameraFrame? ReadFrame(double time)
@@ -155,7 +182,7 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
             // The end of the file: start over from its first frame.
             FramesInFile = _inLoop;
             _capture.Dispose();
-            _capture = OpenCapture(Path) ?? new VideoCapture();
+            _capture = OpenCapture(_source) ?? new VideoCapture();
             _inLoop = 0;
             if (!Next())
             {

@@ -5,8 +5,9 @@ using System.Text;
 namespace Stage.Content;
 
 /// <summary>
-/// Unpacks a pack's stored entries (films, pictures, sounds) while the pack arrives, from the zip's local headers in
-/// the order the bytes come, so opening the pack later need not copy them again. It only writes into its own
+/// Unpacks a pack's stored entries (pictures, sounds) while the pack arrives, from the zip's local headers in the
+/// order the bytes come, so opening the pack later need not copy them again. Stored films are only hashed: they are
+/// played from their range in the pack and never written out. It only writes into its own
 /// folder; nothing it wrote is used before <see cref="ContentPack"/> matched it against the manifest (size and
 /// SHA-256). Anything unusual (a header it does not know, sizes only given after the data, a name it refuses, a
 /// file it cannot write) stops it quietly, and the opening unpacks the rest the usual way.
@@ -22,6 +23,7 @@ internal sealed class StreamedUnpack : IDisposable
     private int _headerNeed = FixedHeader;
     private long _dataLeft;
     private string? _name;
+    private long _size;
     private FileStream? _target;
     private IncrementalHash? _hash;
 
@@ -36,7 +38,7 @@ internal sealed class StreamedUnpack : IDisposable
     /// <summary>Bytes of the pack given so far (also after it stopped), so a resumed transfer can go on feeding it.</summary>
     public long Fed { get; private set; }
 
-    /// <summary>The entries written whole, by name.</summary>
+    /// <summary>The entries written whole (films: hashed whole), by name.</summary>
     public IReadOnlyDictionary<string, StreamedEntry> Done => _done;
 
     /// <summary>The next bytes of the pack, in order from its first byte.</summary>
@@ -124,9 +126,14 @@ internal sealed class StreamedUnpack : IDisposable
         if (method == 0 && packed == size && name is not null && PackEntryName.Problem(name) is null
             && !PackEntryName.IsFolder(name) && name != ContentPackManifest.EntryName)
         {
-            var path = Path.Combine(Folder, name.Replace('/', Path.DirectorySeparatorChar));
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            _target = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
+            if (!PackEntryName.IsFilm(name))
+            {
+                var path = Path.Combine(Folder, name.Replace('/', Path.DirectorySeparatorChar));
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                _target = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
+            }
+
+            _size = 0;
             _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             _name = name;
             if (packed == 0)
@@ -141,10 +148,11 @@ internal sealed class StreamedUnpack : IDisposable
     private ReadOnlySpan<byte> Data(ReadOnlySpan<byte> bytes)
     {
         var n = (int)Math.Min(_dataLeft, bytes.Length);
-        if (_target is not null)
+        if (_hash is not null)
         {
-            _target.Write(bytes[..n]);
-            _hash!.AppendData(bytes[..n]);
+            _target?.Write(bytes[..n]);
+            _hash.AppendData(bytes[..n]);
+            _size += n;
         }
 
         _dataLeft -= n;
@@ -158,10 +166,9 @@ internal sealed class StreamedUnpack : IDisposable
 
     private void Finish()
     {
-        var size = _target!.Length;
-        _target.Dispose();
+        _target?.Dispose();
         _target = null;
-        if (!_done.TryAdd(_name!, new StreamedEntry(size, Convert.ToHexStringLower(_hash!.GetHashAndReset()))))
+        if (!_done.TryAdd(_name!, new StreamedEntry(_size, Convert.ToHexStringLower(_hash!.GetHashAndReset()))))
         {
             Stop();
         }

@@ -88,11 +88,12 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(_pack, System.IO.File.ReadAllBytes(CacheFile));
         Assert.False(System.IO.File.Exists(CacheFile + ".part"));
 
-        // The film was unpacked as it arrived, the part before the cut from the disk on resuming.
+        // The film plays from its range in the resumed pack; its hash, carried over the cut, matched the manifest.
         var noise = new byte[300_000];
         new Random(5).NextBytes(noise);
-        Assert.Equal(noise, System.IO.File.ReadAllBytes(Path.Combine(download.Pack!.Folder, "Films", "Noise.mp4")));
-        Assert.Equal([Path.GetFileName(download.Pack.Folder)], Directory.EnumerateDirectories(Path.GetDirectoryName(download.Pack.Folder)!).Select(Path.GetFileName));
+        Assert.Equal(noise, Packs.FilmInPack(download.Pack!, "Films/Noise.mp4"));
+        Assert.False(System.IO.File.Exists(Path.Combine(download.Pack!.Folder, "Films", "Noise.mp4")));
+        Assert.Equal([Path.GetFileName(download.Pack!.Folder)], Directory.EnumerateDirectories(Path.GetDirectoryName(download.Pack.Folder)!).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -221,7 +222,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(BundleDownloadState.Finished, download.State);
         Assert.Equal(cached, download.FromCache);
         Assert.NotEqual(stepping, openingThread);
-        Assert.Equal(24_000_000, new FileInfo(Path.Combine(download.Pack!.Folder, "Films", "Noise.mp4")).Length);
+        Assert.Equal(24_000_000, download.Pack!.Film("Films/Noise.mp4")!.Value.Length);
         Assert.Equal("Cube(Clone)", host.Engine.Instantiate(download.Pack.LoadTemplate("Cube")!).Name);
         Assert.Empty(host.Errors());
     }
