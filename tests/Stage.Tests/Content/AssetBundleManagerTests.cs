@@ -177,6 +177,11 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(2, _server.RequestsFor(File));
         Assert.Equal(["Cached asset bundle 'Piece.assetBundle' is damaged (it does not match its SHA-256); fetching it again."], second.LogCapture.Texts(LogLevel.Warning));
         Assert.Equal(_pack, System.IO.File.ReadAllBytes(CacheFile));
+
+        // The byte damaged was in the film: the film now plays from the pack fetched again.
+        var noise = new byte[300_000];
+        new Random(5).NextBytes(noise);
+        Assert.Equal(noise, Packs.FilmInPack(download.Pack!, "Films/Noise.mp4"));
     }
 
     [Theory]
