@@ -198,9 +198,9 @@ internal sealed class PackTransfer
 
         // The tag is kept before the body so a cut can be resumed, and dropped when the server gives none.
         var tag = response.Headers.ETag;
-        if (tag is not null)
+        if (tag is not null && !(resumed && tag.ToString() == etag))
         {
-            await File.WriteAllTextAsync(PartTag, tag.ToString(), ct).ConfigureAwait(false);
+            WriteFresh(PartTag, tag.ToString());
         }
         else
         {
@@ -259,9 +259,16 @@ internal sealed class PackTransfer
         await using (stream.ConfigureAwait(false))
         {
             // Unbuffered: whole chunks are written straight through at their place, a buffer would only copy them.
+            if (start == 0)
+            {
+                File.Delete(Part);
+            }
+
             var file = new FileStream(Part, new FileStreamOptions
             {
-                Mode = start > 0 ? FileMode.Open : FileMode.Create,
+                // A new file rather than one cut to nothing: on ext4 closing a file truncated to nothing flushes it
+                // to disk at once, and that close would wait for all of it.
+                Mode = start > 0 ? FileMode.Open : FileMode.CreateNew,
                 Access = start > 0 ? FileAccess.ReadWrite : FileAccess.Write,
                 Share = FileShare.None,
                 BufferSize = 0,
@@ -402,10 +409,18 @@ internal sealed class PackTransfer
     {
         var hashFile = _target + AssetBundleManager.HashSuffix;
         File.Delete(hashFile);
-        File.WriteAllText(hashFile + ".tmp", _expected);
+        WriteFresh(hashFile + ".tmp", _expected!);
         File.Move(Part, _target, overwrite: true);
         File.Move(hashFile + ".tmp", hashFile, overwrite: true);
         File.Delete(PartTag);
+    }
+
+    /// <summary>Writes a small file as a new one (see the part file for why not truncated).</summary>
+    private static void WriteFresh(string path, string text)
+    {
+        File.Delete(path);
+        using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
+        file.Write(System.Text.Encoding.UTF8.GetBytes(text));
     }
 
     private long ResumableLength(out string? etag)
