@@ -64,8 +64,8 @@ public sealed class ContentPack
 
     /// <summary>
     /// Any thread: touches no engine state. With <paramref name="wholeFileChecked"/> the file matched the hash it was
-    /// accepted with, so an already unpacked pack's entries are not hashed again (they were when it was unpacked);
-    /// its templates are still read and parsed. Entries <paramref name="streamed"/> wrote while the pack arrived are
+    /// accepted with, so an already unpacked pack's entries are not hashed again (they were when it was unpacked),
+    /// nor are the stored films, which are played from the checked file itself; its templates are still read and parsed. Entries <paramref name="streamed"/> wrote while the pack arrived are
     /// taken as they are when their size and hash are the manifest's; the rest is unpacked here.
     /// </summary>
     internal static ContentPack Open(string file, Engine engine, ContentPackLimits limits, string unpackFolder, bool wholeFileChecked, StreamedUnpack? streamed = null)
@@ -187,8 +187,9 @@ public sealed class ContentPack
             {
                 if (films.TryGetValue(asset.Path, out var film))
                 {
-                    // Kept in the pack, so checked where it lies and never copied.
-                    if (!(unpacked && wholeFileChecked) && !arrived.Contains(asset.Path))
+                    // Kept in the pack and never copied. Its bytes are the pack's own, so a pack that matched its
+                    // SHA-256 needs no second hash of them; any other is checked where the film lies.
+                    if (!wholeFileChecked)
                     {
                         VerifyInPlace(stream, film, asset, name);
                     }

@@ -6,8 +6,8 @@ namespace Stage.Content;
 
 /// <summary>
 /// Unpacks a pack's stored entries (pictures, sounds) while the pack arrives, from the zip's local headers in the
-/// order the bytes come, so opening the pack later need not copy them again. Stored films are only hashed: they are
-/// played from their range in the pack and never written out. It only writes into its own
+/// order the bytes come, so opening the pack later need not copy them again. Stored films are passed over: they are
+/// played from their range in the pack, which the whole pack's SHA-256 covers. It only writes into its own
 /// folder; nothing it wrote is used before <see cref="ContentPack"/> matched it against the manifest (size and
 /// SHA-256). Anything unusual (a header it does not know, sizes only given after the data, a name it refuses, a
 /// file it cannot write) stops it quietly, and the opening unpacks the rest the usual way.
@@ -38,7 +38,7 @@ internal sealed class StreamedUnpack : IDisposable
     /// <summary>Bytes of the pack given so far (also after it stopped), so a resumed transfer can go on feeding it.</summary>
     public long Fed { get; private set; }
 
-    /// <summary>The entries written whole (films: hashed whole), by name.</summary>
+    /// <summary>The entries written whole, by name.</summary>
     public IReadOnlyDictionary<string, StreamedEntry> Done => _done;
 
     /// <summary>The next bytes of the pack, in order from its first byte.</summary>
@@ -124,15 +124,11 @@ internal sealed class StreamedUnpack : IDisposable
         _headerNeed = FixedHeader;
         _dataLeft = packed;
         if (method == 0 && packed == size && name is not null && PackEntryName.Problem(name) is null
-            && !PackEntryName.IsFolder(name) && name != ContentPackManifest.EntryName)
+            && !PackEntryName.IsFolder(name) && name != ContentPackManifest.EntryName && !PackEntryName.IsFilm(name))
         {
-            if (!PackEntryName.IsFilm(name))
-            {
-                var path = Path.Combine(Folder, name.Replace('/', Path.DirectorySeparatorChar));
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                _target = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
-            }
-
+            var path = Path.Combine(Folder, name.Replace('/', Path.DirectorySeparatorChar));
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            _target = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
             _size = 0;
             _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             _name = name;
@@ -148,10 +144,10 @@ internal sealed class StreamedUnpack : IDisposable
     private ReadOnlySpan<byte> Data(ReadOnlySpan<byte> bytes)
     {
         var n = (int)Math.Min(_dataLeft, bytes.Length);
-        if (_hash is not null)
+        if (_target is not null)
         {
-            _target?.Write(bytes[..n]);
-            _hash.AppendData(bytes[..n]);
+            _target.Write(bytes[..n]);
+            _hash!.AppendData(bytes[..n]);
             _size += n;
         }
 
@@ -166,7 +162,7 @@ internal sealed class StreamedUnpack : IDisposable
 
     private void Finish()
     {
-        _target?.Dispose();
+        _target!.Dispose();
         _target = null;
         if (!_done.TryAdd(_name!, new StreamedEntry(_size, Convert.ToHexStringLower(_hash!.GetHashAndReset()))))
         {
