@@ -495,12 +495,17 @@ public sealed class ContentPack
         }
     }
 
-    /// <summary>Unpacked folders of earlier versions of the same pack.</summary>
+    /// <summary>
+    /// Unpacked folders of earlier versions of the same pack, and of the earlier layout (with copies of the films).
+    /// Only "NAME-KEY" and "NAME-KEY-2" are this pack's: another pack's name may start with this one's.
+    /// </summary>
     private static void ForgetOlder(string unpackFolder, string name, string current)
     {
         foreach (var dir in Directory.EnumerateDirectories(unpackFolder, name + "-*"))
         {
-            if (dir != current && !dir.EndsWith(".tmp", StringComparison.Ordinal))
+            var rest = Path.GetFileName(dir)[(name.Length + 1)..];
+            var key = rest.EndsWith(Layout, StringComparison.Ordinal) ? rest[..^Layout.Length] : rest;
+            if (dir != current && key.Length == 16 && key.All(char.IsAsciiHexDigitLower))
             {
                 TryDelete(dir);
             }

@@ -168,10 +168,15 @@ public sealed class ContentPackTests : IDisposable
         Directory.CreateDirectory(Path.Combine(old, "Films"));
         File.WriteAllBytes(Path.Combine(old, "Films", "Noise.mp4"), new byte[10_000]);
 
+        // Another pack whose name starts with this one's keeps its folder.
+        var other = Path.Combine(Path.GetDirectoryName(pack.Folder)!, "Piece.assetBundle-b.assetBundle-0123456789abcdef-2");
+        Directory.CreateDirectory(other);
+
         var again = ContentPack.Open(file, _host.Engine);
 
         Assert.Equal(pack.Folder, again.Folder);
         Assert.False(Directory.Exists(old));
+        Assert.True(Directory.Exists(other));
         Assert.False(File.Exists(Path.Combine(again.Folder, "Films", "Noise.mp4")));
         Assert.Equal(10_000, again.Film("Films/Noise.mp4")!.Value.Length);
     }
