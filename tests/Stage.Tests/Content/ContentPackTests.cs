@@ -138,6 +138,23 @@ public sealed class ContentPackTests : IDisposable
         Assert.Equal(["Content pack 'Stored.assetBundle' has no film 'Films/None.mp4'."], _host.LogCapture.Texts(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_stored_film_whose_local_header_disagrees_with_the_directory_is_unpacked_instead()
+    {
+        var film = new byte[50_000];
+        new Random(9).NextBytes(film);
+        var bytes = Packs.Good().AddFile("Films/Loop.mp4", film).ToBytes();
+
+        // The local header's copy of the name only; the central directory still says "Films/Loop.mp4".
+        var local = bytes.AsSpan().IndexOf("Films/Loop.mp4"u8);
+        bytes[local + "Films/".Length] = (byte)'P';
+        var pack = ContentPack.Open(Write("Piece.assetBundle", bytes), _host.Engine);
+
+        var range = pack.Film("Films/Loop.mp4")!.Value;
+        Assert.Equal(new FileRange(Path.Combine(pack.Folder, "Films", "Loop.mp4"), 0, film.Length), range);
+        Assert.Equal(film, File.ReadAllBytes(range.File));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(100_000)]
