@@ -96,6 +96,32 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal([Path.GetFileName(download.Pack!.Folder)], Directory.EnumerateDirectories(Path.GetDirectoryName(download.Pack.Folder)!).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_part_file_an_earlier_run_left_is_resumed_or_replaced_when_the_pack_changed(bool changed)
+    {
+        // What an earlier run left when it ended half way: the first bytes of the pack and the tag it came with.
+        var left = changed ? Packs.Good(filler: 250_000).ToBytes() : _pack;
+        Directory.CreateDirectory(Path.GetDirectoryName(CacheFile)!);
+        System.IO.File.WriteAllBytes(CacheFile + ".part", left[..120_000]);
+        System.IO.File.WriteAllText(CacheFile + ".part.etag", "\"" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(left))[..16] + "\"");
+        var host = Run();
+
+        var download = host.Engine.AssetBundles.StartDownload(File);
+        Settle(host, download);
+
+        Assert.Equal(BundleDownloadState.Finished, download.State);
+        var get = Assert.Single(_server.Requests, r => r.Path == File);
+        Assert.Equal("bytes=120000-", get.Range);
+        Assert.Equal(_pack, System.IO.File.ReadAllBytes(CacheFile));
+        Assert.False(System.IO.File.Exists(CacheFile + ".part"));
+        var noise = new byte[300_000];
+        new Random(5).NextBytes(noise);
+        Assert.Equal(noise, Packs.FilmInPack(download.Pack!, "Films/Noise.mp4"));
+        Assert.Empty(host.Errors());
+    }
+
     [Fact]
     public void A_cut_after_some_bytes_is_resumed_at_once_without_the_back_off()
     {
