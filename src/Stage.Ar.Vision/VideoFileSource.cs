@@ -1,4 +1,3 @@
-using System.Globalization;
 using OpenCvSharp;
 using Stage.Content;
 using Stage.Logging;
@@ -67,8 +66,7 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
     }
 
     /// <summary>
-    /// Opens a film that lies inside a larger file, such as a stored film in its cached pack. The capture opens only
-    /// by name, so the range is named through FFmpeg's subfile reader, which reads just those bytes of the file.
+    /// Opens a film that lies inside a larger file, such as a stored film in its cached pack (see <see cref="FilmAddress"/>).
     /// </summary>
     public static VideoFileSource? Open(FileRange film, Log log, CameraCalibration? calibration = null)
     {
@@ -80,8 +78,7 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
             return null;
         }
 
-        var source = string.Create(CultureInfo.InvariantCulture, $"subfile,,start,{film.Offset},end,{film.End},,:file:{System.IO.Path.GetFullPath(film.File)}");
-        return Open(film.ToString(), source, log, calibration);
+        return Open(film.ToString(), FilmAddress.For(film), log, calibration);
     }
 
     private static VideoFileSource? Open(string path, string source, Log log, CameraCalibration? calibration)
