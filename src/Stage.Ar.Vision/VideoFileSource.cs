@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using Stage.Content;
 using Stage.Logging;
 using Stage.Resources;
 
@@ -14,6 +15,7 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
     private const double FallbackFramesPerSecond = 30;
 
     private readonly Log _log;
+    private readonly string _source;
     private readonly Mat _scratch = new();
     private VideoCapture _capture;
     private double? _start;
@@ -22,9 +24,10 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
     private bool _stopped;
     private bool _badFrameReported;
 
-    private VideoFileSource(string path, VideoCapture capture, Mat first, double fps, Log log, CameraCalibration? calibration)
+    private VideoFileSource(string path, string source, VideoCapture capture, Mat first, double fps, Log log, CameraCalibration? calibration)
     {
         Path = path;
+        _source = source;
         _capture = capture;
         _log = log;
         FramesPerSecond = fps;
@@ -59,7 +62,28 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
             return null;
         }
 
-        var capture = OpenCapture(path);
+        return Open(path, path, log, calibration);
+    }
+
+    /// <summary>
+    /// Opens a film that lies inside a larger file, such as a stored film in its cached pack (see <see cref="FilmAddress"/>).
+    /// </summary>
+    public static VideoFileSource? Open(FileRange film, Log log, CameraCalibration? calibration = null)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        VisionThreads.UseOne();
+        if ((film.Problem() ?? (film.Length == 0 ? "the range is empty" : null)) is { } problem)
+        {
+            log.Error($"Video file '{film}' cannot be opened: {problem}.");
+            return null;
+        }
+
+        return Open(film.ToString(), FilmAddress.For(film), log, calibration);
+    }
+
+    private static VideoFileSource? Open(string path, string source, Log log, CameraCalibration? calibration)
+    {
+        var capture = OpenCapture(source);
         using var first = new Mat();
         if (capture is null || !Read(capture, first))
         {
@@ -82,7 +106,7 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
             fps = FallbackFramesPerSecond;
         }
 
-        return new VideoFileSource(path, capture, first, fps, log, calibration);
+        return new VideoFileSource(path, source, capture, first, fps, log, calibration);
     }
 
     public CameraFrame? ReadFrame(double time)
@@ -155,7 +179,7 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
             // The end of the file: start over from its first frame.
             FramesInFile = _inLoop;
             _capture.Dispose();
-            _capture = OpenCapture(Path) ?? new VideoCapture();
+            _capture = OpenCapture(_source) ?? new VideoCapture();
             _inLoop = 0;
             if (!Next())
             {

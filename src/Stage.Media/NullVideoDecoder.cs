@@ -1,9 +1,10 @@
+using Stage.Content;
 using Stage.Resources;
 
 namespace Stage.Media;
 
 /// <summary>
-/// The decoder until films are decoded: it opens any URL and any existing file, draws no frames and knows no
+/// The decoder until films are decoded: it opens any URL, any existing file and any range a file holds, draws no frames and knows no
 /// length unless one is given, so a player on it keeps its state and clock exactly as with real films.
 /// </summary>
 public sealed class NullVideoDecoder : IVideoDecoder
@@ -25,6 +26,19 @@ public sealed class NullVideoDecoder : IVideoDecoder
         }
 
         Opened.Add(source);
+        error = null;
+        return new VideoInfo(DurationSeconds, 0, 0);
+    }
+
+    public VideoInfo? Open(FileRange film, out string? error)
+    {
+        if (film.Problem() is { } problem)
+        {
+            error = problem;
+            return null;
+        }
+
+        Opened.Add(film.ToString());
         error = null;
         return new VideoInfo(DurationSeconds, 0, 0);
     }

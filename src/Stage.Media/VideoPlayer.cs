@@ -1,3 +1,4 @@
+using Stage.Content;
 using Stage.Core;
 using Stage.Resources;
 
@@ -13,6 +14,8 @@ namespace Stage.Media;
 public sealed class VideoPlayer : Behaviour
 {
     private IVideoDecoder? _decoder;
+    private FileRange? _film;
+    private string _videoPath = string.Empty;
     private double _time;
 
     public bool loop { get; set; }
@@ -23,7 +26,16 @@ public sealed class VideoPlayer : Behaviour
 
     public bool mute { get; set; }
 
-    public string videoPath { get; set; } = string.Empty;
+    /// <summary>The path to open; setting it also drops a film range opened before, so the path is what opens next.</summary>
+    public string videoPath
+    {
+        get => _videoPath;
+        set
+        {
+            _videoPath = value;
+            _film = null;
+        }
+    }
 
     public FileLocation fileLocation { get; set; } = FileLocation.PathOrUrl;
 
@@ -39,7 +51,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>The mute setting as taken at the last open.</summary>
     public bool IsMuted { get; private set; }
 
-    /// <summary>The full path or URL of the open video; empty when closed.</summary>
+    /// <summary>The full path or URL of the open video (a film range as "FILE [OFFSET, +LENGTH]"); empty when closed.</summary>
     public string OpenSource { get; private set; } = string.Empty;
 
     /// <summary>The open video's length in seconds, when the decoder knows it.</summary>
@@ -60,8 +72,8 @@ public sealed class VideoPlayer : Behaviour
         set => _decoder = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Opens the stored path with the stored kind; plays once ready when <paramref name="autoPlay"/>.</summary>
-    public bool Open(bool autoPlay) => Open(fileLocation, videoPath, autoPlay);
+    /// <summary>Opens the stored path with the stored kind (or the film range last opened); plays once ready when <paramref name="autoPlay"/>.</summary>
+    public bool Open(bool autoPlay) => _film is { } film ? Open(film, autoPlay) : Open(fileLocation, videoPath, autoPlay);
 
     /// <summary>
     /// Stores the kind and path and opens them, closing what was open. False (with one error line) when the path
@@ -84,6 +96,31 @@ public sealed class VideoPlayer : Behaviour
             return false;
         }
 
+        Opened(source, info, autoPlay);
+        return true;
+    }
+
+    /// <summary>
+    /// Opens a film from its range inside a file, as a content pack gives it (<see cref="ContentPack.Film"/>), closing
+    /// what was open. False (with one error line) when the decoder cannot open it.
+    /// </summary>
+    public bool Open(FileRange film, bool autoPlay)
+    {
+        Close();
+        videoPath = string.Empty;
+        _film = film;
+        if (Decoder.Open(film, out var error) is not { } info)
+        {
+            Engine.Log.Error($"VideoPlayer: cannot open the film at {film} on {Name}: {error}.");
+            return false;
+        }
+
+        Opened(film.ToString(), info, autoPlay);
+        return true;
+    }
+
+    private void Opened(string source, VideoInfo info, bool autoPlay)
+    {
         OpenSource = source;
         DurationSeconds = info.DurationSeconds is { } d && double.IsFinite(d) && d >= 0 ? d : null;
         FrameWidth = Math.Max(0, info.Width);
@@ -92,7 +129,6 @@ public sealed class VideoPlayer : Behaviour
         IsMuted = mute;
         _time = 0;
         State = autoPlay ? VideoState.Playing : VideoState.Paused;
-        return true;
     }
 
     /// <summary>Plays on from the current time; a closed player opens its stored path first, a finished video starts over.</summary>

@@ -13,18 +13,24 @@ using Stage.Resources;
 /// materials and films with a manifest. Opening checks the whole pack (entry names, counts and sizes, hashes,
 /// template component kinds) and unpacks it to a folder, from which its assets decode exactly like the engine's
 /// resources; a pack's templates look up <c>{asset: path}</c> in the pack first, then in the engine's resources.
+/// Stored films are not unpacked: they are checked where they lie and played from their range in the pack file.
 /// Packs are data: nothing in one is run.
 /// </summary>
 public sealed class ContentPack
 {
     private const string CompleteMark = ".complete";
 
+    // Unpacked folders without this mark are of the layout that held copies of the films; they are replaced.
+    private const string Layout = "-2";
+
     private readonly Engine _engine;
     private readonly Resources _resources;
     private readonly Dictionary<string, Template> _templates;
+    private readonly Dictionary<string, FileRange> _films;
 
-    private ContentPack(Engine engine, string file, ContentPackManifest manifest, string folder, Resources resources, Dictionary<string, Template> templates)
+    private ContentPack(Engine engine, string file, ContentPackManifest manifest, string folder, Resources resources, Dictionary<string, Template> templates, Dictionary<string, FileRange> films)
     {
+        _films = films;
         _engine = engine;
         File = file;
         Manifest = manifest;
@@ -40,7 +46,7 @@ public sealed class ContentPack
 
     public ContentPackManifest Manifest { get; }
 
-    /// <summary>Where the pack is unpacked; films are played from here by path.</summary>
+    /// <summary>Where the pack is unpacked (all but its stored films, see <see cref="Film"/>).</summary>
     public string Folder { get; }
 
     public IEnumerable<string> TemplateNames => _templates.Keys;
@@ -58,8 +64,8 @@ public sealed class ContentPack
 
     /// <summary>
     /// Any thread: touches no engine state. With <paramref name="wholeFileChecked"/> the file matched the hash it was
-    /// accepted with, so an already unpacked pack's entries are not hashed again (they were when it was unpacked);
-    /// its templates are still read and parsed. Entries <paramref name="streamed"/> wrote while the pack arrived are
+    /// accepted with, so an already unpacked pack's entries are not hashed again (they were when it was unpacked),
+    /// nor are the stored films, which are played from the checked file itself; its templates are still read and parsed. Entries <paramref name="streamed"/> wrote while the pack arrived are
     /// taken as they are when their size and hash are the manifest's; the rest is unpacked here.
     /// </summary>
     internal static ContentPack Open(string file, Engine engine, ContentPackLimits limits, string unpackFolder, bool wholeFileChecked, StreamedUnpack? streamed = null)
@@ -69,7 +75,7 @@ public sealed class ContentPack
         {
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             using var zip = OpenZip(stream, name);
-            return Read(zip, file, name, engine, limits, unpackFolder, wholeFileChecked, streamed);
+            return Read(zip, stream, file, name, engine, limits, unpackFolder, wholeFileChecked, streamed);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -88,6 +94,31 @@ public sealed class ContentPack
         }
 
         _engine.Log.Error($"Content pack '{Name}' has no template '{name}'.");
+        return null;
+    }
+
+    /// <summary>
+    /// A film of the pack by its path with extension ("VideoTextures/Intro.mp4"), as the range the video player
+    /// reads: inside the pack file for a stored film, else the unpacked copy whole. Null with an error line when the
+    /// pack has no such file.
+    /// </summary>
+    public FileRange? Film(string path)
+    {
+        if (path is not null && _films.TryGetValue(path, out var range))
+        {
+            return range;
+        }
+
+        if (path is not null && Manifest.Assets.FirstOrDefault(a => a.Path == path) is { } asset)
+        {
+            var unpacked = Path.Combine(Folder, path.Replace('/', Path.DirectorySeparatorChar));
+            if (System.IO.File.Exists(unpacked))
+            {
+                return new FileRange(unpacked, 0, asset.Size);
+            }
+        }
+
+        _engine.Log.Error($"Content pack '{Name}' has no film '{ResourcePath.Printable(path ?? string.Empty)}'.");
         return null;
     }
 
@@ -112,7 +143,7 @@ public sealed class ContentPack
         }
     }
 
-    private static ContentPack Read(ZipArchive zip, string file, string name, Engine engine, ContentPackLimits limits, string unpackFolder, bool wholeFileChecked, StreamedUnpack? streamed)
+    private static ContentPack Read(ZipArchive zip, FileStream stream, string file, string name, Engine engine, ContentPackLimits limits, string unpackFolder, bool wholeFileChecked, StreamedUnpack? streamed)
     {
         var entries = CheckEntries(zip, name, limits);
         if (!entries.TryGetValue(ContentPackManifest.EntryName, out var manifestEntry))
@@ -135,18 +166,37 @@ public sealed class ContentPack
 
         // Unpacked once per manifest: its text holds every entry's hash, so the same text means the same files.
         var key = Convert.ToHexStringLower(SHA256.HashData(manifestBytes))[..16];
-        var folder = Path.Combine(unpackFolder, $"{name}-{key}");
+        var folder = Path.Combine(unpackFolder, $"{name}-{key}{Layout}");
         var unpacked = System.IO.File.Exists(Path.Combine(folder, CompleteMark));
         var staging = unpacked ? null : streamed?.Folder ?? $"{folder}.{Guid.NewGuid():N}.tmp";
         var texts = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var resources = new Resources(engine.Resources, folder);
         var templates = new Dictionary<string, Template>(StringComparer.Ordinal);
         var templatePaths = manifest.Templates.Values.ToHashSet(StringComparer.Ordinal);
+        var sizes = manifest.Assets.ToDictionary(a => a.Path, a => a.Size, StringComparer.Ordinal);
+        var films = StoredRanges.Read(stream, p => PackEntryName.IsFilm(p) && sizes.ContainsKey(p) && !templatePaths.Contains(p));
+        foreach (var (path, range) in films.Where(f => f.Value.Length != sizes[f.Key]).ToList())
+        {
+            films.Remove(path);
+        }
+
         try
         {
             var arrived = staging is not null && streamed is not null ? KeepMatching(streamed, manifest, templatePaths) : [];
             foreach (var asset in manifest.Assets)
             {
+                if (films.TryGetValue(asset.Path, out var film))
+                {
+                    // Kept in the pack and never copied. Its bytes are the pack's own, so a pack that matched its
+                    // SHA-256 needs no second hash of them; any other is checked where the film lies.
+                    if (!wholeFileChecked)
+                    {
+                        VerifyInPlace(stream, film, asset, name);
+                    }
+
+                    continue;
+                }
+
                 if ((unpacked && wholeFileChecked && !templatePaths.Contains(asset.Path)) || arrived.Contains(asset.Path))
                 {
                     continue;
@@ -187,7 +237,7 @@ public sealed class ContentPack
             }
         }
 
-        return new ContentPack(engine, file, manifest, folder, resources, templates);
+        return new ContentPack(engine, file, manifest, folder, resources, templates, films);
     }
 
     /// <summary>
@@ -363,6 +413,28 @@ public sealed class ContentPack
         return kept?.ToArray();
     }
 
+    private static void VerifyInPlace(FileStream stream, FileRange film, ContentPackAsset asset, string name)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[(int)Math.Clamp(film.Length, 1, 1 << 20)];
+        for (var at = film.Offset; at < film.End;)
+        {
+            var n = RandomAccess.Read(stream.SafeFileHandle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, film.End - at)), at);
+            if (n == 0)
+            {
+                throw new ContentPackException(name, $"entry '{asset.Path}' is cut short");
+            }
+
+            hash.AppendData(buffer, 0, n);
+            at += n;
+        }
+
+        if (Convert.ToHexStringLower(hash.GetHashAndReset()) != asset.Sha256)
+        {
+            throw new ContentPackException(name, $"entry '{asset.Path}' does not match its SHA-256 in the manifest");
+        }
+    }
+
     private static byte[] ReadBounded(ZipArchiveEntry entry, long max, string name)
     {
         using var source = OpenEntry(entry, name);
@@ -423,12 +495,17 @@ public sealed class ContentPack
         }
     }
 
-    /// <summary>Unpacked folders of earlier versions of the same pack.</summary>
+    /// <summary>
+    /// Unpacked folders of earlier versions of the same pack, and of the earlier layout (with copies of the films).
+    /// Only "NAME-KEY" and "NAME-KEY-2" are this pack's: another pack's name may start with this one's.
+    /// </summary>
     private static void ForgetOlder(string unpackFolder, string name, string current)
     {
         foreach (var dir in Directory.EnumerateDirectories(unpackFolder, name + "-*"))
         {
-            if (dir != current && !dir.EndsWith(".tmp", StringComparison.Ordinal))
+            var rest = Path.GetFileName(dir)[(name.Length + 1)..];
+            var key = rest.EndsWith(Layout, StringComparison.Ordinal) ? rest[..^Layout.Length] : rest;
+            if (dir != current && key.Length == 16 && key.All(char.IsAsciiHexDigitLower))
             {
                 TryDelete(dir);
             }

@@ -7,6 +7,8 @@ internal static class PackEntryName
     private const int TypeMask = 0xF000;
     private const int SymbolicLink = 0xA000;
 
+    private static readonly string[] Films = [".mp4", ".m4v", ".mov", ".mkv", ".webm", ".avi"];
+
     /// <summary>Null for an acceptable name, otherwise what is wrong with it.</summary>
     public static string? Problem(string name)
     {
@@ -39,6 +41,13 @@ internal static class PackEntryName
         // A trailing "/" marks a folder entry; any other empty or "." part is a name that means something else.
         return parts[..^1].Any(p => p is "" or ".") || parts[^1] == "." ? "is not a plain relative path" : null;
     }
+
+    /// <summary>
+    /// Films stay inside their pack when stored: the video player reads them from their range there, so they are
+    /// never written out a second time.
+    /// </summary>
+    public static bool IsFilm(string name) =>
+        Films.Any(extension => name.EndsWith(extension, StringComparison.OrdinalIgnoreCase));
 
     public static bool IsLink(int externalAttributes) => ((externalAttributes >> 16) & TypeMask) == SymbolicLink;
 

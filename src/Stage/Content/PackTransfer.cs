@@ -15,8 +15,10 @@ namespace Stage.Content;
 internal sealed class PackTransfer
 {
     // Large chunks, each filled before it is handed on, keep the per-chunk overhead (a write, a hand-off to the
-    // unpacking, a task switch) small next to the copy itself.
+    // unpacking, a task switch) small next to the copy itself. With several of them in flight the network fills one
+    // while the hash, the disk and the unpacking each work on an earlier one.
     private const int ChunkSize = 1024 * 1024;
+    private const int ChunkCount = 4;
 
     private readonly Uri _fileUri;
     private readonly Uri _hashUri;
@@ -196,9 +198,9 @@ internal sealed class PackTransfer
 
         // The tag is kept before the body so a cut can be resumed, and dropped when the server gives none.
         var tag = response.Headers.ETag;
-        if (tag is not null)
+        if (tag is not null && !(resumed && tag.ToString() == etag))
         {
-            await File.WriteAllTextAsync(PartTag, tag.ToString(), ct).ConfigureAwait(false);
+            WriteFresh(PartTag, tag.ToString());
         }
         else
         {
@@ -243,54 +245,69 @@ internal sealed class PackTransfer
     }
 
     /// <summary>
-    /// The part file's length once the body ended or the connection broke. Everything in the part
-    /// file goes through <paramref name="hash"/>: on a resume the bytes already on disk first, then the rest as it
-    /// is written, so the file is never read back whole after the transfer.
+    /// The part file's length once the body ended or the connection broke. Everything in the part file goes through
+    /// <paramref name="hash"/>: on a resume the bytes already on disk first (unless the hash carried over has them),
+    /// then the rest as it arrives, so the file is never read back whole after the transfer. The network, the hash,
+    /// the disk and the unpacking each work on their own chunk at the same time, each in order.
     /// </summary>
     private async Task<ReceivedBody> ReceiveAsync(HttpContent content, long start, long total, IncrementalHash hash, CancellationToken ct)
     {
         var length = start;
+        var lost = false;
         _progress.Report(length, Math.Max(total, 0));
         var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            // Unbuffered: whole chunks are written straight through, the stream's own buffer would only copy them.
+            // Unbuffered: whole chunks are written straight through at their place, a buffer would only copy them.
+            if (start == 0)
+            {
+                File.Delete(Part);
+            }
+
             var file = new FileStream(Part, new FileStreamOptions
             {
-                Mode = start > 0 ? FileMode.Open : FileMode.Create,
+                // A new file rather than one cut to nothing: on ext4 closing a file truncated to nothing flushes it
+                // to disk at once, and that close would wait for all of it.
+                Mode = start > 0 ? FileMode.Open : FileMode.CreateNew,
                 Access = start > 0 ? FileAccess.ReadWrite : FileAccess.Write,
                 Share = FileShare.None,
                 BufferSize = 0,
-                Options = FileOptions.Asynchronous | FileOptions.SequentialScan,
+                Options = FileOptions.SequentialScan,
             });
             await using (file.ConfigureAwait(false))
             {
-                // Two chunks: the next one is read from the network while the last one is written and hashed.
-                var chunks = new[] { ArrayPool<byte>.Shared.Rent(ChunkSize), ArrayPool<byte>.Shared.Rent(ChunkSize) };
-                using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                Task<(int Count, bool Lost)>? reading = null;
+                var chunks = new byte[ChunkCount][];
+                var free = new Task[ChunkCount];
+                for (var i = 0; i < ChunkCount; i++)
+                {
+                    chunks[i] = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                    free[i] = Task.CompletedTask;
+                }
+
+                var hashing = Task.CompletedTask;
+                var writing = Task.CompletedTask;
+                var unpacking = Task.CompletedTask;
+                var streaming = false;
                 try
                 {
                     if (start > 0)
                     {
                         await CatchUpAsync(file, start, _hashed == start ? null : hash, Unpacked is { Fed: 0 } fresh ? fresh : null, chunks[0], ct).ConfigureAwait(false);
-                        _hashed = start;
                     }
 
-                    var current = 0;
-                    var next = FillAsync(stream, chunks[current], stop.Token);
-                    reading = next;
-                    while (true)
+                    _hashed = -1;
+                    streaming = true;
+                    var handle = file.SafeFileHandle;
+                    var unpack = Unpacked;
+                    for (var slot = 0; !lost; slot = (slot + 1) % ChunkCount)
                     {
-                        var (n, lost) = await next.ConfigureAwait(false);
-                        reading = null;
+                        // The chunk is free once the hash, the disk and the unpacking are done with its last bytes; a
+                        // disk error surfaces here and ends the transfer as a cache problem, without retries.
+                        await free[slot].ConfigureAwait(false);
+                        var data = chunks[slot];
+                        (var n, lost) = await FillAsync(stream, data, ct).ConfigureAwait(false);
                         if (n == 0)
                         {
-                            if (lost)
-                            {
-                                return ReceivedBody.Lost(length);
-                            }
-
                             break;
                         }
 
@@ -299,64 +316,38 @@ internal sealed class PackTransfer
                             throw new IOException($"the body grew past the {_settings.MaxPackBytes} bytes allowed");
                         }
 
-                        var data = chunks[current];
-                        current ^= 1;
-                        if (!lost)
-                        {
-                            next = FillAsync(stream, chunks[current], stop.Token);
-                            reading = next;
-                        }
-
-                        // Disk errors are not network errors: they end as a cache problem, without retries. The
-                        // chunk is written, unpacked and hashed at once; all three only read it.
-                        var writing = file.WriteAsync(data.AsMemory(0, n), ct);
-                        var count = n;
-                        var unpacking = Unpacked is { Going: true } unpack ? Task.Run(() => unpack.Feed(data.AsSpan(0, count)), CancellationToken.None) : Task.CompletedTask;
-                        try
-                        {
-                            hash.AppendData(data, 0, n);
-                            _hashed += n;
-                            await writing.ConfigureAwait(false);
-                        }
-                        finally
-                        {
-                            // The chunk is read again by the next network read: the unpacking must be done with it.
-                            await unpacking.ConfigureAwait(false);
-                        }
-
+                        var at = length;
+                        hashing = After(hashing, () => hash.AppendData(data, 0, n));
+                        writing = After(writing, () => RandomAccess.Write(handle, data.AsSpan(0, n), at));
+                        unpacking = unpack is null ? unpacking : After(unpacking, () => unpack.Feed(data.AsSpan(0, n)));
+                        free[slot] = Task.WhenAll(hashing, writing, unpacking);
                         length += n;
                         _progress.Report(length, Math.Max(total, 0));
-                        if (lost)
-                        {
-                            // What arrived before the break is kept, so a resume starts after it.
-                            return ReceivedBody.Lost(length);
-                        }
                     }
+
+                    await Task.WhenAll(hashing, writing, unpacking).ConfigureAwait(false);
                 }
                 finally
                 {
-                    // A read still in flight may write into its chunk: end it before the chunks go back to the pool.
-                    if (reading is not null)
+                    // No chunk goes back to the pool while a stage may still read it. What arrived before a break (or
+                    // a timeout) is on disk, hashed and fed once all three are through, so a resume starts after it.
+                    var stages = Task.WhenAll(hashing, writing, unpacking);
+                    await stages.ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).ConfigureAwait(false);
+                    _hashed = streaming && stages.IsCompletedSuccessfully ? length : -1;
+                    foreach (var chunk in chunks)
                     {
-                        await stop.CancelAsync().ConfigureAwait(false);
-                        try
-                        {
-                            await reading.ConfigureAwait(false);
-                        }
-                        catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
-                        {
-                            // The transfer already ends with the error that got us here.
-                        }
+                        ArrayPool<byte>.Shared.Return(chunk);
                     }
-
-                    ArrayPool<byte>.Shared.Return(chunks[0]);
-                    ArrayPool<byte>.Shared.Return(chunks[1]);
                 }
             }
         }
 
-        return ReceivedBody.Ended(length);
+        return lost ? ReceivedBody.Lost(length) : ReceivedBody.Ended(length);
     }
+
+    /// <summary>Runs <paramref name="step"/> on the pool once <paramref name="before"/> is done; a fault before skips it and carries on.</summary>
+    private static Task After(Task before, Action step) =>
+        before.ContinueWith(t => t.IsCompletedSuccessfully ? Task.Run(step) : t, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
 
     /// <summary>Reads until the chunk is full or the body ends; a broken connection ends it with what came before.</summary>
     private static async Task<(int Count, bool Lost)> FillAsync(Stream stream, byte[] chunk, CancellationToken ct)
@@ -418,10 +409,18 @@ internal sealed class PackTransfer
     {
         var hashFile = _target + AssetBundleManager.HashSuffix;
         File.Delete(hashFile);
-        File.WriteAllText(hashFile + ".tmp", _expected);
+        WriteFresh(hashFile + ".tmp", _expected!);
         File.Move(Part, _target, overwrite: true);
         File.Move(hashFile + ".tmp", hashFile, overwrite: true);
         File.Delete(PartTag);
+    }
+
+    /// <summary>Writes a small file as a new one (see the part file for why not truncated).</summary>
+    private static void WriteFresh(string path, string text)
+    {
+        File.Delete(path);
+        using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
+        file.Write(System.Text.Encoding.UTF8.GetBytes(text));
     }
 
     private long ResumableLength(out string? etag)

@@ -5,8 +5,9 @@ using System.Text;
 namespace Stage.Content;
 
 /// <summary>
-/// Unpacks a pack's stored entries (films, pictures, sounds) while the pack arrives, from the zip's local headers in
-/// the order the bytes come, so opening the pack later need not copy them again. It only writes into its own
+/// Unpacks a pack's stored entries (pictures, sounds) while the pack arrives, from the zip's local headers in the
+/// order the bytes come, so opening the pack later need not copy them again. Stored films are passed over: they are
+/// played from their range in the pack, which the whole pack's SHA-256 covers. It only writes into its own
 /// folder; nothing it wrote is used before <see cref="ContentPack"/> matched it against the manifest (size and
 /// SHA-256). Anything unusual (a header it does not know, sizes only given after the data, a name it refuses, a
 /// file it cannot write) stops it quietly, and the opening unpacks the rest the usual way.
@@ -22,6 +23,7 @@ internal sealed class StreamedUnpack : IDisposable
     private int _headerNeed = FixedHeader;
     private long _dataLeft;
     private string? _name;
+    private long _size;
     private FileStream? _target;
     private IncrementalHash? _hash;
 
@@ -122,11 +124,12 @@ internal sealed class StreamedUnpack : IDisposable
         _headerNeed = FixedHeader;
         _dataLeft = packed;
         if (method == 0 && packed == size && name is not null && PackEntryName.Problem(name) is null
-            && !PackEntryName.IsFolder(name) && name != ContentPackManifest.EntryName)
+            && !PackEntryName.IsFolder(name) && name != ContentPackManifest.EntryName && !PackEntryName.IsFilm(name))
         {
             var path = Path.Combine(Folder, name.Replace('/', Path.DirectorySeparatorChar));
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             _target = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
+            _size = 0;
             _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             _name = name;
             if (packed == 0)
@@ -145,6 +148,7 @@ internal sealed class StreamedUnpack : IDisposable
         {
             _target.Write(bytes[..n]);
             _hash!.AppendData(bytes[..n]);
+            _size += n;
         }
 
         _dataLeft -= n;
@@ -158,10 +162,9 @@ internal sealed class StreamedUnpack : IDisposable
 
     private void Finish()
     {
-        var size = _target!.Length;
-        _target.Dispose();
+        _target!.Dispose();
         _target = null;
-        if (!_done.TryAdd(_name!, new StreamedEntry(size, Convert.ToHexStringLower(_hash!.GetHashAndReset()))))
+        if (!_done.TryAdd(_name!, new StreamedEntry(_size, Convert.ToHexStringLower(_hash!.GetHashAndReset()))))
         {
             Stop();
         }

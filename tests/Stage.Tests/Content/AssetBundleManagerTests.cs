@@ -88,11 +88,38 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(_pack, System.IO.File.ReadAllBytes(CacheFile));
         Assert.False(System.IO.File.Exists(CacheFile + ".part"));
 
-        // The film was unpacked as it arrived, the part before the cut from the disk on resuming.
+        // The film plays from its range in the resumed pack; its hash, carried over the cut, matched the manifest.
         var noise = new byte[300_000];
         new Random(5).NextBytes(noise);
-        Assert.Equal(noise, System.IO.File.ReadAllBytes(Path.Combine(download.Pack!.Folder, "Films", "Noise.mp4")));
-        Assert.Equal([Path.GetFileName(download.Pack.Folder)], Directory.EnumerateDirectories(Path.GetDirectoryName(download.Pack.Folder)!).Select(Path.GetFileName));
+        Assert.Equal(noise, Packs.FilmInPack(download.Pack!, "Films/Noise.mp4"));
+        Assert.False(System.IO.File.Exists(Path.Combine(download.Pack!.Folder, "Films", "Noise.mp4")));
+        Assert.Equal([Path.GetFileName(download.Pack!.Folder)], Directory.EnumerateDirectories(Path.GetDirectoryName(download.Pack.Folder)!).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_part_file_an_earlier_run_left_is_resumed_or_replaced_when_the_pack_changed(bool changed)
+    {
+        // What an earlier run left when it ended half way: the first bytes of the pack and the tag it came with.
+        var left = changed ? Packs.Good(filler: 250_000).ToBytes() : _pack;
+        Directory.CreateDirectory(Path.GetDirectoryName(CacheFile)!);
+        System.IO.File.WriteAllBytes(CacheFile + ".part", left[..120_000]);
+        System.IO.File.WriteAllText(CacheFile + ".part.etag", "\"" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(left))[..16] + "\"");
+        var host = Run();
+
+        var download = host.Engine.AssetBundles.StartDownload(File);
+        Settle(host, download);
+
+        Assert.Equal(BundleDownloadState.Finished, download.State);
+        var get = Assert.Single(_server.Requests, r => r.Path == File);
+        Assert.Equal("bytes=120000-", get.Range);
+        Assert.Equal(_pack, System.IO.File.ReadAllBytes(CacheFile));
+        Assert.False(System.IO.File.Exists(CacheFile + ".part"));
+        var noise = new byte[300_000];
+        new Random(5).NextBytes(noise);
+        Assert.Equal(noise, Packs.FilmInPack(download.Pack!, "Films/Noise.mp4"));
+        Assert.Empty(host.Errors());
     }
 
     [Fact]
@@ -176,6 +203,11 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(2, _server.RequestsFor(File));
         Assert.Equal(["Cached asset bundle 'Piece.assetBundle' is damaged (it does not match its SHA-256); fetching it again."], second.LogCapture.Texts(LogLevel.Warning));
         Assert.Equal(_pack, System.IO.File.ReadAllBytes(CacheFile));
+
+        // The byte damaged was in the film: the film now plays from the pack fetched again.
+        var noise = new byte[300_000];
+        new Random(5).NextBytes(noise);
+        Assert.Equal(noise, Packs.FilmInPack(download.Pack!, "Films/Noise.mp4"));
     }
 
     [Theory]
@@ -221,7 +253,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(BundleDownloadState.Finished, download.State);
         Assert.Equal(cached, download.FromCache);
         Assert.NotEqual(stepping, openingThread);
-        Assert.Equal(24_000_000, new FileInfo(Path.Combine(download.Pack!.Folder, "Films", "Noise.mp4")).Length);
+        Assert.Equal(24_000_000, download.Pack!.Film("Films/Noise.mp4")!.Value.Length);
         Assert.Equal("Cube(Clone)", host.Engine.Instantiate(download.Pack.LoadTemplate("Cube")!).Name);
         Assert.Empty(host.Errors());
     }

@@ -121,6 +121,84 @@ public sealed class ContentPackTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_film_is_played_from_the_pack_and_a_compressed_one_from_its_unpacked_copy()
+    {
+        var film = new byte[200_000];
+        new Random(9).NextBytes(film);
+        var stored = ContentPack.Open(Write("Stored.assetBundle", Packs.Good().AddFile("Films/Loop.mp4", film).ToBytes()), _host.Engine);
+        var compressed = ContentPack.Open(Write("Packed.assetBundle", Packs.Zip([("Films/Loop.mp4", film)])), _host.Engine);
+
+        Assert.Equal(film, Packs.FilmInPack(stored, "Films/Loop.mp4"));
+        Assert.False(File.Exists(Path.Combine(stored.Folder, "Films", "Loop.mp4")));
+        Assert.Equal(new FileRange(Path.Combine(compressed.Folder, "Films", "Loop.mp4"), 0, film.Length), compressed.Film("Films/Loop.mp4"));
+        Assert.Equal(film, File.ReadAllBytes(compressed.Film("Films/Loop.mp4")!.Value.File));
+        Assert.Empty(_host.Errors());
+
+        Assert.Null(stored.Film("Films/None.mp4"));
+        Assert.Equal(["Content pack 'Stored.assetBundle' has no film 'Films/None.mp4'."], _host.LogCapture.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_stored_film_whose_local_header_disagrees_with_the_directory_is_unpacked_instead()
+    {
+        var film = new byte[50_000];
+        new Random(9).NextBytes(film);
+        var bytes = Packs.Good().AddFile("Films/Loop.mp4", film).ToBytes();
+
+        // The local header's copy of the name only; the central directory still says "Films/Loop.mp4".
+        var local = bytes.AsSpan().IndexOf("Films/Loop.mp4"u8);
+        bytes[local + "Films/".Length] = (byte)'P';
+        var pack = ContentPack.Open(Write("Piece.assetBundle", bytes), _host.Engine);
+
+        var range = pack.Film("Films/Loop.mp4")!.Value;
+        Assert.Equal(new FileRange(Path.Combine(pack.Folder, "Films", "Loop.mp4"), 0, film.Length), range);
+        Assert.Equal(film, File.ReadAllBytes(range.File));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100_000)]
+    [InlineData(199_999)]
+    public void A_pack_whose_stored_film_was_damaged_is_refused(int at)
+    {
+        var film = new byte[200_000];
+        new Random(9).NextBytes(film);
+        var bytes = Packs.Good().AddFile("Films/Loop.mp4", film).ToBytes();
+        var start = bytes.AsSpan().IndexOf(film.AsSpan(0, 64));
+        bytes[start + at] ^= 0x01;
+        var file = Write("Piece.assetBundle", bytes);
+
+        var e = Assert.Throws<ContentPackException>(() => ContentPack.Open(file, _host.Engine));
+
+        Assert.Equal("Content pack 'Piece.assetBundle' cannot be used: entry 'Films/Loop.mp4' does not match its SHA-256 in the manifest.", e.Message);
+    }
+
+    [Fact]
+    public void An_unpacked_folder_of_the_layout_that_copied_films_is_replaced_on_the_next_opening()
+    {
+        var file = Write("Piece.assetBundle", Packs.Good(filler: 10_000).ToBytes());
+        var pack = ContentPack.Open(file, _host.Engine);
+
+        // The folder an earlier version left: the same name without the layout mark, with a copy of the film.
+        var old = pack.Folder[..^2];
+        Directory.Move(pack.Folder, old);
+        Directory.CreateDirectory(Path.Combine(old, "Films"));
+        File.WriteAllBytes(Path.Combine(old, "Films", "Noise.mp4"), new byte[10_000]);
+
+        // Another pack whose name starts with this one's keeps its folder.
+        var other = Path.Combine(Path.GetDirectoryName(pack.Folder)!, "Piece.assetBundle-b.assetBundle-0123456789abcdef-2");
+        Directory.CreateDirectory(other);
+
+        var again = ContentPack.Open(file, _host.Engine);
+
+        Assert.Equal(pack.Folder, again.Folder);
+        Assert.False(Directory.Exists(old));
+        Assert.True(Directory.Exists(other));
+        Assert.False(File.Exists(Path.Combine(again.Folder, "Films", "Noise.mp4")));
+        Assert.Equal(10_000, again.Film("Films/Noise.mp4")!.Value.Length);
+    }
+
+    [Fact]
     public void A_missing_template_name_is_null_with_an_error_naming_the_pack()
     {
         var pack = Open(Packs.Good());

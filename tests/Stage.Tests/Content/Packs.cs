@@ -58,5 +58,17 @@ internal static class Packs
         return stream.ToArray();
     }
 
+    /// <summary>A stored film's bytes as the video player gets them: through its range, which must lie inside the pack file itself.</summary>
+    public static byte[] FilmInPack(ContentPack pack, string path)
+    {
+        var range = pack.Film(path) ?? throw new InvalidOperationException($"the pack has no film '{path}'");
+        Xunit.Assert.Equal(Path.GetFullPath(pack.File), Path.GetFullPath(range.File));
+        Xunit.Assert.True(range.Offset > 0 && range.End < new FileInfo(pack.File).Length, $"the range {range} is not inside the pack");
+        using var stream = range.OpenRead();
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
     public static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
 }

@@ -37,9 +37,14 @@ public sealed class StreamedUnpackTests : IDisposable
         using var unpack = Feed(writer.ToBytes(), chunk);
 
         var manifest = writer.Manifest();
-        var stored = manifest.Assets.Where(a => a.Path.EndsWith(".png", StringComparison.Ordinal) || a.Path.EndsWith(".mp4", StringComparison.Ordinal));
+        var stored = manifest.Assets.Where(a => a.Path.EndsWith(".png", StringComparison.Ordinal));
         Assert.Equal(stored.ToDictionary(a => a.Path, a => new StreamedEntry(a.Size, a.Sha256)), unpack.Done);
         Assert.False(File.Exists(Path.Combine(unpack.Folder, "Notes", "Hello.txt")));
+        Assert.True(File.Exists(Path.Combine(unpack.Folder, "Sprites", "Dot.png")));
+
+        // Films stay in the pack: the whole pack's hash covers them.
+        Assert.False(File.Exists(Path.Combine(unpack.Folder, "Films", "Noise.mp4")));
+        Assert.False(File.Exists(Path.Combine(unpack.Folder, "Films", "Empty.mp4")));
         Assert.False(unpack.Going);
     }
 
@@ -54,26 +59,29 @@ public sealed class StreamedUnpackTests : IDisposable
 
         Assert.False(Directory.Exists(unpack.Folder));
         Assert.Equal("from the pack", File.ReadAllText(Path.Combine(pack.Folder, "Notes", "Hello.txt")));
-        Assert.Equal(Noise(70_000), File.ReadAllBytes(Path.Combine(pack.Folder, "Films", "Noise.mp4")));
+        Assert.False(File.Exists(Path.Combine(pack.Folder, "Films", "Noise.mp4")));
+        Assert.Equal(Noise(70_000), Packs.FilmInPack(pack, "Films/Noise.mp4"));
         Assert.NotNull(_host.Engine.Instantiate(pack.LoadTemplate("Cube")!));
     }
 
     [Fact]
     public void Streamed_files_the_manifest_does_not_list_as_they_are_are_replaced_or_removed()
     {
-        // What arrived (an extra entry, then another film cut off half way) is not what the pack opened lists.
-        var arrived = Packs.Good(filler: 50_000).AddFile("Films/Extra.mp4", Encoding.UTF8.GetBytes("not in the pack opened")).ToBytes();
+        // What arrived (an extra film, a film of another size, then a picture cut off half way) is not what the pack
+        // opened lists.
+        var arrived = Packs.Good(filler: 50_000).AddFile("Films/Extra.mp4", Encoding.UTF8.GetBytes("not in the pack opened"))
+            .AddFile("Sprites/Zzz.png", Noise(20_000)).ToBytes();
         var file = Write("Piece.assetBundle", Packs.Good(filler: 70_000).ToBytes());
-        using var unpack = Feed(arrived[..^1000], 4096);
-        Assert.Equal(["Films/Extra.mp4"], unpack.Done.Keys);
-        Assert.True(File.Exists(Path.Combine(unpack.Folder, "Films", "Noise.mp4")), "the film was cut off half way");
+        using var unpack = Feed(arrived[..^15_000], 4096);
+        Assert.Equal(["Sprites/Dot.png"], unpack.Done.Keys);
+        Assert.True(File.Exists(Path.Combine(unpack.Folder, "Sprites", "Zzz.png")), "the picture was cut off half way");
 
         var pack = ContentPack.Open(file, _host.Engine, ContentPackLimits.Default, Unpacked, wholeFileChecked: true, unpack);
 
-        Assert.Equal(Noise(70_000), File.ReadAllBytes(Path.Combine(pack.Folder, "Films", "Noise.mp4")));
+        Assert.Equal(Noise(70_000), Packs.FilmInPack(pack, "Films/Noise.mp4"));
         Assert.False(File.Exists(Path.Combine(pack.Folder, "Films", "Extra.mp4")));
         Assert.Equal(
-            ["Films/Noise.mp4", "Notes/Hello.txt", "Sprites/Dot.png", "Templates/Cube.yaml"],
+            ["Notes/Hello.txt", "Sprites/Dot.png", "Templates/Cube.yaml"],
             Directory.EnumerateFiles(pack.Folder, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(pack.Folder, f).Replace('\\', '/'))
                 .Where(f => !f.StartsWith('.'))
@@ -83,14 +91,14 @@ public sealed class StreamedUnpackTests : IDisposable
     [Fact]
     public void A_stored_entry_that_differs_from_its_manifest_hash_still_fails_the_opening()
     {
-        var manifest = "format: 1\ntemplates: {}\nassets:\n  - {path: Films/A.mp4, size: 5, sha256: " + new string('0', 64) + "}\n";
-        var file = Write("Bad.assetBundle", StoredZip(manifest, ("Films/A.mp4", Encoding.UTF8.GetBytes("hello"))));
+        var manifest = "format: 1\ntemplates: {}\nassets:\n  - {path: Sprites/A.png, size: 5, sha256: " + new string('0', 64) + "}\n";
+        var file = Write("Bad.assetBundle", StoredZip(manifest, ("Sprites/A.png", Encoding.UTF8.GetBytes("hello"))));
         using var unpack = Feed(File.ReadAllBytes(file), 3);
-        Assert.Contains("Films/A.mp4", unpack.Done.Keys);
+        Assert.Contains("Sprites/A.png", unpack.Done.Keys);
 
         var e = Assert.Throws<ContentPackException>(() => ContentPack.Open(file, _host.Engine, ContentPackLimits.Default, Unpacked, wholeFileChecked: true, unpack));
 
-        Assert.Contains("entry 'Films/A.mp4' does not match its SHA-256 in the manifest", e.Message, StringComparison.Ordinal);
+        Assert.Contains("entry 'Sprites/A.png' does not match its SHA-256 in the manifest", e.Message, StringComparison.Ordinal);
         Assert.False(Directory.Exists(unpack.Folder));
     }
 
