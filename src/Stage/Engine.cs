@@ -164,6 +164,7 @@ public sealed partial class Engine
         _current = this;
         Time.BeginFrame(realDeltaSeconds);
         Scenes.FinishPendingLoad();
+        StepTemplateBuilds();
         RunStarts();
         RunHooks(FramePhase.Input);
         RunHooks(FramePhase.ArUpdate);
