@@ -57,6 +57,9 @@ internal sealed class DecodeAhead : IDisposable
         }
     }
 
+    /// <summary>Reads that had to wait for the worker to reach the frame due (reading thread only).</summary>
+    public int Waits { get; private set; }
+
     /// <summary>True until the worker has let go of the file (disposed, or decoding stopped).</summary>
     public bool IsRunning => EndedAfter is null;
 
@@ -86,6 +89,11 @@ internal sealed class DecodeAhead : IDisposable
             {
                 _wanted = wanted;
                 Monitor.PulseAll(_gate);
+            }
+
+            if (_next <= wanted && !_ended)
+            {
+                Waits++;
             }
 
             while (_next <= wanted && !_ended && _thread.IsAlive)

@@ -50,6 +50,9 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
     /// <summary>The managed id of the thread the latest frame was decoded on.</summary>
     internal int DecodedOnThread => _decoder.DecodedOnThread;
 
+    /// <summary>Reads that waited for the decoding thread to reach the frame due.</summary>
+    internal int WaitsForDecoding => _decoder.Waits;
+
     /// <summary>True while frames are decoded; false once disposed or the file stopped decoding.</summary>
     internal bool IsDecoding => _decoder.IsRunning;
 
