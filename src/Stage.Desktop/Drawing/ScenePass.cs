@@ -17,10 +17,10 @@ using RlCamera = Raylib_cs.Camera3D;
 /// The 3D scene seen by the main camera, drawn after the background; only objects on layers in the camera's culling
 /// mask are drawn. The camera's clear flags decide what is kept: depth-only draws over the camera image, solid colour
 /// and skybox clear it. Cameras that render into a texture are drawn by <see cref="OffscreenCameraPass"/> through
-/// the same code. Mesh renderers draw once per material,
-/// sprites as quads and particle systems as camera-facing quads sized in the system's own units, one batch each. Opaque things draw first by render
-/// queue, then transparent ones by queue and from far to near. Nothing here writes the frame's alpha, so a capture
-/// of the frame stays opaque.
+/// the same code. Mesh renderers draw once per material (those wholly outside the view not at all), sprites as quads
+/// and particle systems as camera-facing quads sized in the system's own units, one batch each. Opaque things draw
+/// first by render queue, then transparent ones by queue and from far to near. Nothing here writes the frame's
+/// alpha, so a capture of the frame stays opaque.
 /// </summary>
 public sealed class ScenePass : IDrawPass, IDisposable
 {
@@ -298,8 +298,9 @@ public sealed class ScenePass : IDrawPass, IDisposable
     }
 
     // Opaque draws that write depth give the same picture in any order, so each stretch of them within a queue is
-    // sorted by program, material and mesh, and near to far within each. Anything else (a depth mask, a blend in an opaque queue) stays where the
-    // queue and scene order put it, and the draws either side of it are not moved across it.
+    // sorted by program, material and mesh, and near to far within each. Anything else (a depth mask, a blend in an
+    // opaque queue) stays where the queue and scene order put it, and the draws either side of it are not moved
+    // across it.
     private void SortByState()
     {
         var start = 0;
