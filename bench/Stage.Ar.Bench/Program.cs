@@ -37,6 +37,12 @@ public static class Program
             return;
         }
 
+        if (args is ["video", ..])
+        {
+            VideoReadBench.Run(args.Length > 1 ? args[1] : null);
+            return;
+        }
+
         if (args is ["realset", ..])
         {
             Environment.ExitCode = RealSetRun.Run(Option(args, "--set") ?? "tuning", Option(args, "--frames"), Option(args, "--look"), !args.Contains("--no-reference"));

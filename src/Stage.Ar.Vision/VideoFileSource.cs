@@ -8,33 +8,30 @@ namespace Stage.Ar.Vision;
 /// <summary>
 /// A video file (mp4, avi, ...) played as the camera, for replays and bug reports. The frame shown at a time is the
 /// file's frame at that time (from its frame rate, counted from the first read), looping at the end, so a replay
-/// shows the same frames at the same times on every run. Decoding happens on the reading thread.
+/// shows the same frames at the same times on every run. Decoding happens on a thread of its own a frame or two
+/// ahead; the reading thread only copies in the frame due, and waits for it only when the worker has fallen behind
+/// (after a jump of the clock, or a file that decodes slower than it plays).
 /// </summary>
 public sealed class VideoFileSource : ICameraSource, IDisposable
 {
     private const double FallbackFramesPerSecond = 30;
 
     private readonly Log _log;
-    private readonly string _source;
-    private readonly Mat _scratch = new();
-    private VideoCapture _capture;
+    private readonly DecodeAhead _decoder;
     private double? _start;
     private long _shown;
-    private long _inLoop;
     private bool _stopped;
     private bool _badFrameReported;
 
     private VideoFileSource(string path, string source, VideoCapture capture, Mat first, double fps, Log log, CameraCalibration? calibration)
     {
         Path = path;
-        _source = source;
-        _capture = capture;
         _log = log;
         FramesPerSecond = fps;
         Intrinsics = CameraCalibration.Resolve(calibration, first.Width, first.Height);
         Texture = new Texture2D(first.Width, first.Height) { Name = System.IO.Path.GetFileName(path) };
         FrameConverter.ToRgba(first, Texture.Pixels);
-        _inLoop = 1;
+        _decoder = new DecodeAhead(capture, first.Width, first.Height, () => OpenCapture(source), Texture.Name);
     }
 
     public CameraSourceKind Kind => CameraSourceKind.VideoFile;
@@ -49,7 +46,16 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
     public Texture2D Texture { get; }
 
     /// <summary>Frames in one pass through the file, known once it has looped; 0 before.</summary>
-    public long FramesInFile { get; private set; }
+    public long FramesInFile => _decoder.FramesInFile;
+
+    /// <summary>The managed id of the thread the latest frame was decoded on.</summary>
+    internal int DecodedOnThread => _decoder.DecodedOnThread;
+
+    /// <summary>Reads that waited for the decoding thread to reach the frame due.</summary>
+    internal int WaitsForDecoding => _decoder.Waits;
+
+    /// <summary>True while frames are decoded; false once disposed or the file stopped decoding.</summary>
+    internal bool IsDecoding => _decoder.IsRunning;
 
     /// <summary>Opens a video file; null with one error line when it is missing or cannot be decoded.</summary>
     public static VideoFileSource? Open(string path, Log log, CameraCalibration? calibration = null)
@@ -120,25 +126,31 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
         var wanted = (long)Math.Floor(((time - _start.Value) * FramesPerSecond) + 1e-6);
         if (wanted > _shown)
         {
-            // Frames the clock skipped are grabbed without converting; only the one shown is turned into pixels.
-            while (_shown < wanted - 1 && Advance(convert: false))
+            // Only the newest frame due is copied in; the ones the clock skipped were never converted.
+            if (_decoder.Take(wanted, Texture.Pixels) is not { } taken)
             {
-            }
-
-            if (_stopped || !Advance(convert: true))
-            {
+                _stopped = true;
+                _log.Warning($"Video file '{Path}' stopped decoding after {_decoder.EndedAfter ?? _shown + 1} frames; the camera image stops.");
                 return null;
             }
+
+            _shown = taken.Index;
+            if (taken.Copied)
+            {
+                Texture.Apply();
+            }
+        }
+
+        if (_decoder.TakeBadFrame() is { } bad && !_badFrameReported)
+        {
+            _badFrameReported = true;
+            _log.Warning($"Video file '{Path}' has a frame of another size or format than its first ({bad}); such frames are skipped.");
         }
 
         return new CameraFrame(_start.Value + (_shown / FramesPerSecond), Intrinsics, Texture.Pixels, Texture);
     }
 
-    public void Dispose()
-    {
-        _capture.Dispose();
-        _scratch.Dispose();
-    }
+    public void Dispose() => _decoder.Dispose();
 
     private static VideoCapture? OpenCapture(string path)
     {
@@ -170,45 +182,4 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
             return false;
         }
     }
-
-    /// <summary>Moves one frame on, starting over at the end of the file; false (with one warning) when decoding fails.</summary>
-    private bool Advance(bool convert)
-    {
-        if (!Next())
-        {
-            // The end of the file: start over from its first frame.
-            FramesInFile = _inLoop;
-            _capture.Dispose();
-            _capture = OpenCapture(_source) ?? new VideoCapture();
-            _inLoop = 0;
-            if (!Next())
-            {
-                _stopped = true;
-                _log.Warning($"Video file '{Path}' stopped decoding after {_shown + 1} frames; the camera image stops.");
-                return false;
-            }
-        }
-
-        _inLoop++;
-        _shown++;
-        if (convert && !(_scratch.Width == Texture.Width && _scratch.Height == Texture.Height && FrameConverter.ToRgba(_scratch, Texture.Pixels)))
-        {
-            if (!_badFrameReported)
-            {
-                _badFrameReported = true;
-                _log.Warning($"Video file '{Path}' has a frame of another size or format than its first ({FrameConverter.Describe(_scratch)}); such frames are skipped.");
-            }
-
-            return true;
-        }
-
-        if (convert)
-        {
-            Texture.Apply();
-        }
-
-        return true;
-    }
-
-    private bool Next() => Read(_capture, _scratch);
 }

@@ -17,7 +17,8 @@ namespace Stage;
 
 /// <summary>
 /// The engine: owns the scenes, objects and components of one run and steps them frame by frame on one thread.
-/// Each frame, in order: a pending scene load is finished; behaviours not yet started start; input; AR update;
+/// Each frame, in order: a pending scene load is finished; templates being built over several frames get their
+/// share; behaviours not yet started start; input; AR update;
 /// every-frame callbacks, then routines and delayed invokes; animation systems; after-update callbacks, rendering,
 /// the GUI pass and end-of-frame routines; finally destroyed objects are removed.
 /// </summary>
@@ -164,6 +165,7 @@ public sealed partial class Engine
         _current = this;
         Time.BeginFrame(realDeltaSeconds);
         Scenes.FinishPendingLoad();
+        StepTemplateBuilds();
         RunStarts();
         RunHooks(FramePhase.Input);
         RunHooks(FramePhase.ArUpdate);

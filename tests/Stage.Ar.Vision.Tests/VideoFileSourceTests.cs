@@ -61,6 +61,55 @@ public sealed class VideoFileSourceTests : IDisposable
         Assert.Equal(1.0, later.Timestamp, 6);
     }
 
+    // The reading thread steps as the engine does; the file is decoded elsewhere, and each frame still comes in turn.
+    [Fact]
+    public void Frames_are_decoded_on_a_thread_of_their_own_and_come_in_order_through_the_loops()
+    {
+        var path = _folder.Sub("count.mp4");
+        VisionPictures.WriteCountingVideo(path, frames: 5, fps: 10);
+        var source = VideoFileSource.Open(path, _log.Log)!;
+        var reader = Environment.CurrentManagedThreadId;
+        var levels = new List<int>();
+        for (var i = 0; i < 17; i++)
+        {
+            var frame = source.ReadFrame(i * 0.1)!;
+            Assert.Equal(i * 0.1, frame.Timestamp, 6);
+            levels.Add(frame.Texture!.Pixels[((60 * 160) + 80) * 4]);
+            if (i > 0)
+            {
+                Assert.NotEqual(reader, source.DecodedOnThread);
+                Assert.NotEqual(0, source.DecodedOnThread);
+            }
+        }
+
+        for (var i = 0; i < levels.Count; i++)
+        {
+            Assert.InRange(levels[i], VisionPictures.Level(i % 5) - 6, VisionPictures.Level(i % 5) + 6);
+        }
+
+        Assert.Equal(5, source.FramesInFile);
+        Assert.True(source.IsDecoding);
+        source.Dispose();
+        Assert.False(source.IsDecoding);
+        Assert.Empty(_log.Warnings);
+    }
+
+    // The worker opens the file again for each loop; once that fails the camera image stops, with one warning.
+    [Fact]
+    public void A_file_that_cannot_be_opened_again_stops_at_the_end_of_its_first_pass()
+    {
+        var path = _folder.Sub("gone.mp4");
+        VisionPictures.WriteCountingVideo(path, frames: 4, fps: 10);
+        using var source = VideoFileSource.Open(path, _log.Log)!;
+        File.Delete(path);
+
+        Assert.All(Enumerable.Range(0, 4), i => Assert.NotNull(source.ReadFrame(i * 0.1)));
+        Assert.Null(source.ReadFrame(0.4));
+        Assert.Null(source.ReadFrame(0.5));
+        Assert.Equal([$"Video file '{path}' stopped decoding after 4 frames; the camera image stops."], _log.Warnings);
+        Assert.False(source.IsDecoding);
+    }
+
     [Theory]
     [InlineData("broken.mp4", "not a video at all")]
     [InlineData("broken.avi", "RIFF....AVI garbage")]

@@ -17,10 +17,10 @@ using RlCamera = Raylib_cs.Camera3D;
 /// The 3D scene seen by the main camera, drawn after the background; only objects on layers in the camera's culling
 /// mask are drawn. The camera's clear flags decide what is kept: depth-only draws over the camera image, solid colour
 /// and skybox clear it. Cameras that render into a texture are drawn by <see cref="OffscreenCameraPass"/> through
-/// the same code. Mesh renderers draw once per material,
-/// sprites as quads and particle systems as camera-facing quads sized in the system's own units, one batch each. Opaque things draw first by render
-/// queue, then transparent ones by queue and from far to near. Nothing here writes the frame's alpha, so a capture
-/// of the frame stays opaque.
+/// the same code. Mesh renderers draw once per material (those wholly outside the view not at all), sprites as quads
+/// and particle systems as camera-facing quads sized in the system's own units, one batch each. Opaque things draw
+/// first by render queue, then transparent ones by queue and from far to near. Nothing here writes the frame's
+/// alpha, so a capture of the frame stays opaque.
 /// </summary>
 public sealed class ScenePass : IDrawPass, IDisposable
 {
@@ -51,6 +51,27 @@ public sealed class ScenePass : IDrawPass, IDisposable
     /// </summary>
     public bool Instancing { get; set; } = true;
 
+    /// <summary>Mesh renderers whose bounds lie wholly outside the camera's view are left out. Off, every one is drawn.</summary>
+    public bool Culling { get; set; } = true;
+
+    /// <summary>
+    /// Built-in spheres and cylinders small on screen draw with fewer segments, as many as keep their outline within
+    /// half a pixel of the full shape. Off, they always draw with the default segments.
+    /// </summary>
+    public bool RoundDetailBySize { get; set; } = true;
+
+    /// <summary>
+    /// Opaque depth-writing draws of one mesh, material and program go near to far, so pixels hidden behind nearer
+    /// ones fail the depth test before they are shaded. Off, they keep scene order.
+    /// </summary>
+    public bool NearFirst { get; set; } = true;
+
+    /// <summary>Mesh renderers left out of the last frame as outside the view.</summary>
+    public int CulledLastFrame { get; private set; }
+
+    /// <summary>Mesh triangles the last frame sent to the GPU, every instance counted.</summary>
+    public int TrianglesLastFrame { get; private set; }
+
     /// <summary>Things drawn in the last frame (a mesh renderer counts once per material).</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -61,6 +82,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
     {
         DrawnLastFrame = 0;
         GpuDrawsLastFrame = 0;
+        CulledLastFrame = 0;
+        TrianglesLastFrame = 0;
         try
         {
             // A camera with a target texture was drawn into it already.
@@ -158,6 +181,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
         _items.Clear();
         _stateKeys.Clear();
         var order = 0;
+        var frustum = Frustum.Of(view.ViewProjection);
+        var halfHeight = camera.PixelHeight * 0.5f;
         engine.FindObjectsOfType(_renderers);
         foreach (var r in _renderers)
         {
@@ -174,9 +199,25 @@ public sealed class ScenePass : IDrawPass, IDisposable
                     continue;
                 }
 
-                var mesh = Instancing ? Meshes.Shared(own, filter.Primitive) : own;
-                var distance = Vector3.Distance(view.CameraPosition, r.Bounds.Center);
+                // Left out before batching when its box is wholly outside the view.
                 var world = SpaceConversion.ToRaylib(r.Transform.LocalToWorldMatrix);
+                var box = RaylibBox(own.Bounds).TransformedBy(world);
+                if (Culling && !frustum.Sees(box))
+                {
+                    CulledLastFrame++;
+                    continue;
+                }
+
+                var mesh = own;
+                if (filter.Primitive is { } kind && (Instancing || RoundDetailBySize))
+                {
+                    var segments = RoundDetailBySize && Mesh.IsRound(kind)
+                        ? RoundDetail.Segments(RoundDetail.PixelRadius(kind, world, box.Center, view.ViewProjection, view.Projection.M22, halfHeight))
+                        : Mesh.DefaultSegments;
+                    mesh = Meshes.Shared(own, kind, segments);
+                }
+
+                var distance = Vector3.Distance(view.Eye, box.Center);
                 var negative = world.GetDeterminant() < 0f;
 
                 // The shared list: reading the instancing properties would give each renderer private copies.
@@ -257,8 +298,9 @@ public sealed class ScenePass : IDrawPass, IDisposable
     }
 
     // Opaque draws that write depth give the same picture in any order, so each stretch of them within a queue is
-    // sorted by program, material and mesh. Anything else (a depth mask, a blend in an opaque queue) stays where the
-    // queue and scene order put it, and the draws either side of it are not moved across it.
+    // sorted by program, material and mesh, and near to far within each. Anything else (a depth mask, a blend in an
+    // opaque queue) stays where the queue and scene order put it, and the draws either side of it are not moved
+    // across it.
     private void SortByState()
     {
         var start = 0;
@@ -272,7 +314,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
             if (i - start > 1)
             {
-                _items.Sort(start, i - start, StateOrder.Instance);
+                _items.Sort(start, i - start, NearFirst ? StateOrder.NearFirst : StateOrder.Instance);
             }
 
             start = i < _items.Count && _items[i].Reorderable ? i : i + 1;
@@ -396,6 +438,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
         }
 
         GpuDrawsLastFrame++;
+        TrianglesLastFrame += gpu.Triangles * count;
         _binder.Unbind();
         Rlgl.DisableShader();
         if (mirrored)
@@ -492,10 +535,19 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
     private sealed class StateOrder : IComparer<DrawItem>
     {
-        public static readonly StateOrder Instance = new();
+        public static readonly StateOrder Instance = new(false);
 
-        public int Compare(DrawItem x, DrawItem y) => DrawItem.CompareState(x, y);
+        public static readonly StateOrder NearFirst = new(true);
+
+        private readonly bool _nearFirst;
+
+        private StateOrder(bool nearFirst) => _nearFirst = nearFirst;
+
+        public int Compare(DrawItem x, DrawItem y) => DrawItem.CompareState(x, y, _nearFirst);
     }
+
+    // Mesh bounds are in the engine's space; Raylib's mirrors Z.
+    private static Bounds RaylibBox(in Bounds local) => new() { Center = SpaceConversion.ToRaylib(local.Center), Extents = local.Extents };
 
     private static float LargestAxisScale(in Matrix4x4 m) => MathF.Max(
         new Vector3(m.M11, m.M12, m.M13).Length(),

@@ -52,6 +52,9 @@ public sealed class DesktopHost : IDisposable
         Capture = new ScreenCapture(engine.Log);
         engine.GuiPassByBackend = true;
         engine.AddFrameHook(FramePhase.Render, DrawFrame);
+
+        // In the window a large template's share of a frame is bounded in time too, whatever its parts cost.
+        engine.TemplateBudget = engine.TemplateBudget with { TimePerStep = TimeSpan.FromMilliseconds(4) };
     }
 
     public DrawPipeline Pipeline { get; } = new();

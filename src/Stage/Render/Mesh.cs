@@ -9,6 +9,9 @@ namespace Stage.Render;
 /// </summary>
 public sealed class Mesh
 {
+    /// <summary>The segments round shapes are made with by default.</summary>
+    public const int DefaultSegments = PrimitiveMeshes.DefaultSegments;
+
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
     private Vector2[] _uv = [];
@@ -135,6 +138,21 @@ public sealed class Mesh
         PrimitiveType.Cylinder => PrimitiveMeshes.Cylinder(),
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, "Not a primitive shape."),
     };
+
+    /// <summary>
+    /// A built-in shape with <paramref name="segments"/> around its round part instead of the default 24 (the sphere
+    /// with two thirds as many rings); the same size, texture layout and winding. Shapes that are not round are as
+    /// <see cref="CreatePrimitive(PrimitiveType)"/> makes them.
+    /// </summary>
+    public static Mesh CreatePrimitive(PrimitiveType type, int segments) => type switch
+    {
+        PrimitiveType.Sphere => PrimitiveMeshes.Sphere(segments),
+        PrimitiveType.Cylinder => PrimitiveMeshes.Cylinder(segments),
+        _ => CreatePrimitive(type),
+    };
+
+    /// <summary>True for the shapes made with segments around: the sphere and the cylinder.</summary>
+    public static bool IsRound(PrimitiveType type) => type is PrimitiveType.Sphere or PrimitiveType.Cylinder;
 
     public override string ToString() => $"{Name} ({_vertices.Length} vertices, {_triangles.Length / 3} triangles)";
 }

@@ -5,8 +5,11 @@ namespace Stage.Render;
 /// <summary>Builds the built-in shapes. Front faces wind clockwise, so cross(b - a, c - a) points outwards.</summary>
 internal static class PrimitiveMeshes
 {
-    private const int Segments = 24;
-    private const int Rings = 16;
+    /// <summary>Segments around the round shapes as made by default.</summary>
+    public const int DefaultSegments = 24;
+
+    /// <summary>The fewest segments a round shape is made with.</summary>
+    public const int FewestSegments = 6;
 
     public static Mesh Cube()
     {
@@ -36,31 +39,36 @@ internal static class PrimitiveMeshes
         return b.Build("Quad");
     }
 
-    /// <summary>Diameter 1, latitude rings from the top pole down.</summary>
-    public static Mesh Sphere()
+    /// <summary>
+    /// Diameter 1, latitude rings from the top pole down: about two thirds as many as segments around (16 for the
+    /// default 24), and always an even number, so one runs round the equator and the sphere keeps its full width.
+    /// </summary>
+    public static Mesh Sphere(int segments = DefaultSegments)
     {
         var b = new Builder();
+        segments = Math.Max(FewestSegments, segments);
+        var rings = 2 * Math.Max(2, (int)MathF.Round(segments / 3f));
         const float r = 0.5f;
-        for (var i = 0; i <= Rings; i++)
+        for (var i = 0; i <= rings; i++)
         {
-            var theta = MathF.PI * i / Rings;
-            for (var j = 0; j <= Segments; j++)
+            var theta = MathF.PI * i / rings;
+            for (var j = 0; j <= segments; j++)
             {
-                var phi = 2f * MathF.PI * j / Segments;
+                var phi = 2f * MathF.PI * j / segments;
                 var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
-                b.Vertex(n * r, n, new Vector2((float)j / Segments, 1f - ((float)i / Rings)));
+                b.Vertex(n * r, n, new Vector2((float)j / segments, 1f - ((float)i / rings)));
             }
         }
 
-        const int row = Segments + 1;
-        for (var i = 0; i < Rings; i++)
+        var row = segments + 1;
+        for (var i = 0; i < rings; i++)
         {
-            for (var j = 0; j < Segments; j++)
+            for (var j = 0; j < segments; j++)
             {
                 int upper = (i * row) + j, lower = upper + row;
 
                 // The pole rows would give triangles of no area.
-                if (i < Rings - 1)
+                if (i < rings - 1)
                 {
                     b.Triangle(lower, upper, lower + 1);
                 }
@@ -76,43 +84,44 @@ internal static class PrimitiveMeshes
     }
 
     /// <summary>Height 2 along Y, diameter 1, with caps.</summary>
-    public static Mesh Cylinder()
+    public static Mesh Cylinder(int segments = DefaultSegments)
     {
         var b = new Builder();
+        segments = Math.Max(FewestSegments, segments);
         const float r = 0.5f;
-        for (var j = 0; j <= Segments; j++)
+        for (var j = 0; j <= segments; j++)
         {
-            var phi = 2f * MathF.PI * j / Segments;
+            var phi = 2f * MathF.PI * j / segments;
             var n = new Vector3(MathF.Cos(phi), 0f, MathF.Sin(phi));
-            var u = (float)j / Segments;
+            var u = (float)j / segments;
             b.Vertex((n * r) - Vector3.UnitY, n, new Vector2(u, 0f));
             b.Vertex((n * r) + Vector3.UnitY, n, new Vector2(u, 1f));
         }
 
-        for (var j = 0; j < Segments; j++)
+        for (var j = 0; j < segments; j++)
         {
             int bottom = 2 * j, top = bottom + 1;
             b.Triangle(bottom, top, bottom + 2);
             b.Triangle(top, top + 2, bottom + 2);
         }
 
-        Cap(b, 1f);
-        Cap(b, -1f);
+        Cap(b, 1f, segments);
+        Cap(b, -1f, segments);
         return b.Build("Cylinder");
     }
 
-    private static void Cap(Builder b, float y)
+    private static void Cap(Builder b, float y, int segments)
     {
         var normal = new Vector3(0f, y, 0f);
         var center = b.Vertex(normal, normal, new Vector2(0.5f, 0.5f));
-        for (var j = 0; j <= Segments; j++)
+        for (var j = 0; j <= segments; j++)
         {
-            var phi = 2f * MathF.PI * j / Segments;
+            var phi = 2f * MathF.PI * j / segments;
             var (cos, sin) = (MathF.Cos(phi), MathF.Sin(phi));
             b.Vertex(new Vector3(cos * 0.5f, y, sin * 0.5f), normal, new Vector2(0.5f + (cos * 0.5f), 0.5f + (sin * 0.5f)));
         }
 
-        for (var j = 0; j < Segments; j++)
+        for (var j = 0; j < segments; j++)
         {
             int a = center + 1 + j, c = a + 1;
             if (y > 0f)

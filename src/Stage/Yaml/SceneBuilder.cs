@@ -10,6 +10,9 @@ namespace Stage.Yaml;
 /// </summary>
 internal static class SceneBuilder
 {
+    // Templates may include templates; a cycle must end in an error, not a stack overflow.
+    private const int MaxTemplateDepth = 16;
+
     public static void BuildScene(Engine engine, SceneOutline entry, Scene scene)
     {
         var context = new BuildContext(engine);
@@ -20,12 +23,12 @@ internal static class SceneBuilder
         {
             foreach (var rootEntry in entry.Roots)
             {
-                var root = Create(context, rootEntry, null, bindings);
+                var root = CreateAll(context, rootEntry, null, bindings);
                 context.AddRoot(root, rootEntry.TemplatePath is null ? rootEntry.Name : root.Name);
                 roots.Add(root);
             }
 
-            Bind(bindings, context);
+            BindAll(bindings, context);
         }
         finally
         {
@@ -35,6 +38,7 @@ internal static class SceneBuilder
         _ = scene;
     }
 
+    /// <summary>A template's tree built at once: objects, root name and placement, fields, then the callbacks.</summary>
     public static SceneObject BuildTemplate(Engine engine, Template template, Transform? parent, Action<SceneObject>? place)
     {
         var context = new BuildContext(engine, template.Assets);
@@ -43,11 +47,10 @@ internal static class SceneBuilder
         engine.BeginConstruction();
         try
         {
-            root = Create(context, template.Root, parent, bindings);
-            root.Name = template.Name + "(Clone)";
-            context.AddRoot(root, template.Root.Name);
+            root = CreateAll(context, template.Root, parent, bindings);
+            NameRoot(context, template, root);
             place?.Invoke(root);
-            Bind(bindings, context);
+            BindAll(bindings, context);
         }
         finally
         {
@@ -57,11 +60,28 @@ internal static class SceneBuilder
         return root;
     }
 
-    private static SceneObject Create(BuildContext context, ObjectEntry entry, Transform? parent, List<(Component, ComponentEntry)> bindings, int depth = 0)
+    /// <summary>The instance's name, and the name its own references use for its root.</summary>
+    public static void NameRoot(BuildContext context, Template template, SceneObject root)
+    {
+        root.Name = template.Name + "(Clone)";
+        context.AddRoot(root, template.Root.Name);
+    }
+
+    /// <summary>
+    /// Makes an entry's tree one object at a time, in the order a build at once makes them, yielding each object as
+    /// it is made (the entry's own object first, the rest depth first); components are added with their object and
+    /// their field values queued in <paramref name="bindings"/>.
+    /// </summary>
+    public static IEnumerable<SceneObject> Create(BuildContext context, ObjectEntry entry, Transform? parent, List<(Component, ComponentEntry)> bindings, int depth = 0)
     {
         if (entry.TemplatePath is not null)
         {
-            return CreateFromTemplate(context, entry, parent, bindings, depth);
+            foreach (var made in CreateFromTemplate(context, entry, parent, bindings, depth))
+            {
+                yield return made;
+            }
+
+            yield break;
         }
 
         var o = new SceneObject(context.Engine, entry.Name, parent);
@@ -81,32 +101,104 @@ internal static class SceneBuilder
             bindings.Add((o.AddComponent(cs.Kind), cs));
         }
 
+        yield return o;
         foreach (var child in entry.Children)
         {
-            Create(context, child, t, bindings, depth);
+            foreach (var made in Create(context, child, t, bindings, depth))
+            {
+                yield return made;
+            }
+        }
+    }
+
+    /// <summary>Sets the field values of one queued component; problems are reported and the build goes on.</summary>
+    public static void Bind((Component Component, ComponentEntry Entry) binding, BuildContext context)
+    {
+        var (component, entry) = binding;
+        foreach (var field in entry.Fields)
+        {
+            try
+            {
+                var value = FieldBinder.Convert(field.ValueType, field.Value, context, entry.Source, field.Name);
+                Set(component, field.Member, value);
+            }
+            catch (SceneFileException e)
+            {
+                context.Report(e);
+            }
+            catch (Exception e) when (e is TargetInvocationException or ArgumentException)
+            {
+                context.Report(new SceneFileException(entry.Source, field.Line, field.Name, e.InnerException?.Message ?? e.Message));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The parts a build of the entry makes, each object and each component one, nested templates counted through;
+    /// it stops counting once past <paramref name="atMost"/>.
+    /// </summary>
+    public static int CountParts(BuildContext context, ObjectEntry entry, int atMost, int depth = 0)
+    {
+        var n = 1 + entry.Components.Count;
+        if (entry.TemplatePath is not null && depth < MaxTemplateDepth && context.Assets.Load<Template>(entry.TemplatePath) is { } nested)
+        {
+            n = entry.Components.Count + CountParts(context, nested.Root, atMost, depth + 1);
         }
 
-        return o;
+        foreach (var child in entry.Children)
+        {
+            if (n > atMost)
+            {
+                break;
+            }
+
+            n += CountParts(context, child, atMost - n, depth);
+        }
+
+        return n;
+    }
+
+    private static SceneObject CreateAll(BuildContext context, ObjectEntry entry, Transform? parent, List<(Component, ComponentEntry)> bindings)
+    {
+        SceneObject? first = null;
+        foreach (var made in Create(context, entry, parent, bindings))
+        {
+            first ??= made;
+        }
+
+        return first!;
+    }
+
+    private static void BindAll(List<(Component Component, ComponentEntry Entry)> bindings, BuildContext context)
+    {
+        foreach (var b in bindings)
+        {
+            Bind(b, context);
+        }
     }
 
     /// <summary>An entry that stands for a template's tree, with what the entry itself gives laid over it.</summary>
-    private static SceneObject CreateFromTemplate(BuildContext context, ObjectEntry entry, Transform? parent, List<(Component, ComponentEntry)> bindings, int depth)
+    private static IEnumerable<SceneObject> CreateFromTemplate(BuildContext context, ObjectEntry entry, Transform? parent, List<(Component, ComponentEntry)> bindings, int depth)
     {
-        // Templates may include templates; a cycle must end in an error, not a stack overflow.
-        const int MaxDepth = 16;
-        var template = depth < MaxDepth ? context.Assets.Load<Template>(entry.TemplatePath!) : null;
+        var template = depth < MaxTemplateDepth ? context.Assets.Load<Template>(entry.TemplatePath!) : null;
         if (template is null)
         {
-            var why = depth < MaxDepth ? $"template '{entry.TemplatePath}' was not found" : $"templates nest deeper than {MaxDepth}";
+            var why = depth < MaxTemplateDepth ? $"template '{entry.TemplatePath}' was not found" : $"templates nest deeper than {MaxTemplateDepth}";
             context.Report(new SceneFileException(entry.Source, entry.Line, "template", why));
-            return new SceneObject(context.Engine, entry.NameGiven ? entry.Name : Path.GetFileName(entry.TemplatePath!), parent);
+            yield return new SceneObject(context.Engine, entry.NameGiven ? entry.Name : Path.GetFileName(entry.TemplatePath!), parent);
+            yield break;
         }
 
-        var o = Create(context, template.Root, parent, bindings, depth + 1);
+        SceneObject? o = null;
+        foreach (var made in Create(context, template.Root, parent, bindings, depth + 1))
+        {
+            o ??= made;
+            yield return made;
+        }
 
         // The template's own references name paths from its root, wherever the entry puts it.
-        context.AddRoot(o, template.Root.Name);
-        var t = o.Transform;
+        context.AddRoot(o!, template.Root.Name);
+        var t = o!.Transform;
         if (entry.NameGiven)
         {
             o.Name = entry.Name;
@@ -141,31 +233,9 @@ internal static class SceneBuilder
 
         foreach (var child in entry.Children)
         {
-            Create(context, child, t, bindings, depth);
-        }
-
-        return o;
-    }
-
-    private static void Bind(List<(Component Component, ComponentEntry Entry)> bindings, BuildContext context)
-    {
-        foreach (var (component, entry) in bindings)
-        {
-            foreach (var field in entry.Fields)
+            foreach (var made in Create(context, child, t, bindings, depth))
             {
-                try
-                {
-                    var value = FieldBinder.Convert(field.ValueType, field.Value, context, entry.Source, field.Name);
-                    Set(component, field.Member, value);
-                }
-                catch (SceneFileException e)
-                {
-                    context.Report(e);
-                }
-                catch (Exception e) when (e is TargetInvocationException or ArgumentException)
-                {
-                    context.Report(new SceneFileException(entry.Source, field.Line, field.Name, e.InnerException?.Message ?? e.Message));
-                }
+                yield return made;
             }
         }
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Stage.Content;
 using Stage.Routines;
+using Stage.Yaml;
 using Veq.Catalogue;
 using Veq.Shell;
 
@@ -9,7 +10,7 @@ namespace VEQ_Utilities;
 /// <summary>
 /// The one way a piece handler gets its content pack into the scene: decides from the piece's download flag and
 /// the online flag whether to fetch, shows the download or "unable" notice, waits for the asset-bundle download
-/// manager, instantiates the pack's template, records the download and refreshes the content list, then calls back.
+/// manager, instantiates the pack's template (over several frames when it is large), records the download and refreshes the content list, then calls back.
 /// </summary>
 public static class AssetBundleUtils
 {
@@ -65,7 +66,17 @@ public static class AssetBundleUtils
     /// The pack's template instantiated at the root under "<paramref name="asset"/>(Clone)"; null after one error
     /// when the manager has no finished file or the pack has no such template.
     /// </summary>
-    internal static SceneObject? Instantiate(Engine engine, string file, string asset)
+    internal static SceneObject? Instantiate(Engine engine, string file, string asset) =>
+        PackTemplate(engine, file, asset) is { } template ? engine.Instantiate(template) : null;
+
+    /// <summary>
+    /// As <see cref="Instantiate"/>, built over as many frames as its size needs: the instance appears whole when
+    /// the build is done. Null after one error, as there.
+    /// </summary>
+    internal static TemplateBuild? InstantiateInSteps(Engine engine, string file, string asset) =>
+        PackTemplate(engine, file, asset) is { } template ? engine.InstantiateInSteps(template) : null;
+
+    private static Template? PackTemplate(Engine engine, string file, string asset)
     {
         var manager = Manager(engine);
         if (manager.GetFinishedFile(file) is not { } pack)
@@ -81,7 +92,7 @@ public static class AssetBundleUtils
             return null;
         }
 
-        return engine.Instantiate(template);
+        return template;
     }
 
     /// <summary>Names from scene data as they can be read in a log line.</summary>
@@ -118,7 +129,13 @@ public static class AssetBundleUtils
         var manager = Manager(engine);
         yield return host.StartRoutine(WaitFor(manager, file, firstFetch));
 
-        if (Instantiate(engine, file, asset) is null)
+        var build = InstantiateInSteps(engine, file, asset);
+        if (build is { IsDone: false })
+        {
+            yield return build;
+        }
+
+        if (build?.Result is null)
         {
             // Nothing to show: the notice says so, and the flag stays as it was so the next opening tries again.
             MenuController.EnableImage("Img_Download", false);

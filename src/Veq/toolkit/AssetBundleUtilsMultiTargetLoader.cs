@@ -1,5 +1,6 @@
 using System.Collections;
 using Stage.Content;
+using Stage.Yaml;
 using Veq.Catalogue;
 using Veq.Shell;
 
@@ -92,9 +93,23 @@ public sealed class AssetBundleUtilsMultiTargetLoader : Behaviour
             yield break;
         }
 
-        for (var i = 0; i < assets.Count && i < TargetCount; i++)
+        var builds = new TemplateBuild?[Math.Min(assets.Count, TargetCount)];
+        for (var i = 0; i < builds.Length; i++)
         {
-            if (AssetBundleUtils.Instantiate(Engine, file, assets[i]) is not null)
+            builds[i] = AssetBundleUtils.InstantiateInSteps(Engine, file, assets[i]);
+        }
+
+        foreach (var build in builds)
+        {
+            if (build is { IsDone: false })
+            {
+                yield return build;
+            }
+        }
+
+        for (var i = 0; i < builds.Length; i++)
+        {
+            if (builds[i]?.Result is not null)
             {
                 Veq.Tracking.Pieces.PiecePlacement.HangUnder(assets[i] + "(Clone)", targetPrefix + (i + 1), Utilities.SetObjectParent);
             }

@@ -78,6 +78,8 @@ public sealed class InstancedDrawTests
                 o.Transform.LocalScale = new Vector3(0.5f, 0.5f + i % 3 * 0.3f, 0.5f);
             }
 
+            // Their sizes differ: with fewer segments for the small ones they would make two draws.
+            _w.Host.Scene.RoundDetailBySize = false;
             _w.Host.Scene.Instancing = false;
             Texture2D plain;
             try
@@ -90,8 +92,17 @@ public sealed class InstancedDrawTests
                 _w.Host.Scene.Instancing = true;
             }
 
-            var instanced = s.Shoot();
-            Assert.Equal(1, _w.Host.Scene.GpuDrawsLastFrame);
+            Texture2D instanced;
+            try
+            {
+                instanced = s.Shoot();
+                Assert.Equal(1, _w.Host.Scene.GpuDrawsLastFrame);
+            }
+            finally
+            {
+                _w.Host.Scene.RoundDetailBySize = true;
+            }
+
             var differing = 0;
             var drawn = 0;
             for (var y = 0; y < plain.Height; y++)

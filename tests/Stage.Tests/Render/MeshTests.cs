@@ -17,9 +17,11 @@ public sealed class MeshTests : IDisposable
     [InlineData(PrimitiveType.Cylinder, 1f, 2f, 1f)]
     [InlineData(PrimitiveType.Plane, 10f, 0f, 10f)]
     [InlineData(PrimitiveType.Quad, 1f, 1f, 0f)]
-    public void Primitives_have_their_size_about_the_origin(PrimitiveType type, float x, float y, float z)
+    [InlineData(PrimitiveType.Sphere, 1f, 1f, 1f, 8)]
+    [InlineData(PrimitiveType.Cylinder, 1f, 2f, 1f, 12)]
+    public void Primitives_have_their_size_about_the_origin(PrimitiveType type, float x, float y, float z, int segments = Mesh.DefaultSegments)
     {
-        var mesh = Mesh.CreatePrimitive(type);
+        var mesh = Mesh.CreatePrimitive(type, segments);
 
         Approx.Equal(new Vector3(x, y, z), mesh.Bounds.Size);
         Approx.Equal(Vector3.Zero, mesh.Bounds.Center);
@@ -31,9 +33,12 @@ public sealed class MeshTests : IDisposable
     [InlineData(PrimitiveType.Cylinder)]
     [InlineData(PrimitiveType.Plane)]
     [InlineData(PrimitiveType.Quad)]
-    public void Primitive_triangles_wind_clockwise_from_the_outside_with_unit_normals_and_uvs_in_range(PrimitiveType type)
+    [InlineData(PrimitiveType.Sphere, 8)]
+    [InlineData(PrimitiveType.Sphere, 12)]
+    [InlineData(PrimitiveType.Cylinder, 8)]
+    public void Primitive_triangles_wind_clockwise_from_the_outside_with_unit_normals_and_uvs_in_range(PrimitiveType type, int segments = Mesh.DefaultSegments)
     {
-        var mesh = Mesh.CreatePrimitive(type);
+        var mesh = Mesh.CreatePrimitive(type, segments);
         var v = mesh.Vertices;
         var n = mesh.Normals;
 
@@ -48,6 +53,35 @@ public sealed class MeshTests : IDisposable
             var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
             Assert.True(face.Length() > 1e-6f, $"triangle {t / 3} has no area");
             Assert.True(Vector3.Dot(face, n[a] + n[b] + n[c]) > 0f, $"triangle {t / 3} faces inwards");
+        }
+    }
+
+    // The default segments are the shape as made without asking; fewer make fewer triangles of the same shape.
+    [Theory]
+    [InlineData(PrimitiveType.Sphere, 720, 12, 168)]
+    [InlineData(PrimitiveType.Cylinder, 96, 8, 32)]
+    public void Round_shapes_with_fewer_segments_are_coarser_copies_of_the_default(PrimitiveType type, int defaultTriangles, int segments, int triangles)
+    {
+        var made = Mesh.CreatePrimitive(type);
+        var same = Mesh.CreatePrimitive(type, Mesh.DefaultSegments);
+        Assert.Equal(made.Vertices, same.Vertices);
+        Assert.Equal(made.Triangles, same.Triangles);
+        Assert.Equal(made.Uv, same.Uv);
+        Assert.Equal(defaultTriangles, made.Triangles.Count / 3);
+
+        var coarse = Mesh.CreatePrimitive(type, segments);
+        Assert.Equal(triangles, coarse.Triangles.Count / 3);
+        for (var i = 0; i < coarse.VertexCount; i++)
+        {
+            var v = coarse.Vertices[i];
+            if (type == PrimitiveType.Sphere)
+            {
+                Assert.Equal(0.5f, v.Length(), 3);
+            }
+            else if (coarse.Normals[i].Y == 0f)
+            {
+                Assert.Equal(0.5f, new Vector2(v.X, v.Z).Length(), 3);
+            }
         }
     }
 

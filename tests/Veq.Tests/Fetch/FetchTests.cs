@@ -142,6 +142,41 @@ public sealed class FetchTests : IDisposable
         Assert.True(nestedAtReturn);
     }
 
+    // A pack whose template is large: it is built over several frames, and the piece is called back only once the
+    // whole instance is there; before that nothing of it can be found.
+    [Fact]
+    public void A_large_template_is_built_over_several_frames_and_the_callback_finds_it_whole()
+    {
+        const int Parts = 300;
+        var template = "name: big\nchildren:\n" + string.Concat(Enumerable.Range(0, Parts).Select(i => $"  - name: Part_{i}\n    transform: {{position: [{i}, 0, 0]}}\n"));
+        _server.Put("big.assetBundle", new ContentPackWriter().AddTemplate("big", template).ToBytes());
+        _rig.Load();
+        _rig.Engine.TemplateBudget = new Stage.Yaml.TemplateBudget { PartsPerFrame = 40 };
+        var handler = _rig.Handler;
+        int? childrenAtCallback = null;
+        AssetBundleUtils.GetAssetBundle(handler, Key, "big", "big", () =>
+        {
+            childrenAtCallback = _rig.Engine.Find("big(Clone)")?.Transform.ChildCount;
+            handler.init();
+        }, null);
+
+        var buildingFrames = 0;
+        _rig.Until(() =>
+        {
+            buildingFrames += _rig.Engine.TemplatesBuilding > 0 ? 1 : 0;
+            if (handler.callbacks == 0 && _rig.Engine.Find("big(Clone)") is { } early)
+            {
+                Assert.Equal(Parts, early.Transform.ChildCount);
+            }
+
+            return handler.callbacks > 0;
+        });
+
+        Assert.Equal(Parts, childrenAtCallback);
+        Assert.True(buildingFrames >= Parts / 40 - 1, $"built in {buildingFrames} frames");
+        Assert.Empty(_rig.Errors);
+    }
+
     [Fact]
     public void The_not_started_form_runs_only_when_started()
     {

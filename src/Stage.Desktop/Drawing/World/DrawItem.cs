@@ -32,13 +32,18 @@ internal readonly record struct DrawItem(Component Source, Material? Material, i
         Reorderable && other.Reorderable && Queue == other.Queue && State == other.State && Mirrored == other.Mirrored &&
         ReferenceEquals(Material, other.Material) && ReferenceEquals(Mesh, other.Mesh);
 
-    /// <summary>Reorderable draws of one queue by program, material and mesh, then scene order.</summary>
-    public static int CompareState(DrawItem a, DrawItem b)
+    /// <summary>Reorderable draws of one queue by program, material and mesh, then near to far or scene order.</summary>
+    public static int CompareState(DrawItem a, DrawItem b, bool nearFirst)
     {
         var c = a.State.CompareTo(b.State);
         if (c == 0)
         {
             c = a.Mirrored.CompareTo(b.Mirrored);
+        }
+
+        if (c == 0 && nearFirst)
+        {
+            c = a.Distance.CompareTo(b.Distance);
         }
 
         return c != 0 ? c : a.Order.CompareTo(b.Order);

@@ -19,6 +19,9 @@ internal sealed class GpuMesh : IDisposable
     {
     }
 
+    /// <summary>Triangles in one draw of the mesh.</summary>
+    public int Triangles { get; private set; }
+
     public static GpuMesh Upload(Stage.Render.Mesh mesh)
     {
         var gpu = new GpuMesh();
@@ -162,5 +165,6 @@ internal sealed class GpuMesh : IDisposable
 
         Raylib.UploadMesh(ref part, false);
         _parts.Add(part);
+        Triangles += part.TriangleCount;
     }
 }

@@ -11,7 +11,7 @@ public sealed class MeshCache : IDisposable
 {
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _stale = new();
-    private readonly Dictionary<PrimitiveType, Mesh> _primitives = new();
+    private readonly Dictionary<(PrimitiveType Kind, int Segments), Mesh> _primitives = new();
     private long _frame;
 
     public MeshCache(int releaseAfterFrames = 120) => ReleaseAfterFrames = Math.Max(1, releaseAfterFrames);
@@ -28,21 +28,33 @@ public sealed class MeshCache : IDisposable
 
     /// <summary>
     /// The mesh to draw for a filter's mesh: every untouched built-in shape of one kind is the same mesh, so it is
-    /// uploaded once and its renderers can share a draw. A shape changed since it was made draws as itself.
+    /// uploaded once and its renderers can share a draw. A round shape may be asked for with fewer segments (one small
+    /// on screen). A shape changed since it was made draws as itself.
     /// </summary>
-    public Mesh Shared(Mesh mesh, PrimitiveType? primitive)
+    public Mesh Shared(Mesh mesh, PrimitiveType? primitive, int segments = Mesh.DefaultSegments)
     {
         if (primitive is not { } kind)
         {
             return mesh;
         }
 
-        if (!_primitives.TryGetValue(kind, out var shared))
+        var full = Shape(kind, Mesh.DefaultSegments);
+        if (mesh.Version != full.Version || mesh.VertexCount != full.VertexCount)
         {
-            _primitives[kind] = shared = Mesh.CreatePrimitive(kind);
+            return mesh;
         }
 
-        return mesh.Version == shared.Version && mesh.VertexCount == shared.VertexCount ? shared : mesh;
+        return segments == Mesh.DefaultSegments || !Mesh.IsRound(kind) ? full : Shape(kind, segments);
+    }
+
+    private Mesh Shape(PrimitiveType kind, int segments)
+    {
+        if (!_primitives.TryGetValue((kind, segments), out var shape))
+        {
+            _primitives[(kind, segments)] = shape = segments == Mesh.DefaultSegments ? Mesh.CreatePrimitive(kind) : Mesh.CreatePrimitive(kind, segments);
+        }
+
+        return shape;
     }
 
     internal GpuMesh Get(Mesh mesh)
