@@ -5,25 +5,30 @@ using Stage.Ar.Vision;
 namespace Stage.Ar.Bench;
 
 /// <summary>
-/// `-- agreement`: what the picture check sees on the tuning set's still frames. Each frame is detected afresh by
+/// `-- agreement [--set tuning|flat]`: what the picture check sees on a tuning set's still frames. Each frame is detected afresh by
 /// a pipeline that trusts every fit, and each find's outline is checked against its picture: one line per find
 /// with its corner error and the check's figures, so the check's limits can be set where right and wrong finds part.
-/// Tuning set only.
+/// Tuning sets only.
 /// </summary>
 public static class AgreementSurvey
 {
-    public static void Run()
+    public static void Run(string name)
     {
+        if (name == "heldout")
+        {
+            throw new ArgumentException("the held-out set gives final figures only; survey a tuning set", nameof(name));
+        }
+
         Cv2.SetNumThreads(1);
-        var targets = RealSet.TargetsOf("tuning");
+        var targets = RealSet.TargetsOf(name);
         using var scene = new RealScene(targets, RealPictures.Strangers, RealPictures.Backgrounds);
-        var set = RealSet.Build("tuning", scene);
+        var set = RealSet.Build(name, scene);
         using var dataset = BenchDataset.FromPictures([.. targets.Select((p, i) => (p.Name, scene.Targets[i].Clone()))]);
-        var trustAll = new VisionSettings { MinCheckedPatches = 0, MinPictureAgreement = 0, MaxDisplacedPatches = 1, MinAgreementSpread = 0, SoftFrameSharpness = 0 };
+        var trustAll = new VisionSettings { MinCheckedPatches = 0, MinPictureAgreement = 0, MaxDisplacedPatches = 1, MinAgreementSpread = 0, SoftFrameSharpness = 0, MinOutlinePeak = double.NegativeInfinity };
         using var pipeline = dataset.Pipeline(trustAll);
         using var alignment = new PictureAlignment(dataset.GrayPicture);
         var settings = new VisionSettings();
-        Console.WriteLine("index\ttarget\terror\tblur\toccluded\ttilt\tpatches\tshare\tdisplaced\tspread\tconfirms\tsharpness");
+        Console.WriteLine("index\ttarget\terror\tblur\toccluded\ttilt\tpatches\tshare\tdisplaced\tspread\tconfirms\tsharpness\tpin\tpoints");
         for (var i = 0; i < set.Stills.Count; i++)
         {
             var shot = set.Stills[i];
@@ -44,7 +49,7 @@ public static class AgreementSurvey
             var a = alignment.Check(shot.Picture, values, gray) ?? PictureAgreement.None;
             var error = Enumerable.Range(0, 4).Max(k => Vector2.Distance(corners[k], truth[k]));
 
-            Console.WriteLine($"{i}\t{picture.Name}\t{error:F1}\t{shot.Blur:F1}\t{shot.Occlusion:F2}\t{shot.Pose.Tilt:F0}\t{a.Patches}\t{a.Share:F2}\t{a.DisplacedShare:F2}\t{a.Spread:F2}\t{a.Confirms(settings)}\t{a.Sharpness:F2}");
+            Console.WriteLine($"{i}\t{picture.Name}\t{error:F1}\t{shot.Blur:F1}\t{shot.Occlusion:F2}\t{shot.Pose.Tilt:F0}\t{a.Patches}\t{a.Share:F2}\t{a.DisplacedShare:F2}\t{a.Spread:F2}\t{a.Confirms(settings)}\t{a.Sharpness:F2}\t{a.Pin:F2}\t{result.Points}");
         }
     }
 }

@@ -37,9 +37,22 @@ public sealed partial class VisionPipeline
             (from, to, aligned) = again;
         }
 
-        if (!Verified(t, aligned, gray))
+        if (AgreementOf(t, aligned, gray) is { } agreement && !agreement.Confirms(Settings))
         {
-            return false;
+            // The picture is there but the outline is off: moved to where its patches are, it may confirm. Not in a
+            // blurred frame, where a patch is found as well a good way off its place.
+            if (agreement.Share + agreement.DisplacedShare < Settings.MinPictureAgreement || agreement.Sharpness < Settings.SoftFrameSharpness
+                || _alignment!.Refine(t, aligned, gray) is not { } refined
+                || !SaneOutline(_tracks[t].Target, refined, gray.Width, gray.Height))
+            {
+                return false;
+            }
+
+            (from, to, aligned) = Sharpen(t, refined, gray, SpreadPoints(f));
+            if (AgreementOf(t, aligned, gray) is { } refit && !(refit.Confirms(Settings) && refit.Share > agreement.Share))
+            {
+                return false;
+            }
         }
 
         var track = _tracks[t];
@@ -52,18 +65,11 @@ public sealed partial class VisionPipeline
     }
 
     /// <summary>
-    /// Whether the picture, warped into the frame by the detection's homography, is what the frame shows there.
-    /// Without the target's picture there is nothing to check against and the keypoints' fit is taken as it is.
+    /// How well the picture, warped into the frame by the detection's homography, agrees with what the frame shows
+    /// there. Null without the target's picture: there is nothing to check against and the keypoints' fit is taken
+    /// as it is.
     /// </summary>
-    private bool Verified(int target, double[] h, Mat gray)
-    {
-        if (_alignment?.Check(target, h, gray) is not { } agreement)
-        {
-            return true;
-        }
-
-        return agreement.Confirms(Settings);
-    }
+    private PictureAgreement? AgreementOf(int target, double[] h, Mat gray) => _alignment?.Check(target, h, gray);
 
     /// <summary>
     /// At most max of the indices, those found on the finest pyramid levels first: a keypoint of a coarse level is

@@ -106,6 +106,12 @@ public sealed record VisionSettings
     public double MinAgreementSpread { get; init; } = 0.6;
 
     /// <summary>
+    /// The agreement must peak at the outline: moving any one corner a little must lower the agreeing patches'
+    /// correlation by at least this much on average (an outline the picture cannot pin keeps it).
+    /// </summary>
+    public double MinOutlinePeak { get; init; } = 0.025;
+
+    /// <summary>
     /// A frame whose edges over the outline are weaker than this share of the picture's (a blur) must agree on at
     /// least the soft agreement share, with no more than the soft displaced share.
     /// </summary>
