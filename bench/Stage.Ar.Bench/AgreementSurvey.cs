@@ -28,7 +28,7 @@ public static class AgreementSurvey
         using var pipeline = dataset.Pipeline(trustAll);
         using var alignment = new PictureAlignment(dataset.GrayPicture);
         var settings = new VisionSettings();
-        Console.WriteLine("index\ttarget\terror\tblur\toccluded\ttilt\tpatches\tshare\tdisplaced\tspread\tconfirms\tsharpness\tpin\tpoints");
+        Console.WriteLine("index\ttarget\terror\tblur\toccluded\ttilt\tpatches\tshare\tdisplaced\tspread\tconfirms\tsharpness\tpin\tpoints\trefit_error\trefit_share\trefit_pin\trefit_confirms");
         for (var i = 0; i < set.Stills.Count; i++)
         {
             var shot = set.Stills[i];
@@ -48,8 +48,16 @@ public static class AgreementSurvey
             h.GetArray(out double[] values);
             var a = alignment.Check(shot.Picture, values, gray) ?? PictureAgreement.None;
             var error = Enumerable.Range(0, 4).Max(k => Vector2.Distance(corners[k], truth[k]));
+            var refit = "-\t-\t-\t-";
+            if (!a.Confirms(settings) && alignment.Refine(shot.Picture, values, gray) is { } r && alignment.Check(shot.Picture, r, gray) is { } b)
+            {
+                var moved = new[] { (0.0, 0.0), (picture.PixelWidth, 0.0), (picture.PixelWidth, picture.PixelHeight), (0.0, picture.PixelHeight) }
+                    .Select(p => TargetGeometry.Apply(r, p.Item1, p.Item2)).ToArray();
+                var e = Enumerable.Range(0, 4).Max(k => Vector2.Distance(moved[k], truth[k]));
+                refit = $"{e:F1}\t{b.Share:F2}\t{b.Pin:F2}\t{b.Confirms(settings)}";
+            }
 
-            Console.WriteLine($"{i}\t{picture.Name}\t{error:F1}\t{shot.Blur:F1}\t{shot.Occlusion:F2}\t{shot.Pose.Tilt:F0}\t{a.Patches}\t{a.Share:F2}\t{a.DisplacedShare:F2}\t{a.Spread:F2}\t{a.Confirms(settings)}\t{a.Sharpness:F2}\t{a.Pin:F2}\t{result.Points}");
+            Console.WriteLine($"{i}\t{picture.Name}\t{error:F1}\t{shot.Blur:F1}\t{shot.Occlusion:F2}\t{shot.Pose.Tilt:F0}\t{a.Patches}\t{a.Share:F2}\t{a.DisplacedShare:F2}\t{a.Spread:F2}\t{a.Confirms(settings)}\t{a.Sharpness:F2}\t{a.Pin:F2}\t{result.Points}\t{refit}");
         }
     }
 }

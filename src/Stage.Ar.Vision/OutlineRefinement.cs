@@ -74,7 +74,7 @@ internal static class OutlineRefinement
             using var p = new Mat(picture, cell);
             Cv2.MatchTemplate(blurred, p, scores, TemplateMatchModes.CCoeffNormed);
             Cv2.MinMaxLoc(scores, out _, out var best, out _, out var at);
-            if (best < FoundCorrelation || !Alone(scores, at, best))
+            if (best < FoundCorrelation || !Alone(scores, at, best, side / 2))
             {
                 continue;
             }
@@ -100,17 +100,20 @@ internal static class OutlineRefinement
         }
 
         fit.GetArray(out double[] values);
-        return values;
+
+        // The patches were found at most a reach away: corners moved much further are extrapolated from a few of
+        // them, not found.
+        return w.Quad.Max(q => WarpedPicture.Distance(q, TargetGeometry.Apply(values, TargetGeometry.Apply(inverse, q)))) <= 1.5 * reach ? values : null;
     }
 
     /// <summary>
-    /// Whether a patch's best place is clearly better than any other a few pixels away: repeated texture and long
-    /// edges are found as well in the wrong place.
+    /// Whether a patch's best place is clearly better than any other half a patch or more away: repeated texture
+    /// and long edges are found as well in the wrong place.
     /// </summary>
-    private static bool Alone(Mat scores, Point at, double best)
+    private static bool Alone(Mat scores, Point at, double best, int radius)
     {
         using var rest = scores.Clone();
-        Cv2.Rectangle(rest, new Rect(at.X - 3, at.Y - 3, 7, 7), Scalar.All(-1), -1);
+        Cv2.Circle(rest, at, radius, Scalar.All(-1), -1);
         Cv2.MinMaxLoc(rest, out double _, out double second);
         return best - second >= UniqueMargin;
     }

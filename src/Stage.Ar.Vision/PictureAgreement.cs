@@ -57,10 +57,15 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
     /// A blurred frame is smooth, so a patch correlates even a good way off its place: there, much more of the
     /// picture must agree and hardly any of it may turn up shifted.
     /// </remarks>
-    public bool Confirms(VisionSettings settings)
+    /// <param name="refined">
+    /// The outline was moved to where the picture's patches were found, each clearly in one place: that is evidence
+    /// of its own, and the peak may be flatter (a picture of broad flat facets never peaks sharply).
+    /// </param>
+    public bool Confirms(VisionSettings settings, bool refined = false)
     {
         var soft = Sharpness < settings.SoftFrameSharpness;
-        return Patches >= settings.MinCheckedPatches && Spread >= settings.MinAgreementSpread && Pin >= settings.MinOutlinePeak
+        return Patches >= settings.MinCheckedPatches && Spread >= settings.MinAgreementSpread
+            && Pin >= (refined ? settings.MinRefinedPeak : settings.MinOutlinePeak)
             && Share >= (soft ? settings.SoftFrameAgreement : settings.MinPictureAgreement)
             && DisplacedShare <= (soft ? settings.SoftFrameDisplaced : settings.MaxDisplacedPatches);
     }

@@ -49,7 +49,7 @@ public sealed partial class VisionPipeline
             }
 
             (from, to, aligned) = Sharpen(t, refined, gray, SpreadPoints(f));
-            if (AgreementOf(t, aligned, gray) is { } refit && !(refit.Confirms(Settings) && refit.Share > agreement.Share))
+            if (AgreementOf(t, aligned, gray) is { } refit && !(refit.Confirms(Settings, refined: true) && refit.Pin > agreement.Pin))
             {
                 return false;
             }

@@ -107,9 +107,12 @@ public sealed record VisionSettings
 
     /// <summary>
     /// The agreement must peak at the outline: moving any one corner a little must lower the agreeing patches'
-    /// correlation by at least this much on average (an outline the picture cannot pin keeps it).
+    /// correlation by at least this much on average (an outline the picture cannot pin keeps it); an outline moved to
+    /// where the picture's patches were found needs the second figure.
     /// </summary>
     public double MinOutlinePeak { get; init; } = 0.025;
+
+    public double MinRefinedPeak { get; init; } = 0.015;
 
     /// <summary>
     /// A frame whose edges over the outline are weaker than this share of the picture's (a blur) must agree on at
