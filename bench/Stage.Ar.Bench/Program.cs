@@ -20,7 +20,7 @@ public static class Program
 
         if (args is ["agreement", ..])
         {
-            AgreementSurvey.Run(Option(args, "--set") ?? "tuning");
+            AgreementSurvey.Run(Option(args, "--set") ?? "tuning", Option(args, "--draw"));
             return;
         }
 

@@ -37,19 +37,13 @@ public sealed partial class VisionPipeline
             (from, to, aligned) = again;
         }
 
-        if (AgreementOf(t, aligned, gray) is { } agreement && !agreement.Confirms(Settings))
+        if (AgreementOf(t, aligned, gray) is { } agreement && (!agreement.Confirms(Settings) || agreement.DisplacedShare > Settings.RefineDisplaced))
         {
-            // The picture is there but the outline is off: moved to where its patches are, it may confirm. Not in a
-            // blurred frame, where a patch is found as well a good way off its place.
-            if (agreement.Share + agreement.DisplacedShare < Settings.MinPictureAgreement || agreement.Sharpness < Settings.SoftFrameSharpness
-                || _alignment!.Refine(t, aligned, gray) is not { } refined
-                || !SaneOutline(_tracks[t].Target, refined, gray.Width, gray.Height))
+            if (Refined(t, aligned, gray, agreement) is { } refined)
             {
-                return false;
+                (from, to, aligned) = refined;
             }
-
-            (from, to, aligned) = Sharpen(t, refined, gray, SpreadPoints(f));
-            if (AgreementOf(t, aligned, gray) is { } refit && !(refit.Confirms(Settings, refined: true) && refit.Pin > agreement.Pin))
+            else if (!agreement.Confirms(Settings))
             {
                 return false;
             }
@@ -62,6 +56,25 @@ public sealed partial class VisionPipeline
         track.LastHomography = aligned;
         track.Motion = null;
         return true;
+    }
+
+    /// <summary>
+    /// The picture is there but the outline is off (it does not confirm, or much of the picture turns up a little
+    /// way off): moved to where its patches are found, and aligned again, it may confirm, and clearer than before.
+    /// Not in a blurred frame, where a patch is found as well a good way off its place. Null when that does not work.
+    /// </summary>
+    private (Point2f[] Picture, Point2f[] Frame, double[] H)? Refined(int t, double[] h, Mat gray, PictureAgreement agreement)
+    {
+        if (agreement.Share + agreement.DisplacedShare < Settings.MinPictureAgreement || agreement.Sharpness < Settings.SoftFrameSharpness
+            || _alignment!.Refine(t, h, gray) is not { } moved || !SaneOutline(_tracks[t].Target, moved, gray.Width, gray.Height))
+        {
+            return null;
+        }
+
+        var refined = Sharpen(t, moved, gray, SpreadPoints(_features[t]!));
+        // A confirmed outline is replaced only by one with less of the picture shifted.
+        return AgreementOf(t, refined.H, gray) is { } again && again.Confirms(Settings, refined: true) && again.Pin > agreement.Pin
+            && (!agreement.Confirms(Settings) || again.DisplacedShare < agreement.DisplacedShare) ? refined : null;
     }
 
     /// <summary>

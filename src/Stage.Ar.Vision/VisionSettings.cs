@@ -114,6 +114,9 @@ public sealed record VisionSettings
 
     public double MinRefinedPeak { get; init; } = 0.015;
 
+    /// <summary>A detection with more than this share of its patches found shifted is moved to where they are, when that confirms better.</summary>
+    public double RefineDisplaced { get; init; } = 0.15;
+
     /// <summary>
     /// A frame whose edges over the outline are weaker than this share of the picture's (a blur) must agree on at
     /// least the soft agreement share, with no more than the soft displaced share.
