@@ -22,10 +22,9 @@ namespace Stage.Ar.Vision;
 /// contrast: well under 1 in a blurred frame.
 /// </param>
 /// <param name="Pin">
-/// How clearly the outline is a peak of agreement: each corner in turn is moved a little each way, and the agreeing
-/// patches' correlation falls, on average over them, by at least this much (the least over the moves). An outline
-/// the picture cannot pin (its texture bunched in one part, coarse, or sliding along an edge) keeps its agreement
-/// when a far corner moves: a shifted or scaled outline that agrees on a few textured patches is such a one.
+/// How clearly the outline is a peak of agreement (see <see cref="AgreementPeak"/>): the least fall of the agreeing
+/// patches' mean correlation when one corner moves. A shifted or scaled outline that agrees on a few textured
+/// patches keeps its agreement when a far corner moves.
 /// </param>
 internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced, double Spread, double Sharpness = 1, double Pin = 1)
 {
@@ -42,9 +41,6 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
 
     /// <summary>Disagreeing patches looked for around their place, at most (spread over the outline).</summary>
     private const int Searched = 16;
-
-    /// <summary>How far each corner is moved to see whether the agreement peaks at the outline (frame pixels).</summary>
-    private const float PinPixels = 16;
 
     public static PictureAgreement None { get; } = new(0, 0, 0, 0, 0, 0);
 
@@ -87,7 +83,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
         var regions = new Regions();
         var sharpness = new List<double>();
         var disagreeing = new List<OpenCvSharp.Rect>();
-        var agreed = new List<(Point, double)>();
+        var agreed = new List<AgreementPeak.Patch>();
         var patches = 0;
         var agreeing = 0;
         var stride = w.Area.Width;
@@ -96,7 +92,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
         {
             for (var x = 0; x + side <= w.Area.Width; x += side)
             {
-                if (Correlation(f, p, m, stride, x, y, side) is not { } c)
+                if (Correlation(f, p, m, stride, x, y, side) is not var (c, sum, spread))
                 {
                     continue;
                 }
@@ -108,7 +104,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
                 if (agrees)
                 {
                     agreeing++;
-                    agreed.Add((new Point(x, y), c));
+                    agreed.Add(new AgreementPeak.Patch(x, y, c, sum, spread));
                     sharpness.Add(EdgeRatio(f, p, stride, x, y, side));
                 }
                 else
@@ -127,77 +123,8 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
 
         displaced = Math.Min(displaced, disagreeing.Count);
         sharpness.Sort();
-        var pin = Pinning(f, p, stride, w, agreed, side);
+        var pin = AgreementPeak.Measure(f, p, w, agreed, side, view);
         return new PictureAgreement(patches, agreeing, displaced, regions.Spread(), sharpness.Count == 0 ? 0 : sharpness[sharpness.Count / 2], pin);
-    }
-
-    /// <summary>
-    /// The least fall in the agreeing patches' mean correlation (their corners in the area given) when one of the
-    /// outline's corners moves <see cref="PinPixels"/> one way: each patch is compared at the place the moved outline
-    /// puts it, the patch itself unchanged (the move is small).
-    /// </summary>
-    private static double Pinning(ReadOnlySpan<byte> frame, ReadOnlySpan<byte> picture, int stride, WarpedPicture w, List<(Point At, double Correlation)> agreed, int side)
-    {
-        if (agreed.Count == 0)
-        {
-            return 0;
-        }
-
-        var least = double.MaxValue;
-        var half = side / 2f;
-        var height = w.Area.Height;
-        Span<(float X, float Y)> moves = [(PinPixels, 0), (-PinPixels, 0), (0, PinPixels), (0, -PinPixels)];
-        double Drop(Point2f[] moved, ReadOnlySpan<byte> frame, ReadOnlySpan<byte> picture)
-        {
-            using var g = Cv2.GetPerspectiveTransform(w.Quad, moved);
-            g.GetArray(out double[] m);
-            var drop = 0.0;
-            foreach (var (a, c) in agreed)
-            {
-                var at = TargetGeometry.Apply(m, w.Area.X + a.X + half, w.Area.Y + a.Y + half);
-                int dx = (int)Math.Round(at.X - w.Area.X - a.X - half), dy = (int)Math.Round(at.Y - w.Area.Y - a.Y - half);
-                if ((dx == 0 && dy == 0) || a.X + dx < 0 || a.Y + dy < 0 || a.X + dx + side > stride || a.Y + dy + side > height)
-                {
-                    continue;
-                }
-
-                drop += c - CorrelationAt(frame, picture, stride, a.X, a.Y, dx, dy, side);
-            }
-
-            return drop / agreed.Count;
-        }
-
-        for (var corner = 0; corner < 4; corner++)
-        {
-            foreach (var (mx, my) in moves)
-            {
-                var moved = (Point2f[])w.Quad.Clone();
-                moved[corner] = new Point2f(moved[corner].X + mx, moved[corner].Y + my);
-                least = Math.Min(least, Drop(moved, frame, picture));
-            }
-        }
-
-        return least;
-    }
-
-    /// <summary>Normalised cross-correlation of the picture's patch at (x, y) with the frame's at (x + dx, y + dy).</summary>
-    private static double CorrelationAt(ReadOnlySpan<byte> frame, ReadOnlySpan<byte> picture, int stride, int x, int y, int dx, int dy, int side)
-    {
-        long sf = 0, sp = 0, sff = 0, spp = 0, sfp = 0;
-        var shift = (dy * stride) + dx;
-        for (var r = y; r < y + side; r++)
-        {
-            for (var i = (r * stride) + x; i < (r * stride) + x + side; i++)
-            {
-                int a = frame[i + shift], b = picture[i];
-                (sf, sp, sff, spp, sfp) = (sf + a, sp + b, sff + (a * a), spp + (b * b), sfp + (a * b));
-            }
-        }
-
-        double n = side * side;
-        var vp = spp - (sp * (double)sp / n);
-        var vf = sff - (sf * (double)sf / n);
-        return vf <= 0 || vp <= 0 ? 0 : (sfp - (sf * (double)sp / n)) / Math.Sqrt(vf * vp);
     }
 
     /// <summary>
@@ -225,10 +152,11 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
     }
 
     /// <summary>
-    /// Normalised cross-correlation of the frame and the picture over one square patch; null when the patch is not
-    /// wholly inside the outline or the picture is flat there.
+    /// Normalised cross-correlation of the frame and the picture over one square patch, with the picture's sum and
+    /// spread (root of its summed squared deviations) there; null when the patch is not wholly inside the outline or
+    /// the picture is flat there.
     /// </summary>
-    private static double? Correlation(ReadOnlySpan<byte> frame, ReadOnlySpan<byte> picture, ReadOnlySpan<byte> mask, int stride, int x, int y, int side)
+    private static (double Correlation, long Sum, double Spread)? Correlation(ReadOnlySpan<byte> frame, ReadOnlySpan<byte> picture, ReadOnlySpan<byte> mask, int stride, int x, int y, int side)
     {
         long sf = 0, sp = 0, sff = 0, spp = 0, sfp = 0;
         for (var r = y; r < y + side; r++)
@@ -254,7 +182,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
             return null;
         }
 
-        return vf <= 0 ? 0 : (sfp - (sf * (double)sp / n)) / Math.Sqrt(vf * vp);
+        return (vf <= 0 ? 0 : (sfp - (sf * (double)sp / n)) / Math.Sqrt(vf * vp), sp, Math.Sqrt(vp));
     }
 
     /// <summary>Whether a picture patch that does not agree in place is seen clearly in the frame a few pixels off.</summary>
