@@ -37,7 +37,8 @@ public sealed partial class VisionPipeline
             (from, to, aligned) = again;
         }
 
-        if (AgreementOf(t, aligned, gray) is { } agreement && (!agreement.Confirms(Settings) || agreement.DisplacedShare > Settings.RefineDisplaced))
+        if (AgreementOf(t, aligned, gray) is { } agreement
+            && (!agreement.Confirms(Settings) || agreement.DisplacedShare > Settings.RefineDisplaced || agreement.Pin < Settings.RefinePeak))
         {
             if (Refined(t, aligned, gray, agreement) is { } refined)
             {
@@ -59,8 +60,8 @@ public sealed partial class VisionPipeline
     }
 
     /// <summary>
-    /// The picture is there but the outline is off (it does not confirm, or much of the picture turns up a little
-    /// way off): moved to where its patches are found, and aligned again, it may confirm, and clearer than before.
+    /// The picture is there but the outline is off (it does not confirm, much of the picture turns up a little way
+    /// off, or the agreement hardly peaks there): moved to where its patches are found, and aligned again, it may confirm, and clearer than before.
     /// Not in a blurred frame, where a patch is found as well a good way off its place. Null when that does not work.
     /// </summary>
     private (Point2f[] Picture, Point2f[] Frame, double[] H)? Refined(int t, double[] h, Mat gray, PictureAgreement agreement)
@@ -72,9 +73,9 @@ public sealed partial class VisionPipeline
         }
 
         var refined = Sharpen(t, moved, gray, SpreadPoints(_features[t]!));
-        // A confirmed outline is replaced only by one with less of the picture shifted.
+        // A confirmed outline is replaced only by one that agrees on as many patches, with no more of them shifted.
         return AgreementOf(t, refined.H, gray) is { } again && again.Confirms(Settings, refined: true) && again.Pin > agreement.Pin
-            && (!agreement.Confirms(Settings) || again.DisplacedShare < agreement.DisplacedShare) ? refined : null;
+            && (!agreement.Confirms(Settings) || (again.DisplacedShare <= agreement.DisplacedShare && again.Agreeing >= agreement.Agreeing)) ? refined : null;
     }
 
     /// <summary>

@@ -114,8 +114,13 @@ public sealed record VisionSettings
 
     public double MinRefinedPeak { get; init; } = 0.015;
 
-    /// <summary>A detection with more than this share of its patches found shifted is moved to where they are, when that confirms better.</summary>
+    /// <summary>
+    /// A detection with more than this share of its patches found shifted, or whose agreement peaks less than the
+    /// second figure, is moved to where its patches are when that confirms with a clearer peak.
+    /// </summary>
     public double RefineDisplaced { get; init; } = 0.15;
+
+    public double RefinePeak { get; init; } = 0.08;
 
     /// <summary>
     /// A frame whose edges over the outline are weaker than this share of the picture's (a blur) must agree on at
