@@ -18,9 +18,9 @@ public static class Program
             return;
         }
 
-        if (args is ["agreement"])
+        if (args is ["agreement", ..])
         {
-            AgreementSurvey.Run();
+            AgreementSurvey.Run(Option(args, "--set") ?? "tuning", Option(args, "--draw"));
             return;
         }
 
@@ -45,7 +45,7 @@ public static class Program
 
         if (args is ["realset", ..])
         {
-            Environment.ExitCode = RealSetRun.Run(Option(args, "--set") ?? "tuning", Option(args, "--frames"), Option(args, "--look"), !args.Contains("--no-reference"));
+            Environment.ExitCode = RealSetRun.Run(Option(args, "--set") ?? "tuning", Option(args, "--frames"), Option(args, "--look"), !args.Contains("--no-reference"), args.Contains("--stills"));
             return;
         }
 

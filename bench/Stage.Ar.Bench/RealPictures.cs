@@ -17,6 +17,17 @@ public static class RealPictures
         Doc("aero1.jpg"), Doc("butterfly.jpg"), Doc("messi5.jpg"), Doc("squirrel_cls.jpg"), Doc("board.jpg"),
     ];
 
+    /// <summary>
+    /// More tuning targets: pictures with large flat areas or repeated texture (hexagons, triangles, stars), where
+    /// few patches pin an outline and a shifted copy of one still agrees on many.
+    /// </summary>
+    public static IReadOnlyList<RealPicture> FlatTuning { get; } =
+    [
+        Plasma("Altai", "5120x2880.png"), Plasma("Canopee", "3840x2160.png"), Plasma("Cluster", "3840x2160.png"),
+        Plasma("Flow", "5120x2880.jpg"), Plasma("FlyingKonqui", "1280x1024.png"), Plasma("IceCold", "5120x2880.png"),
+        Plasma("MilkyWay", "5120x2880.png"), Plasma("Opal", "3840x2160.png"), Plasma("Patak", "5120x2880.png"), Doc("orange.jpg"),
+    ];
+
     public static IReadOnlyList<RealPicture> HeldOut { get; } =
     [
         Doc("leuvenA.jpg"), Doc("stuff.jpg"), Doc("ela_original.jpg"), Doc("Blender_Suzanne1.jpg"), Doc("pca_test1.jpg"),
@@ -56,7 +67,7 @@ public static class RealPictures
 
     /// <summary>The packages whose pictures are missing here (empty when every picture is installed).</summary>
     public static IReadOnlyList<string> MissingPackages() =>
-        [.. Tuning.Concat(HeldOut).Concat(Strangers).Concat(Backgrounds).Append(Graffiti1).Append(Graffiti3)
+        [.. Tuning.Concat(FlatTuning).Concat(HeldOut).Concat(Strangers).Concat(Backgrounds).Append(Graffiti1).Append(Graffiti3)
             .Where(p => !File.Exists(p.Path)).Select(p => p.Package).Distinct()];
 
     private static RealPicture Doc(string file) => new(Path.GetFileNameWithoutExtension(file), OpenCvData + file, "opencv-doc");

@@ -34,19 +34,20 @@ public sealed class RealSet
 
     public IReadOnlyList<RealVideo> Videos { get; }
 
-    /// <summary>The target pictures of a set: "tuning" or "heldout".</summary>
+    /// <summary>The target pictures of a set: "tuning", "flat" (more tuning targets) or "heldout".</summary>
     public static IReadOnlyList<RealPicture> TargetsOf(string name) => name switch
     {
         "tuning" => RealPictures.Tuning,
+        "flat" => RealPictures.FlatTuning,
         "heldout" => RealPictures.HeldOut,
-        _ => throw new ArgumentException($"no set named '{name}' (tuning or heldout)", nameof(name)),
+        _ => throw new ArgumentException($"no set named '{name}' (tuning, flat or heldout)", nameof(name)),
     };
 
     /// <summary>The set of that name over a scene holding its targets (for their sizes).</summary>
     public static RealSet Build(string name, RealScene scene, int queriesOfEachKind = QueriesOfEachKind)
     {
         var targets = TargetsOf(name);
-        var random = new Random(name == "tuning" ? 15_001 : 15_002);
+        var random = new Random(name switch { "tuning" => 15_001, "flat" => 15_003, _ => 15_002 });
         Size SizeOf(RealShotKind kind, int i) => (kind == RealShotKind.WrongTarget ? scene.Strangers[i] : scene.Targets[i]).Size();
         var backgrounds = RealPictures.Backgrounds.Count;
         var stills = Enumerable.Range(0, StillFrames)

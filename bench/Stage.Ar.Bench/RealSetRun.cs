@@ -5,7 +5,7 @@ using OpenCvSharp;
 namespace Stage.Ar.Bench;
 
 /// <summary>
-/// `-- realset [--set tuning|heldout] [--frames FILE.tsv] [--no-reference] [--look FOLDER]`: our pipeline and the plain reference (ORB 3,000,
+/// `-- realset [--set tuning|flat|heldout] [--frames FILE.tsv] [--no-reference] [--stills] [--look FOLDER]`: our pipeline and the plain reference (ORB 3,000,
 /// brute-force Hamming, ratio 0.8, RANSAC 3 px) on a real-picture set in one run. Still frames are each detected
 /// afresh, the videos given in order; the still frames run once more with OpenCV's own thread count to compare the
 /// CPU time; the graffiti pair against its published homography.
@@ -15,7 +15,8 @@ public static class RealSetRun
     /// <summary>The thread comparison runs on every this many still frames (four blocks of them).</summary>
     private const int ThreadingEvery = 4;
 
-    public static int Run(string set, string? framesPath, string? lookFolder = null, bool withReference = true)
+    /// <param name="stillsOnly">Only the still frames (a quick run while tuning): no thread comparison, queries or videos.</param>
+    public static int Run(string set, string? framesPath, string? lookFolder = null, bool withReference = true, bool stillsOnly = false)
     {
         var missing = RealPictures.MissingPackages();
         if (missing.Count > 0)
@@ -45,6 +46,19 @@ public static class RealSetRun
         var views = RenderAll(scene, realSet.Stills);
         var stills = runner.Stills(views, realSet.Stills);
         Progress(clock, "still frames");
+        if (stillsOnly)
+        {
+            Console.WriteLine(RealSetStats.Table(set, stills, [], RealGraffiti.Measure()));
+            Console.WriteLine();
+            Console.WriteLine(RealSetStats.Bands(stills));
+            if (framesPath is not null)
+            {
+                RealSetStats.Write(framesPath, stills);
+            }
+
+            return 0;
+        }
+
         var threads = RealThreading.Measure(runner, [.. views.Where((_, i) => i % ThreadingEvery == 0)], defaultThreads);
         Cv2.SetNumThreads(1);
         Progress(clock, "threads");

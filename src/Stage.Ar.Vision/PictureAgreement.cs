@@ -21,7 +21,12 @@ namespace Stage.Ar.Vision;
 /// The frame's edge strength against the warped picture's over the agreeing patches (median), each against its own
 /// contrast: well under 1 in a blurred frame.
 /// </param>
-internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced, double Spread, double Sharpness = 1)
+/// <param name="Pin">
+/// How clearly the outline is a peak of agreement (see <see cref="AgreementPeak"/>): the least fall of the agreeing
+/// patches' mean correlation when one corner moves. A shifted or scaled outline that agrees on a few textured
+/// patches keeps its agreement when a far corner moves.
+/// </param>
+internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced, double Spread, double Sharpness = 1, double Pin = 1)
 {
     public const double PatchCorrelation = 0.5;
 
@@ -37,7 +42,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
     /// <summary>Disagreeing patches looked for around their place, at most (spread over the outline).</summary>
     private const int Searched = 16;
 
-    public static PictureAgreement None { get; } = new(0, 0, 0, 0, 0);
+    public static PictureAgreement None { get; } = new(0, 0, 0, 0, 0, 0);
 
     public double Share => Patches == 0 ? 0 : Agreeing / (double)Patches;
 
@@ -48,10 +53,15 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
     /// A blurred frame is smooth, so a patch correlates even a good way off its place: there, much more of the
     /// picture must agree and hardly any of it may turn up shifted.
     /// </remarks>
-    public bool Confirms(VisionSettings settings)
+    /// <param name="refined">
+    /// The outline was moved to where the picture's patches were found, each clearly in one place: that is evidence
+    /// of its own, and the peak may be flatter (a picture of broad flat facets never peaks sharply).
+    /// </param>
+    public bool Confirms(VisionSettings settings, bool refined = false)
     {
         var soft = Sharpness < settings.SoftFrameSharpness;
         return Patches >= settings.MinCheckedPatches && Spread >= settings.MinAgreementSpread
+            && Pin >= (refined ? settings.MinRefinedPeak : settings.MinOutlinePeak)
             && Share >= (soft ? settings.SoftFrameAgreement : settings.MinPictureAgreement)
             && DisplacedShare <= (soft ? settings.SoftFrameDisplaced : settings.MaxDisplacedPatches);
     }
@@ -73,6 +83,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
         var regions = new Regions();
         var sharpness = new List<double>();
         var disagreeing = new List<OpenCvSharp.Rect>();
+        var agreed = new List<AgreementPeak.Patch>();
         var patches = 0;
         var agreeing = 0;
         var stride = w.Area.Width;
@@ -81,7 +92,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
         {
             for (var x = 0; x + side <= w.Area.Width; x += side)
             {
-                if (Correlation(f, p, m, stride, x, y, side) is not { } c)
+                if (Correlation(f, p, m, stride, x, y, side) is not var (c, sum, spread))
                 {
                     continue;
                 }
@@ -93,6 +104,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
                 if (agrees)
                 {
                     agreeing++;
+                    agreed.Add(new AgreementPeak.Patch(x, y, c, sum, spread));
                     sharpness.Add(EdgeRatio(f, p, stride, x, y, side));
                 }
                 else
@@ -111,7 +123,8 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
 
         displaced = Math.Min(displaced, disagreeing.Count);
         sharpness.Sort();
-        return new PictureAgreement(patches, agreeing, displaced, regions.Spread(), sharpness.Count == 0 ? 0 : sharpness[sharpness.Count / 2]);
+        var pin = AgreementPeak.Measure(f, p, w, agreed, side, view);
+        return new PictureAgreement(patches, agreeing, displaced, regions.Spread(), sharpness.Count == 0 ? 0 : sharpness[sharpness.Count / 2], pin);
     }
 
     /// <summary>
@@ -139,10 +152,11 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
     }
 
     /// <summary>
-    /// Normalised cross-correlation of the frame and the picture over one square patch; null when the patch is not
-    /// wholly inside the outline or the picture is flat there.
+    /// Normalised cross-correlation of the frame and the picture over one square patch, with the picture's sum and
+    /// spread (root of its summed squared deviations) there; null when the patch is not wholly inside the outline or
+    /// the picture is flat there.
     /// </summary>
-    private static double? Correlation(ReadOnlySpan<byte> frame, ReadOnlySpan<byte> picture, ReadOnlySpan<byte> mask, int stride, int x, int y, int side)
+    private static (double Correlation, long Sum, double Spread)? Correlation(ReadOnlySpan<byte> frame, ReadOnlySpan<byte> picture, ReadOnlySpan<byte> mask, int stride, int x, int y, int side)
     {
         long sf = 0, sp = 0, sff = 0, spp = 0, sfp = 0;
         for (var r = y; r < y + side; r++)
@@ -168,7 +182,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
             return null;
         }
 
-        return vf <= 0 ? 0 : (sfp - (sf * (double)sp / n)) / Math.Sqrt(vf * vp);
+        return (vf <= 0 ? 0 : (sfp - (sf * (double)sp / n)) / Math.Sqrt(vf * vp), sp, Math.Sqrt(vp));
     }
 
     /// <summary>Whether a picture patch that does not agree in place is seen clearly in the frame a few pixels off.</summary>

@@ -75,6 +75,18 @@ internal sealed class PictureAlignment : IDisposable
         return w is null ? PictureAgreement.None : PictureAgreement.Measure(w, h, picture.Width, picture.Height, frame);
     }
 
+    /// <summary>The outline moved to where the picture's patches are found around it; null when too few are.</summary>
+    public double[]? Refine(int target, double[] h, Mat frame)
+    {
+        if (Picture(target) is not { } picture)
+        {
+            return null;
+        }
+
+        using var w = WarpedPicture.Create(picture, h, frame);
+        return w is null ? null : OutlineRefinement.Refit(w, h, frame);
+    }
+
     public void Dispose()
     {
         foreach (var p in _pictures.Values)

@@ -9,6 +9,9 @@ public sealed record VisionFrameResult(double Timestamp, VisionTargetResult[] Ta
     /// <summary>The camera the poses were found through: the frame's, or for an uncalibrated one the learnt focal length.</summary>
     public CameraIntrinsics Intrinsics { get; init; }
 
+    /// <summary>The views the learnt focal length of <see cref="Intrinsics"/> comes from; 0 when it is not a learnt one.</summary>
+    public int FocalViews { get; init; }
+
     /// <summary>How long the pipeline took on the frame (milliseconds of wall time, for measures).</summary>
     public double ProcessMilliseconds { get; init; }
 }

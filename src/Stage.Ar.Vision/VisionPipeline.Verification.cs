@@ -37,9 +37,17 @@ public sealed partial class VisionPipeline
             (from, to, aligned) = again;
         }
 
-        if (!Verified(t, aligned, gray))
+        if (AgreementOf(t, aligned, gray) is { } agreement
+            && (!agreement.Confirms(Settings) || agreement.DisplacedShare > Settings.RefineDisplaced || agreement.Pin < Settings.RefinePeak))
         {
-            return false;
+            if (Refined(t, aligned, gray, agreement) is { } refined)
+            {
+                (from, to, aligned) = refined;
+            }
+            else if (!agreement.Confirms(Settings))
+            {
+                return false;
+            }
         }
 
         var track = _tracks[t];
@@ -52,18 +60,30 @@ public sealed partial class VisionPipeline
     }
 
     /// <summary>
-    /// Whether the picture, warped into the frame by the detection's homography, is what the frame shows there.
-    /// Without the target's picture there is nothing to check against and the keypoints' fit is taken as it is.
+    /// The picture is there but the outline is off (it does not confirm, much of the picture turns up a little way
+    /// off, or the agreement hardly peaks there): moved to where its patches are found, and aligned again, it may confirm, and clearer than before.
+    /// Not in a blurred frame, where a patch is found as well a good way off its place. Null when that does not work.
     /// </summary>
-    private bool Verified(int target, double[] h, Mat gray)
+    private (Point2f[] Picture, Point2f[] Frame, double[] H)? Refined(int t, double[] h, Mat gray, PictureAgreement agreement)
     {
-        if (_alignment?.Check(target, h, gray) is not { } agreement)
+        if (agreement.Share + agreement.DisplacedShare < Settings.MinPictureAgreement || agreement.Sharpness < Settings.SoftFrameSharpness
+            || _alignment!.Refine(t, h, gray) is not { } moved || !SaneOutline(_tracks[t].Target, moved, gray.Width, gray.Height))
         {
-            return true;
+            return null;
         }
 
-        return agreement.Confirms(Settings);
+        var refined = Sharpen(t, moved, gray, SpreadPoints(_features[t]!));
+        // A confirmed outline is replaced only by one that agrees on as many patches, with no more of them shifted.
+        return AgreementOf(t, refined.H, gray) is { } again && again.Confirms(Settings, refined: true) && again.Pin > agreement.Pin
+            && (!agreement.Confirms(Settings) || (again.DisplacedShare <= agreement.DisplacedShare && again.Agreeing >= agreement.Agreeing)) ? refined : null;
     }
+
+    /// <summary>
+    /// How well the picture, warped into the frame by the detection's homography, agrees with what the frame shows
+    /// there. Null without the target's picture: there is nothing to check against and the keypoints' fit is taken
+    /// as it is.
+    /// </summary>
+    private PictureAgreement? AgreementOf(int target, double[] h, Mat gray) => _alignment?.Check(target, h, gray);
 
     /// <summary>
     /// At most max of the indices, those found on the finest pyramid levels first: a keypoint of a coarse level is

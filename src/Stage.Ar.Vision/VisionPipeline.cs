@@ -262,7 +262,8 @@ public sealed partial class VisionPipeline : IDisposable
             : frameFeatures >= 0 && frameFeatures < Settings.MinFrameFeatures ? TrackingStatusDetail.InsufficientFeatures
             : flow > Settings.MaxFlowPixels ? TrackingStatusDetail.ExcessiveMotion
             : TrackingStatusDetail.Normal;
-        return Results(time, detail, null, detect, Math.Max(frameFeatures, 0)) with { Intrinsics = k };
+        var learnt = frame.Intrinsics.IsAssumed && _focal.Focal is not null ? _focal.Views : 0;
+        return Results(time, detail, null, detect, Math.Max(frameFeatures, 0)) with { Intrinsics = k, FocalViews = learnt };
     }
 
     /// <summary>

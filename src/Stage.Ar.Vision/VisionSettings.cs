@@ -106,6 +106,23 @@ public sealed record VisionSettings
     public double MinAgreementSpread { get; init; } = 0.6;
 
     /// <summary>
+    /// The agreement must peak at the outline: moving any one corner a little must lower the agreeing patches'
+    /// correlation by at least this much on average (an outline the picture cannot pin keeps it); an outline moved to
+    /// where the picture's patches were found needs the second figure.
+    /// </summary>
+    public double MinOutlinePeak { get; init; } = 0.025;
+
+    public double MinRefinedPeak { get; init; } = 0.015;
+
+    /// <summary>
+    /// A detection with more than this share of its patches found shifted, or whose agreement peaks less than the
+    /// second figure, is moved to where its patches are when that confirms with a clearer peak.
+    /// </summary>
+    public double RefineDisplaced { get; init; } = 0.15;
+
+    public double RefinePeak { get; init; } = 0.08;
+
+    /// <summary>
     /// A frame whose edges over the outline are weaker than this share of the picture's (a blur) must agree on at
     /// least the soft agreement share, with no more than the soft displaced share.
     /// </summary>

@@ -25,6 +25,7 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
     private bool _busy;
     private bool _resetAsked;
     private bool _stopping;
+    private bool _focalTold;
     private int _generation;
     private int _pendingGeneration;
     private int _finishedGeneration;
@@ -146,6 +147,14 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
         {
             _log.Warning($"Vision tracker: {warning}; no target has a pose in such frames.");
         }
+
+        // Once per camera source: another uncalibrated source starts its focal length over, with no views learnt.
+        if (result.FocalViews > 0 && !_focalTold)
+        {
+            _log.Info($"Vision tracker: focal length learnt for the camera: {result.Intrinsics.Fx:F0} px, from {result.FocalViews} view(s).");
+        }
+
+        _focalTold = result.FocalViews > 0 || (_focalTold && (result.Warning is not null || !result.Intrinsics.IsAssumed));
 
         foreach (var t in _trackables)
         {

@@ -143,6 +143,8 @@ public class FocalEstimateTests(ITestOutputHelper output)
         Assert.InRange(focal / truthK.Fx, 0.95, 1.05);
         Assert.True(error < 3f, $"outline {error:F2} px off");
         Assert.Equal(last.Intrinsics, rig.Tracker.LearntIntrinsics);
+        var told = Assert.Single(rig.Host.LogLines, l => l.Contains("focal length learnt", StringComparison.Ordinal));
+        Assert.Contains(" px, from ", told, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -159,6 +161,7 @@ public class FocalEstimateTests(ITestOutputHelper output)
 
         Assert.Equal(TrackingStatus.Detected, result.Targets[0].Status);
         Assert.Equal(measured, result.Intrinsics);
+        Assert.DoesNotContain(rig.Host.LogLines, l => l.Contains("focal length", StringComparison.Ordinal));
     }
 
     /// <summary>Picture pixels to frame pixels for a pose, from the four corners with Gaussian noise of the given size.</summary>

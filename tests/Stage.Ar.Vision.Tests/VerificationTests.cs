@@ -63,6 +63,51 @@ public class VerificationTests
         Assert.True(agreement.Confirms(new VisionSettings()) == confirmed, $"{outline}: {agreement}");
     }
 
+    public enum Plain
+    {
+        /// <summary>Texture in the middle third only, flat grey around it.</summary>
+        TexturedMiddle,
+
+        /// <summary>The whole picture smooth: texture only in broad blobs.</summary>
+        Smooth,
+    }
+
+    /// <summary>
+    /// A picture with large flat or smooth areas agrees with an outline whose far corner is well off nearly as well
+    /// as with the right one: the check must see that the agreement does not peak there.
+    /// </summary>
+    [Theory]
+    [InlineData(Plain.TexturedMiddle, false, true)]
+    [InlineData(Plain.TexturedMiddle, true, false)]
+    [InlineData(Plain.Smooth, false, true)]
+    [InlineData(Plain.Smooth, true, false)]
+    public void A_plain_picture_confirms_its_right_outline_but_not_one_with_a_corner_far_off(Plain kind, bool cornerOff, bool confirmed)
+    {
+        using var rich = SyntheticScene.Picture(100);
+        using var picture = VisionPictures.Flat(rich.Width, rich.Height);
+        if (kind == Plain.Smooth)
+        {
+            Cv2.GaussianBlur(rich, picture, new Size(0, 0), 10);
+        }
+        else
+        {
+            var middle = new OpenCvSharp.Rect(rich.Width / 3, rich.Height / 3, rich.Width / 3, rich.Height / 3);
+            using var from = new Mat(rich, middle);
+            using var to = new Mat(picture, middle);
+            from.CopyTo(to);
+        }
+
+        using var background = SyntheticScene.Background(7);
+        var truth = SyntheticScene.Corners(picture, 0.5f, 10f, 25f);
+        using var frame = Gray(SyntheticScene.Render(background, [(picture, truth)], seed: 1));
+        using var grey = VisionPictures.Grey(picture);
+        using var alignment = new PictureAlignment(_ => grey.Clone());
+
+        var agreement = alignment.Check(0, Homography(grey, cornerOff ? Moved(truth, 2, 30, 20) : truth), frame)!;
+
+        Assert.True(agreement.Confirms(new VisionSettings()) == confirmed, $"{kind}, corner off {cornerOff}: {agreement}");
+    }
+
     [Fact]
     public void A_piece_of_the_picture_alone_in_the_clutter_is_not_reported_though_its_keypoints_fit()
     {
