@@ -218,6 +218,11 @@ public sealed class VirtualStreetScene
         if (picture is not null)
         {
             picture.WrapMode = TextureWrapMode.Clamp;
+
+            // The street camera's picture is small (the vision's own size), so a mural shows at a third of its
+            // picture's size or less: sampled without the smaller levels it aliases, the aliasing shifts as the camera
+            // moves, and the points the vision follows creep with it.
+            picture.FilterMode = FilterMode.Trilinear;
         }
 
         o.AddComponent<MeshRenderer>().SharedMaterial = material;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Xunit.Abstractions;
 
 namespace EndToEnd.Window;
 
@@ -10,13 +11,19 @@ namespace EndToEnd.Window;
 public sealed class RegistrationTests : IDisposable
 {
     // In pixels of the street camera's picture (640 x 360, the vision's processing size), which the window shows
-    // scaled up to cover it: the vision cannot place the outline finer than its own pixels.
-    private const float ToleranceCameraPixels = 3f;
+    // scaled up to cover it: the vision cannot place the outline finer than its own pixels. One and a half of them
+    // is 3 window pixels at 1280 x 720 and 4 at 540 x 960; a settled outline is about half a camera pixel off.
+    private const float ToleranceCameraPixels = 1.5f;
     private const float CameraWidth = 640f;
     private const float CameraHeight = 360f;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "veq-registration-" + Guid.NewGuid().ToString("N"));
+    private readonly ITestOutputHelper _out;
 
-    public RegistrationTests() => Directory.CreateDirectory(_dir);
+    public RegistrationTests(ITestOutputHelper output)
+    {
+        _out = output;
+        Directory.CreateDirectory(_dir);
+    }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
@@ -50,6 +57,7 @@ public sealed class RegistrationTests : IDisposable
             Assert.InRange(mural.Max(c => c.Y) - mural.Min(c => c.Y), 100f, 2000f);
             var (error, at) = WorstInView(screen, mural, width, height);
             var tolerance = ToleranceCameraPixels * Math.Max(width / CameraWidth, height / CameraHeight);
+            _out.WriteLine($"{width}x{height} {name}: {error:F2} px off at {at} (tolerance {tolerance:F1})");
             Assert.True(error <= tolerance, $"{width}x{height} {name}: the outline is {error:F1} px off the mural at {at}, over {tolerance:F1} (outline {string.Join(" ", screen)}, mural {string.Join(" ", mural)})");
         }
     }

@@ -26,6 +26,10 @@ public class VirtualStreetSceneTests
             var picture = quad.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;
             Assert.Equal((placement.Target.PixelWidth, placement.Target.PixelHeight), (picture.Width, picture.Height));
 
+            // The street camera's picture shows it at a fraction of its size: sampled from its smaller levels, or
+            // it aliases and what follows it creeps.
+            Assert.Equal(Stage.Resources.FilterMode.Trilinear, picture.FilterMode);
+
             // The quad's corners are the mural's corners: its right and top edges where the placement says.
             var m = quad.Transform.LocalToWorldMatrix;
             AssertClose(placement.PointAt(1f, 1f), Vector3.Transform(new Vector3(0.5f, 0.5f, 0f), m));

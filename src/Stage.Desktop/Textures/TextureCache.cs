@@ -37,6 +37,7 @@ public sealed class TextureCache : IDisposable
             {
                 Update(e.Gpu, texture);
                 e.Version = texture.Version;
+                e.Mipmapped = false;
                 Uploads++;
             }
 
@@ -101,9 +102,20 @@ public sealed class TextureCache : IDisposable
 
     private static void ApplySampling(Entry e, Texture2D texture)
     {
-        if (e.Filter == texture.FilterMode && e.Wrap == texture.WrapMode)
+        var trilinear = texture.FilterMode == FilterMode.Trilinear;
+        if (e.Filter == texture.FilterMode && e.Wrap == texture.WrapMode && (e.Mipmapped || !trilinear))
         {
             return;
+        }
+
+        if (trilinear && !e.Mipmapped)
+        {
+            // Without the smaller levels a picture drawn much smaller than its size samples a few of its pixels
+            // and sparkles as it moves; they are made again whenever the pixels change.
+            var gpu = e.Gpu;
+            Raylib.GenTextureMipmaps(ref gpu);
+            e.Gpu = gpu;
+            e.Mipmapped = true;
         }
 
         e.Filter = texture.FilterMode;
@@ -124,7 +136,10 @@ public sealed class TextureCache : IDisposable
 
     private sealed class Entry(RlTexture gpu, int version)
     {
-        public RlTexture Gpu { get; } = gpu;
+        public RlTexture Gpu { get; set; } = gpu;
+
+        /// <summary>Its smaller levels are made from the pixels it holds now.</summary>
+        public bool Mipmapped { get; set; }
 
         public int Version { get; set; } = version;
 

@@ -5,5 +5,6 @@ public enum FilterMode
 {
     Point,
     Bilinear,
+    /// <summary>Bilinear between the picture's smaller levels too: for pictures drawn much smaller than their size.</summary>
     Trilinear,
 }
