@@ -6,11 +6,12 @@ namespace Stage.Ar.Vision;
 
 /// <summary>
 /// FAST corners over an image pyramid with a budget per grid cell of every level, oriented as ORB orients them
-/// (intensity centroid) and described by ORB on the same pyramid. A whole-image budget goes to the strongest
-/// corners, and on a cluttered view those are all the clutter's: a target with weaker corners would get none.
-/// The pyramid is ORB's own (each level resized from the one before, bit-exact), so describing a level's keypoints
-/// on that level alone gives the descriptors ORB gives them over the whole image, without ORB building the pyramid
-/// again. Levels, corner lists and descriptors are kept between frames: one caller at a time.
+/// (intensity centroid) and described by ORB. A whole-image budget goes to the strongest corners, and on a
+/// cluttered view those are all the clutter's: a target with weaker corners would get none. Corners are found on
+/// a pyramid of plain linear resizes; each level's are described on that level of ORB's own pyramid (resized
+/// bit-exactly, each level from the one before), alone, which gives the descriptors ORB gives over the whole image
+/// without it building and blurring every level for every call. Levels, corner lists and descriptors are kept
+/// between frames: one caller at a time.
 /// </summary>
 internal sealed partial class GridKeypoints : IDisposable
 {
@@ -18,13 +19,18 @@ internal sealed partial class GridKeypoints : IDisposable
     public const int Edge = 31;
 
     private readonly List<Mat> _levels = [];
+    private readonly List<Mat> _exact = [];
     private readonly Mat _descriptors = new();
     private readonly VectorOfKeyPoint _corners = new();
     private KeyPoint[] _inside = [];
     private KeyPoint[] _chosen = [];
     private KeyPoint[] _found = [];
+    private Point2f[] _spots = [];
     private byte[] _bytes = [];
     private int _count;
+
+    // Levels of _exact made for the current image.
+    private int _exactMade;
 
     /// <summary>
     /// At most max keypoints in the image's pixels, octave = level, with their descriptors (count x 32 bytes) from
@@ -39,12 +45,14 @@ internal sealed partial class GridKeypoints : IDisposable
         var given = 0;
         var share = 0.0;
         _count = 0;
-        var level = gray;
+        _exactMade = 0;
+        Mat level = gray, exact = gray;
         for (var l = 0; l < levels; l++)
         {
+            var levelScale = Math.Pow(scaleFactor, l);
             if (l > 0)
             {
-                level = Level(l, level, gray, scaleFactor);
+                level = Level(_levels, l, level, new Size((int)Math.Round(gray.Width / levelScale), (int)Math.Round(gray.Height / levelScale)), InterpolationFlags.Linear);
             }
 
             share += first * Math.Pow(factor, l);
@@ -64,7 +72,8 @@ internal sealed partial class GridKeypoints : IDisposable
             given += chosen;
             if (chosen > 0)
             {
-                Describe(level, l, chosen, Math.Pow(scaleFactor, l), orb, mask);
+                exact = l == 0 ? gray : Exact(l, gray, scaleFactor);
+                Describe(level, exact, l, chosen, levelScale, scaleFactor, orb, mask);
             }
         }
 
@@ -80,22 +89,40 @@ internal sealed partial class GridKeypoints : IDisposable
         return (keypoints, descriptors);
     }
 
-    /// <summary>
-    /// Pyramid level l, resized from the level above as ORB resizes it: the size from the scale as a float, and
-    /// the exact (fixed-point) linear interpolation.
-    /// </summary>
-    private Mat Level(int l, Mat above, Mat gray, float scaleFactor)
+    /// <summary>Level l of a pyramid kept in levels, resized from the level above.</summary>
+    private static Mat Level(List<Mat> levels, int l, Mat above, Size size, InterpolationFlags interpolation)
     {
-        while (_levels.Count < l)
+        while (levels.Count < l)
         {
-            _levels.Add(new Mat());
+            levels.Add(new Mat());
         }
 
-        var inverse = 1f / (float)Math.Pow(scaleFactor, l);
-        var size = new Size((int)Math.Round(gray.Width * inverse), (int)Math.Round(gray.Height * inverse));
-        var level = _levels[l - 1];
-        Cv2.Resize(above, level, size, 0, 0, InterpolationFlags.LinearExact);
+        var level = levels[l - 1];
+        Cv2.Resize(above, level, size, 0, 0, interpolation);
         return level;
+    }
+
+    /// <summary>
+    /// Level l of ORB's own pyramid of the image, as ORB resizes it: each level from the one before, the size from
+    /// the scale as a float, the exact (fixed-point) linear interpolation. Levels it skips are made on the way.
+    /// </summary>
+    private Mat Exact(int l, Mat gray, float scaleFactor)
+    {
+        var above = gray;
+        for (var k = 1; k <= l; k++)
+        {
+            var inverse = 1f / (float)Math.Pow(scaleFactor, k);
+            var size = new Size((int)Math.Round(gray.Width * inverse), (int)Math.Round(gray.Height * inverse));
+            if (k > _exactMade || _exact[k - 1].Size() != size)
+            {
+                Level(_exact, k, above, size, InterpolationFlags.LinearExact);
+            }
+
+            above = _exact[k - 1];
+        }
+
+        _exactMade = l;
+        return above;
     }
 
     /// <summary>The level's FAST corners far enough from its border to be described, into _inside; gives their count.</summary>
@@ -124,13 +151,16 @@ internal sealed partial class GridKeypoints : IDisposable
     }
 
     /// <summary>
-    /// ORB's descriptors of the level's chosen corners (in _chosen, level pixels), oriented first; appends them
-    /// with their keypoints in the image's pixels (octave l) to the results.
+    /// ORB's descriptors of the level's chosen corners (in _chosen, level pixels), oriented first on the level
+    /// they were found on and described on ORB's level (exact) at the spot ORB would read for them over the
+    /// whole image; appends them with their keypoints in the image's pixels (octave l) to the results.
     /// </summary>
-    private unsafe void Describe(Mat level, int l, int chosen, double scale, Feature2D orb, Mat? mask)
+    private unsafe void Describe(Mat level, Mat exact, int l, int chosen, double scale, float scaleFactor, Feature2D orb, Mat? mask)
     {
         var data = (byte*)level.DataPointer;
         var stride = (int)level.Step();
+        var inverse = 1f / (float)Math.Pow(scaleFactor, l);
+        Grow(ref _spots, chosen);
         var kept = 0;
         for (var i = 0; i < chosen; i++)
         {
@@ -141,25 +171,25 @@ internal sealed partial class GridKeypoints : IDisposable
                 continue;
             }
 
-            // ORB reads its keypoints' octave to pick the level: on the level alone that is octave 0.
-            _chosen[kept++] = new KeyPoint(k.Pt.X, k.Pt.Y, Edge, Angle(data, stride, (int)Math.Round(k.Pt.X), (int)Math.Round(k.Pt.Y)), k.Response, 0);
-        }
-
-        if (kept == 0)
-        {
-            return;
+            // ORB reads a keypoint of octave l at its image position times the level's inverse scale, rounded;
+            // on the level alone that spot is given as it is, at octave 0.
+            var angle = Angle(data, stride, (int)Math.Round(k.Pt.X), (int)Math.Round(k.Pt.Y));
+            // The class field carries where the corner was found, through ORB (which may drop keypoints).
+            _spots[kept] = k.Pt;
+            _chosen[kept] = new KeyPoint(MathF.Round(x * inverse), MathF.Round(y * inverse), Edge, angle, k.Response, 0, kept);
+            kept++;
         }
 
         var vector = NativeMethods.vector_KeyPoint_new3(_chosen, (nuint)kept);
         try
         {
-            using (var input = InputArray.Create(level))
+            using (var input = InputArray.Create(exact))
             using (var output = OutputArray.Create(_descriptors))
             {
                 NativeMethods.HandleException(NativeMethods.features2d_Feature2D_compute1(orb.RawPtr, input.CvPtr, vector, output.CvPtr));
                 output.Fix();
                 GC.KeepAlive(orb);
-                GC.KeepAlive(level);
+                GC.KeepAlive(exact);
             }
 
             var size = (int)NativeMethods.vector_KeyPoint_getSize(vector);
@@ -169,7 +199,8 @@ internal sealed partial class GridKeypoints : IDisposable
             for (var i = 0; i < described.Length; i++)
             {
                 var k = described[i];
-                _found[_count + i] = new KeyPoint((float)(k.Pt.X * scale), (float)(k.Pt.Y * scale), (float)(Edge * scale), k.Angle, k.Response, l);
+                var spot = _spots[k.ClassId];
+                _found[_count + i] = new KeyPoint((float)(spot.X * scale), (float)(spot.Y * scale), (float)(Edge * scale), k.Angle, k.Response, l);
                 new ReadOnlySpan<byte>((byte*)_descriptors.Ptr(i), TargetFeatures.DescriptorBytes).CopyTo(_bytes.AsSpan((_count + i) * TargetFeatures.DescriptorBytes));
             }
 
@@ -203,7 +234,7 @@ internal sealed partial class GridKeypoints : IDisposable
 
     public void Dispose()
     {
-        foreach (var level in _levels)
+        foreach (var level in _levels.Concat(_exact))
         {
             level.Dispose();
         }
