@@ -148,60 +148,61 @@ public sealed partial class DescriptorIndex
         var padding = Vector512.GreaterThanOrEqual(lanes + Vector512.Create((ulong)((blocks - 1) * Lanes)), Vector512.Create((ulong)stored));
         ref var words = ref _blocks[_firstBlock[target] * BlockWords];
         var count = queries.Length / Words;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+
+        // Two queries at a time: each block's words and its stored-side minimums are read and written once for both.
+        for (; i + 1 < count; i += 2)
         {
-            var q0 = Vector512.Create(queries[i * Words]);
-            var q1 = Vector512.Create(queries[(i * Words) + 1]);
-            var q2 = Vector512.Create(queries[(i * Words) + 2]);
-            var q3 = Vector512.Create(queries[(i * Words) + 3]);
-            var query = Vector512.Create((ulong)i);
-            var own = far;
-            var ownSecond = far;
-            var ownIndex = Vector512<ulong>.Zero;
-            for (var b = 0; b < blocks; b++)
+            var a = Query(queries, i);
+            var b = Query(queries, i + 1);
+            var (queryA, queryB) = (Vector512.Create((ulong)i), Vector512.Create((ulong)(i + 1)));
+            Closest ownA = new(far), ownB = new(far);
+            for (var k = 0; k < blocks; k++)
             {
-                ref var w = ref Unsafe.Add(ref words, b * BlockWords);
-                var d = Distances(q0 ^ Vector512.LoadUnsafe(ref w), q1 ^ Vector512.LoadUnsafe(ref w, Lanes), q2 ^ Vector512.LoadUnsafe(ref w, 2 * Lanes), q3 ^ Vector512.LoadUnsafe(ref w, 3 * Lanes), counts, nibble);
-                if (b == blocks - 1)
+                ref var w = ref Unsafe.Add(ref words, k * BlockWords);
+                var (w0, w1, w2, w3) = (Vector512.LoadUnsafe(ref w), Vector512.LoadUnsafe(ref w, Lanes), Vector512.LoadUnsafe(ref w, 2 * Lanes), Vector512.LoadUnsafe(ref w, 3 * Lanes));
+                var da = Distances(a.Q0 ^ w0, a.Q1 ^ w1, a.Q2 ^ w2, a.Q3 ^ w3, counts, nibble);
+                var db = Distances(b.Q0 ^ w0, b.Q1 ^ w1, b.Q2 ^ w2, b.Q3 ^ w3, counts, nibble);
+                if (k == blocks - 1)
+                {
+                    da = Vector512.ConditionalSelect(padding, far, da);
+                    db = Vector512.ConditionalSelect(padding, far, db);
+                }
+
+                // The stored side: a strictly nearer query replaces the nearest, so earlier queries win ties.
+                var (best, d1, d2) = (bestBlock[k], d1Block[k], d2Block[k]);
+                Offer(da, queryA, ref best, ref d1, ref d2);
+                Offer(db, queryB, ref best, ref d1, ref d2);
+                (bestBlock[k], d1Block[k], d2Block[k]) = (best, d1, d2);
+
+                var index = lanes + Vector512.Create((ulong)(k * Lanes));
+                ownA.Offer(da, index);
+                ownB.Offer(db, index);
+            }
+
+            Settle(i, ownA, ratio);
+            Settle(i + 1, ownB, ratio);
+        }
+
+        for (; i < count; i++)
+        {
+            var a = Query(queries, i);
+            var query = Vector512.Create((ulong)i);
+            Closest own = new(far);
+            for (var k = 0; k < blocks; k++)
+            {
+                ref var w = ref Unsafe.Add(ref words, k * BlockWords);
+                var d = Distances(a.Q0 ^ Vector512.LoadUnsafe(ref w), a.Q1 ^ Vector512.LoadUnsafe(ref w, Lanes), a.Q2 ^ Vector512.LoadUnsafe(ref w, 2 * Lanes), a.Q3 ^ Vector512.LoadUnsafe(ref w, 3 * Lanes), counts, nibble);
+                if (k == blocks - 1)
                 {
                     d = Vector512.ConditionalSelect(padding, far, d);
                 }
 
-                // The stored side: a strictly nearer query replaces the nearest, so earlier queries win ties.
-                var d1 = d1Block[b];
-                bestBlock[b] = Vector512.ConditionalSelect(Vector512.LessThan(d, d1), query, bestBlock[b]);
-                d2Block[b] = Vector512.Min(d2Block[b], Vector512.Max(d, d1));
-                d1Block[b] = Vector512.Min(d, d1);
-
-                // The query's side, lane by lane: earlier blocks win ties within a lane.
-                ownIndex = Vector512.ConditionalSelect(Vector512.LessThan(d, own), lanes + Vector512.Create((ulong)(b * Lanes)), ownIndex);
-                ownSecond = Vector512.Min(ownSecond, Vector512.Max(d, own));
-                own = Vector512.Min(d, own);
+                Offer(d, query, ref bestBlock[k], ref d1Block[k], ref d2Block[k]);
+                own.Offer(d, lanes + Vector512.Create((ulong)(k * Lanes)));
             }
 
-            // Across the lanes: the nearest (ties: the lower index) and the runner-up among all the rest.
-            int nearest = -1;
-            ulong nearestDistance = ulong.MaxValue, second = ulong.MaxValue;
-            for (var l = 0; l < Lanes; l++)
-            {
-                var dl = own.GetElement(l);
-                var kl = (int)ownIndex.GetElement(l);
-                if (dl < nearestDistance || (dl == nearestDistance && kl < nearest))
-                {
-                    second = Math.Min(second, nearestDistance);
-                    nearestDistance = dl;
-                    nearest = kl;
-                }
-                else
-                {
-                    second = Math.Min(second, dl);
-                }
-
-                second = Math.Min(second, ownSecond.GetElement(l));
-            }
-
-            _nearest[i] = nearestDistance >= int.MaxValue ? -1 : nearest;
-            _nearestClear[i] = second >= int.MaxValue || nearestDistance < ratio * second;
+            Settle(i, own, ratio);
         }
 
         for (var k = 0; k < stored; k++)
@@ -210,6 +211,61 @@ public sealed partial class DescriptorIndex
             _d1[k] = (int)d1Block[k / Lanes].GetElement(k % Lanes);
             _d2[k] = (int)d2Block[k / Lanes].GetElement(k % Lanes);
         }
+    }
+
+    private static (Vector512<ulong> Q0, Vector512<ulong> Q1, Vector512<ulong> Q2, Vector512<ulong> Q3) Query(ReadOnlySpan<ulong> queries, int i) =>
+        (Vector512.Create(queries[i * Words]), Vector512.Create(queries[(i * Words) + 1]), Vector512.Create(queries[(i * Words) + 2]), Vector512.Create(queries[(i * Words) + 3]));
+
+    /// <summary>A query at distances d from a block's descriptors: their nearest query and runner-up distance where it is nearer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Offer(Vector512<ulong> d, Vector512<ulong> query, ref Vector512<ulong> best, ref Vector512<ulong> d1, ref Vector512<ulong> d2)
+    {
+        best = Vector512.ConditionalSelect(Vector512.LessThan(d, d1), query, best);
+        d2 = Vector512.Min(d2, Vector512.Max(d, d1));
+        d1 = Vector512.Min(d, d1);
+    }
+
+    /// <summary>A query's nearest stored descriptor so far lane by lane (earlier blocks win ties within a lane), and its runner-up distance.</summary>
+    private struct Closest(Vector512<ulong> far)
+    {
+        public Vector512<ulong> Distance = far;
+        public Vector512<ulong> Second = far;
+        public Vector512<ulong> Index = Vector512<ulong>.Zero;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Offer(Vector512<ulong> d, Vector512<ulong> index)
+        {
+            Index = Vector512.ConditionalSelect(Vector512.LessThan(d, Distance), index, Index);
+            Second = Vector512.Min(Second, Vector512.Max(d, Distance));
+            Distance = Vector512.Min(d, Distance);
+        }
+    }
+
+    /// <summary>Query i's nearest over all lanes (ties: the lower index) and whether it is distinct from the runner-up among all the rest.</summary>
+    private void Settle(int i, Closest own, double ratio)
+    {
+        int nearest = -1;
+        ulong nearestDistance = ulong.MaxValue, second = ulong.MaxValue;
+        for (var l = 0; l < Lanes; l++)
+        {
+            var dl = own.Distance.GetElement(l);
+            var kl = (int)own.Index.GetElement(l);
+            if (dl < nearestDistance || (dl == nearestDistance && kl < nearest))
+            {
+                second = Math.Min(second, nearestDistance);
+                nearestDistance = dl;
+                nearest = kl;
+            }
+            else
+            {
+                second = Math.Min(second, dl);
+            }
+
+            second = Math.Min(second, own.Second.GetElement(l));
+        }
+
+        _nearest[i] = nearestDistance >= int.MaxValue ? -1 : nearest;
+        _nearestClear[i] = second >= int.MaxValue || nearestDistance < ratio * second;
     }
 
     /// <summary>The bit counts of eight 256-bit differences given as their four words side by side.</summary>
