@@ -45,6 +45,10 @@ public static class ShippedProfile
         pipeline.Timings = stages;
         var withTarget = new List<double>();
         var empty = new List<double>();
+        var withTargetBytes = new List<double>();
+        var withTargetCpu = new List<double>();
+        var emptyCpu = new List<double>();
+        var emptyBytes = new List<double>();
         int found = 0, inView = 0, off = 0, wrong = 0;
         var errors = new List<double>();
         var missed = new List<string>();
@@ -58,12 +62,17 @@ public static class ShippedProfile
 
             foreach (var (frame, target, truth) in frames)
             {
+
                 pipeline.Reset();
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                var cpu = ThreadClock.Seconds();
                 var start = Stopwatch.GetTimestamp();
                 var result = pipeline.Process(frame);
                 if (round > 0)
                 {
                     (target < 0 ? empty : withTarget).Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    (target < 0 ? emptyCpu : withTargetCpu).Add((ThreadClock.Seconds() - cpu) * 1000);
+                    (target < 0 ? emptyBytes : withTargetBytes).Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
                     continue;
                 }
 
@@ -96,15 +105,49 @@ public static class ShippedProfile
 
         withTarget.Sort();
         empty.Sort();
+        withTargetCpu.Sort();
+        emptyCpu.Sort();
         errors.Sort();
         Console.WriteLine($"shipped dataset: {dataset.Targets.Count} targets, {frames.Count} frames ({inView} with a mural), {rounds} timed rounds after one untimed");
         Console.WriteLine($"frames with a mural: p50 {P(withTarget, 0.5):F2} ms, p95 {P(withTarget, 0.95):F2} ms; frames with none: p50 {P(empty, 0.5):F2} ms, p95 {P(empty, 0.95):F2} ms");
+        Console.WriteLine($"the same, the thread's processor time: with a mural p50 {P(withTargetCpu, 0.5):F2} ms, p95 {P(withTargetCpu, 0.95):F2} ms; with none p50 {P(emptyCpu, 0.5):F2} ms, p95 {P(emptyCpu, 0.95):F2} ms");
+        Console.WriteLine($"managed allocation per frame, mean: with a mural {withTargetBytes.Average() / 1024:F0} KB, with none {emptyBytes.Average() / 1024:F0} KB");
         Console.WriteLine($"stages: {stages}");
+        Following(pipeline, frames.Where(f => f.Target >= 0).Select(f => f.Frame).Take(8).ToList());
         Console.WriteLine($"found {found}/{inView}, median error {(errors.Count > 0 ? P(errors, 0.5) : 0):F2} px, more than 20 px off {off}, other target found {wrong}; missed: {string.Join(", ", missed)}");
         PhotoChecks.Run();
     }
 
-    private static double P(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];
+    /// <summary>Each frame given 48 times in a row: the mural found, then followed, with the periodic searches.</summary>
+    private static void Following(VisionPipeline pipeline, List<CameraFrame> frames)
+    {
+        var times = new List<double>();
+        var cpus = new List<double>();
+        var bytes = new List<double>();
+        foreach (var frame in frames)
+        {
+            pipeline.Reset();
+            for (var i = 0; i < 48; i++)
+            {
+                var b = GC.GetAllocatedBytesForCurrentThread();
+                var cpu = ThreadClock.Seconds();
+                var start = Stopwatch.GetTimestamp();
+                pipeline.Process(frame with { Timestamp = i / 30.0 });
+                if (i > 0)
+                {
+                    times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    cpus.Add((ThreadClock.Seconds() - cpu) * 1000);
+                    bytes.Add(GC.GetAllocatedBytesForCurrentThread() - b);
+                }
+            }
+        }
+
+        times.Sort();
+        cpus.Sort();
+        Console.WriteLine($"following a mural ({times.Count} frames, every 8th a search): p50 {P(times, 0.5):F2} ms, p95 {P(times, 0.95):F2} ms (processor time {P(cpus, 0.5):F2} / {P(cpus, 0.95):F2} ms), managed allocation {bytes.Average() / 1024:F0} KB a frame");
+    }
+
+    private static double P(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];
 
     /// <summary>A picture's outline somewhere in the view: 25-65% of its width, turned up to 25 degrees, one side shortened by a tilt.</summary>
     private static Vector2[] Quad(Random random, int pictureWidth, int pictureHeight)

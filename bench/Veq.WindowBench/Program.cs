@@ -26,7 +26,7 @@ internal static class Program
         {
             // recognition [ROUNDS [WxH [SCENARIO]]]
             var size = (args.Length > 2 ? args[2] : "1280x720").Split('x');
-            return RecognitionLag.Run(args.Length > 1 ? int.Parse(args[1], c) : 3, int.Parse(size[0], c), int.Parse(size[1], c), args.Length > 3 ? args[3] : "walk");
+            return RecognitionLag.Run(args.Length > 1 ? int.Parse(args[1], c) : 3, int.Parse(size[0], c), int.Parse(size[1], c), args.Length > 3 ? args[3] : "recognition");
         }
 
         var rounds = 1;

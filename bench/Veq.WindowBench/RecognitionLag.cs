@@ -28,6 +28,7 @@ internal static class RecognitionLag
         var inRange = new List<(double Ms, int Frames, string Name, double Degrees)>();
         var searching = new List<double>();
         var following = new List<double>();
+        var steps = new Steps();
         try
         {
             for (var round = 1; round <= rounds; round++)
@@ -42,8 +43,8 @@ internal static class RecognitionLag
                 }
 
                 Runs.Launch(start, "recognition", display.Name, stats);
-                var (roundLags, roundMissed) = Read(stats + ".recognition", "in_view", "out_of_view", searching, following);
-                var (rangeLags, _) = Read(stats + ".recognition", "in_range", "out_of_range", [], []);
+                var (roundLags, roundMissed) = Read(stats + ".recognition", "in_view", "out_of_view", searching, following, steps);
+                var (rangeLags, _) = Read(stats + ".recognition", "in_range", "out_of_range", [], [], new Steps());
                 inRange.AddRange(rangeLags);
                 foreach (var l in rangeLags)
                 {
@@ -87,6 +88,16 @@ internal static class RecognitionLag
         Row("vision frame, nothing followed, ms", searching, "0.0");
         Row("vision frame, something followed, ms", following, "0.0");
         Console.WriteLine();
+        Console.WriteLine("Where the lag from in view to found goes (the vision result that first reported it found), ms:");
+        Console.WriteLine();
+        Console.WriteLine("| step | count | p50 | p95 | max |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
+        Row("in view to its frame handed to the worker", steps.ToHanded, "0.0");
+        Row("handed to begun by the worker", steps.ToStarted, "0.0");
+        Row("begun to finished (the worker's time)", steps.ToFinished, "0.0");
+        Row("finished to applied at an AR update", steps.ToApplied, "0.0");
+        Row("vision results between in view and found", steps.Tries, "0");
+        Console.WriteLine();
         Console.WriteLine($"Came into view {lags.Count + missed.Count} times; found {lags.Count}, left the view unfound {missed.Count}.");
         return 0;
     }
@@ -106,8 +117,9 @@ internal static class RecognitionLag
     }
 
     /// <summary>Pairs each coming into view with the first found after it; gathers the vision frames' times.</summary>
-    private static (List<(double Ms, int Frames, string Name, double Degrees)> Lags, List<(double Ms, string Name, double Degrees)> Missed) Read(string file, string enter, string leave, List<double> searching, List<double> following)
+    private static (List<(double Ms, int Frames, string Name, double Degrees)> Lags, List<(double Ms, string Name, double Degrees)> Missed) Read(string file, string enter, string leave, List<double> searching, List<double> following, Steps steps)
     {
+        var results = new List<(long Timestamp, long Handed, long Started, long Finished)>();
         var c = CultureInfo.InvariantCulture;
         var lines = File.ReadAllLines(file);
         var frequency = double.Parse(lines[0].Split('\t')[1], c);
@@ -141,6 +153,7 @@ internal static class RecognitionLag
                     if (waiting.Remove(f[3], out var from))
                     {
                         lags.Add(((timestamp - from.Timestamp) * 1000.0 / frequency, (int)(frame - from.Frame), f[3], from.Degrees));
+                        steps.Add(results, from.Timestamp, frequency);
                     }
 
                     break;
@@ -161,6 +174,11 @@ internal static class RecognitionLag
                 case "vision":
                     vision = true;
                     (int.Parse(f[4], c) == 0 ? searching : following).Add(double.Parse(f[3], c));
+                    if (f.Length > 7)
+                    {
+                        results.Add((timestamp, long.Parse(f[5], c), long.Parse(f[6], c), long.Parse(f[7], c)));
+                    }
+
                     break;
             }
         }
@@ -170,4 +188,34 @@ internal static class RecognitionLag
 
     /// <summary>The angle the mural was seen at (the field after its distance).</summary>
     private static double Degrees(string[] row) => row.Length > 5 && row[5].Length > 0 ? double.Parse(row[5], CultureInfo.InvariantCulture) : double.NaN;
+
+    /// <summary>The steps of each lag, from the vision result that first reported the mural found (the last one applied by then).</summary>
+    private sealed class Steps
+    {
+        public List<double> ToHanded { get; } = [];
+
+        public List<double> ToStarted { get; } = [];
+
+        public List<double> ToFinished { get; } = [];
+
+        public List<double> ToApplied { get; } = [];
+
+        public List<double> Tries { get; } = [];
+
+        public void Add(List<(long Timestamp, long Handed, long Started, long Finished)> results, long inView, double frequency)
+        {
+            if (results.Count == 0 || results[^1].Handed == 0)
+            {
+                return;
+            }
+
+            double Ms(long from, long to) => (to - from) * 1000.0 / frequency;
+            var r = results[^1];
+            ToHanded.Add(Ms(inView, r.Handed));
+            ToStarted.Add(Ms(r.Handed, r.Started));
+            ToFinished.Add(Ms(r.Started, r.Finished));
+            ToApplied.Add(Ms(r.Finished, r.Timestamp));
+            Tries.Add(results.Count(x => x.Timestamp > inView));
+        }
+    }
 }

@@ -10,7 +10,7 @@ namespace Stage.Ar.Vision;
 /// nothing. Each target's descriptors are stored together, so matching a frame against one target is a scan of a
 /// small contiguous block.
 /// </summary>
-public sealed class DescriptorIndex
+public sealed partial class DescriptorIndex
 {
     public const int Tables = 8;
 
@@ -40,6 +40,7 @@ public sealed class DescriptorIndex
         _local = new int[total];
         _seen = new int[total];
         _first = new int[targets.Count + 1];
+        _firstBlock = new int[targets.Count + 1];
         var n = 0;
         for (var t = 0; t < targets.Count; t++)
         {
@@ -59,6 +60,8 @@ public sealed class DescriptorIndex
 
             _first[t + 1] = n;
         }
+
+        _blocks = Blocks(targets.Count);
 
         KeyBits = Math.Clamp(total <= 1 ? 8 : (int)Math.Floor(Math.Log2(total)) + 1, 8, 21);
         var random = new Random(20240611);
@@ -177,80 +180,6 @@ public sealed class DescriptorIndex
         }
 
         return best < 0 ? (-1, -1, int.MaxValue, int.MaxValue) : (_owner[best], _local[best], d1, d2);
-    }
-
-    /// <summary>
-    /// Exhaustive matching of the queries against one target's descriptors, both ways: a pair is kept when each is
-    /// the other's nearest, within maxDistance, and the match is distinct in at least one direction (its distance
-    /// below ratio times the runner-up's, among the target's descriptors or among the queries). One direction is
-    /// enough because a picture's own descriptors may repeat (lettering, tiles) while the frame shows one copy, and
-    /// the other way round: pairs of (keypoint of the target, query index).
-    /// </summary>
-    public List<(int Keypoint, int Query)> MatchWithin(int target, ReadOnlySpan<ulong> queries, int maxDistance, double ratio)
-    {
-        int first = _first[target], end = _first[target + 1];
-        var count = queries.Length / Words;
-        var nearest = new int[count];
-        var clear = new bool[count];
-        var best = new int[end - first];
-        var d1 = new int[end - first];
-        var d2 = new int[end - first];
-        Array.Fill(d1, int.MaxValue);
-        Array.Fill(d2, int.MaxValue);
-        var stored = _bits.AsSpan(first * Words, (end - first) * Words);
-        for (var i = 0; i < count; i++)
-        {
-            // The query's words in locals and the target's block as one span: this loop is most of a detection.
-            ulong q0 = queries[i * Words], q1 = queries[(i * Words) + 1], q2 = queries[(i * Words) + 2], q3 = queries[(i * Words) + 3];
-            int own = -1, ownDistance = int.MaxValue, ownSecond = int.MaxValue;
-            for (var k = 0; k < d1.Length; k++)
-            {
-                var b = stored.Slice(k * Words, Words);
-                var d = BitOperations.PopCount(q0 ^ b[0]) + BitOperations.PopCount(q1 ^ b[1]) + BitOperations.PopCount(q2 ^ b[2]) + BitOperations.PopCount(q3 ^ b[3]);
-                if (d < d2[k])
-                {
-                    if (d < d1[k])
-                    {
-                        d2[k] = d1[k];
-                        d1[k] = d;
-                        best[k] = i;
-                    }
-                    else
-                    {
-                        d2[k] = d;
-                    }
-                }
-
-                if (d < ownSecond)
-                {
-                    if (d < ownDistance)
-                    {
-                        ownSecond = ownDistance;
-                        ownDistance = d;
-                        own = first + k;
-                    }
-                    else
-                    {
-                        ownSecond = d;
-                    }
-                }
-            }
-
-            nearest[i] = own;
-            clear[i] = ownSecond == int.MaxValue || ownDistance < ratio * ownSecond;
-        }
-
-        var matches = new List<(int, int)>();
-        for (var k = 0; k < end - first; k++)
-        {
-            var distinct = clear[best[k]] || d2[k] == int.MaxValue || d1[k] < ratio * d2[k];
-            if (d1[k] <= maxDistance && distinct && nearest[best[k]] == first + k)
-            {
-                matches.Add((_local[first + k], best[k]));
-            }
-        }
-
-        return matches;
     }
 
     private int Distance(ReadOnlySpan<ulong> q, int c)

@@ -24,6 +24,10 @@ public sealed class FeatureExtractor : IDisposable
 
     private readonly ORB _targetOrb = ORB.Create(TargetKeypoints * 3, ScaleFactor, Levels, GridKeypoints.Edge, 0, 2, ORBScoreType.Harris, GridKeypoints.Edge, FastThreshold);
     private readonly ORB _frameOrb;
+    private readonly GridKeypoints _grid = new();
+
+    // The frame at twice its size for the finer pass, kept between frames.
+    private readonly Mat _large = new();
     private readonly int _frameKeypoints;
 
     public FeatureExtractor(int frameKeypoints = 1000)
@@ -81,16 +85,8 @@ public sealed class FeatureExtractor : IDisposable
     /// clutter's, and a target on it, its corners weaker, would get none.
     /// </summary>
     /// <param name="max">Keypoints kept; 0 for the count the extractor was made with.</param>
-    public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrame(Mat gray, Mat? mask = null, int max = 0)
-    {
-        var keypoints = GridKeypoints.Detect(gray, Levels, ScaleFactor, max > 0 ? max : _frameKeypoints, FastThreshold, Grid);
-        if (mask is not null)
-        {
-            keypoints = keypoints.Where(k => mask.At<byte>((int)k.Pt.Y, (int)k.Pt.X) != 0).ToArray();
-        }
-
-        return Describe(gray, keypoints, 1f, 0);
-    }
+    public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrame(Mat gray, Mat? mask = null, int max = 0) =>
+        _grid.Detect(gray, _frameOrb, Levels, ScaleFactor, max > 0 ? max : _frameKeypoints, FastThreshold, Grid, mask);
 
     /// <summary>
     /// Keypoints and descriptors of the frame seen twice as large, on the pyramid levels finer than the frame's
@@ -99,32 +95,8 @@ public sealed class FeatureExtractor : IDisposable
     /// </summary>
     public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrameFine(Mat gray, int max)
     {
-        using var large = new Mat();
-        Cv2.Resize(gray, large, new Size(gray.Width * 2, gray.Height * 2), 0, 0, InterpolationFlags.Linear);
-        return Describe(large, GridKeypoints.Detect(large, FineLevels, ScaleFactor, max, FastThreshold, Grid), 0.5f, -FineLevels);
-    }
-
-    /// <summary>The keypoints ORB could describe, with their descriptors; positions times scale, octaves plus octaves.</summary>
-    private (KeyPoint[] Keypoints, byte[] Descriptors) Describe(Mat image, KeyPoint[] keypoints, float scale, int octaves)
-    {
-        using var descriptors = new Mat();
-        if (keypoints.Length > 0)
-        {
-            _frameOrb.Compute(image, ref keypoints, descriptors);
-        }
-
-        var bytes = new byte[keypoints.Length * TargetFeatures.DescriptorBytes];
-        if (bytes.Length > 0)
-        {
-            System.Runtime.InteropServices.Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
-        }
-
-        if (scale != 1f || octaves != 0)
-        {
-            keypoints = [.. keypoints.Select(k => new KeyPoint(k.Pt.X * scale, k.Pt.Y * scale, k.Size * scale, k.Angle, k.Response, k.Octave + octaves, k.ClassId))];
-        }
-
-        return (keypoints, bytes);
+        Cv2.Resize(gray, _large, new Size(gray.Width * 2, gray.Height * 2), 0, 0, InterpolationFlags.Linear);
+        return _grid.Detect(_large, _frameOrb, FineLevels, ScaleFactor, max, FastThreshold, Grid, scale: 0.5f, octaves: -FineLevels);
     }
 
     /// <summary>
@@ -201,5 +173,7 @@ public sealed class FeatureExtractor : IDisposable
     {
         _targetOrb.Dispose();
         _frameOrb.Dispose();
+        _grid.Dispose();
+        _large.Dispose();
     }
 }

@@ -14,4 +14,7 @@ public sealed record VisionFrameResult(double Timestamp, VisionTargetResult[] Ta
 
     /// <summary>How long the pipeline took on the frame (milliseconds of wall time, for measures).</summary>
     public double ProcessMilliseconds { get; init; }
+
+    /// <summary>Stopwatch ticks when the frame was handed to the worker, when the worker began it and when it finished (0 when run in the update; for measures).</summary>
+    public (long Handed, long Started, long Finished) Ticks { get; init; }
 }

@@ -103,7 +103,17 @@ public sealed partial class VisionPipeline : IDisposable
             }
         }
 
-        return new VisionPipeline(dataset.Targets, features, settings, i => dataset.GetPicture(dataset.Targets[i]) is { } png ? Cv2.ImDecode(png, ImreadModes.Grayscale) : null);
+        // The pictures are decoded in the background from the start (each once, by whichever asks first), so a
+        // target's first detection does not wait 10-20 ms for its picture.
+        var pictures = dataset.Targets.Select(t => new Lazy<Mat?>(() => dataset.GetPicture(t) is { } png ? Cv2.ImDecode(png, ImreadModes.Grayscale) : null)).ToArray();
+        _ = Task.Run(() =>
+        {
+            foreach (var picture in pictures)
+            {
+                _ = picture.Value;
+            }
+        });
+        return new VisionPipeline(dataset.Targets, features, settings, i => pictures[i].Value);
     }
 
     /// <summary>Forgets what was seen: every target back to no pose, nothing followed.</summary>

@@ -1,12 +1,14 @@
+using System.Diagnostics;
 using Stage.Logging;
 
 namespace Stage.Ar.Vision;
 
 /// <summary>
-/// The backend that recognises targets from camera pixels. The pipeline runs on a worker thread of its own with
-/// one frame in flight: each AR update applies the newest finished result and, when the worker is idle, hands it
-/// the newest frame; the frame loop never waits. Synchronous mode runs the pipeline inside the update (tests,
-/// tools).
+/// The backend that recognises targets from camera pixels. The pipeline runs on a worker thread of its own: each
+/// AR update applies the newest finished result and hands over the newest frame, which replaces any frame the
+/// worker has not begun; the worker begins the newest one as soon as it finishes the last, so it never works on a
+/// stale frame nor idles until the next update. The frame loop never waits. Synchronous mode runs the pipeline
+/// inside the update (tests, tools).
 /// </summary>
 public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
 {
@@ -15,14 +17,14 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly AutoResetEvent _wake = new(false);
     private readonly object _gate = new();
+    private readonly FrameBuffers _buffers = new();
     private VisionPipeline? _pipeline;
     private IReadOnlyList<Trackable> _trackables = [];
     private Thread? _worker;
     private CameraFrame? _pending;
+    private long _pendingTicks;
     private VisionFrameResult? _finished;
     private CameraFrame? _lastSent;
-    private byte[]? _handOff;
-    private bool _busy;
     private bool _resetAsked;
     private bool _stopping;
     private bool _focalTold;
@@ -97,47 +99,34 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
             return;
         }
 
-        VisionFrameResult? result = null;
+        VisionFrameResult? result;
         lock (_gate)
         {
-            if (_finished is not null && _finishedGeneration == _generation)
+            result = _finished is not null && _finishedGeneration == _generation ? _finished : null;
+            _finished = null;
+        }
+
+        if (update.Frame is { } next && !ReferenceEquals(next, _lastSent))
+        {
+            // The source may reuse its pixel buffer for the next frame; the worker gets its own copy, in a buffer
+            // neither the worker nor a waiting frame holds.
+            _lastSent = next;
+            var handed = next with { Pixels = _buffers.Copy(next.Pixels) };
+            lock (_gate)
             {
-                result = _finished;
+                _buffers.Return(_pending?.Pixels);
+                _pending = handed;
+                _pendingTicks = Stopwatch.GetTimestamp();
+                _pendingGeneration = _generation;
             }
 
-            _finished = null;
-            if (!_busy && update.Frame is { } frame && !ReferenceEquals(frame, _lastSent))
-            {
-                // The source may reuse its pixel buffer for the next frame; the worker gets its own copy, in one
-                // buffer kept for that (the worker is idle, so nothing reads it now).
-                _lastSent = frame;
-                _pending = frame with { Pixels = HandOff(frame.Pixels) };
-                _pendingGeneration = _generation;
-                _busy = true;
-                _wake.Set();
-            }
+            _wake.Set();
         }
 
         if (result is not null)
         {
             Apply(update, result);
         }
-    }
-
-    private byte[]? HandOff(byte[]? pixels)
-    {
-        if (pixels is null)
-        {
-            return null;
-        }
-
-        if (_handOff?.Length != pixels.Length)
-        {
-            _handOff = new byte[pixels.Length];
-        }
-
-        pixels.CopyTo(_handOff, 0);
-        return _handOff;
     }
 
     private void Apply(TrackerUpdate update, VisionFrameResult result)
@@ -169,12 +158,13 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
     private void Work()
     {
         Volatile.Write(ref _pipeline, VisionPipeline.FromDataset(_dataset, _log, Settings));
+        byte[]? done = null;
         while (true)
         {
-            _wake.WaitOne();
             CameraFrame? frame;
             int generation;
             bool reset;
+            long handed;
             lock (_gate)
             {
                 if (_stopping)
@@ -182,7 +172,10 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
                     return;
                 }
 
+                _buffers.Return(done);
+                done = null;
                 frame = _pending;
+                handed = _pendingTicks;
                 generation = _pendingGeneration;
                 reset = _resetAsked;
                 _resetAsked = false;
@@ -194,33 +187,37 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
                 _pipeline!.Reset();
             }
 
-            VisionFrameResult? result = null;
-            if (frame is not null)
+            if (frame is null)
             {
-                try
-                {
-                    result = Process(frame);
-                }
-                catch (OpenCvSharp.OpenCVException e)
-                {
-                    result = new VisionFrameResult(frame.Timestamp, Lost(), $"the frame could not be analysed ({e.Message})", false, 0) { Intrinsics = frame.Intrinsics };
-                }
+                _wake.WaitOne();
+                continue;
             }
 
+            VisionFrameResult result;
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                result = Process(frame);
+            }
+            catch (OpenCvSharp.OpenCVException e)
+            {
+                result = new VisionFrameResult(frame.Timestamp, Lost(), $"the frame could not be analysed ({e.Message})", false, 0) { Intrinsics = frame.Intrinsics };
+            }
+
+            done = frame.Pixels;
             lock (_gate)
             {
-                _finished = result;
+                _finished = result with { Ticks = (handed, started, Stopwatch.GetTimestamp()) };
                 _finishedGeneration = generation;
-                _busy = false;
             }
         }
     }
 
     private VisionFrameResult Process(CameraFrame frame)
     {
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var started = Stopwatch.GetTimestamp();
         var result = _pipeline!.Process(frame);
-        return result with { DevicePose = frame.DevicePose, ProcessMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds };
+        return result with { DevicePose = frame.DevicePose, ProcessMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds };
     }
 
     private VisionTargetResult[] Lost() =>

@@ -67,6 +67,99 @@ public class DescriptorIndexTests
         Assert.Empty(index.MatchWithin(0, DescriptorIndex.PackAll([.. one, .. two]), maxDistance: 64, ratio: 0.8));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(301)]
+    public void Matching_within_a_target_gives_what_comparing_every_pair_gives(int count)
+    {
+        // Near copies, exact twins and repeated queries (ties on both sides) and strangers, in an odd number of queries.
+        var random = new Random(count + 1);
+        var features = RandomTargets(random);
+        var own = features[7]!;
+        Array.Copy(own.Descriptors, 3 * 32, own.Descriptors, 4 * 32, 32);
+        var list = new List<byte[]>();
+        for (var q = 0; q < count; q++)
+        {
+            list.Add(q % 6 == 1 ? list[^1] : q % 5 == 4 ? Noisy(features[8]!, q % PerTarget, 0, random) : Noisy(own, q % 11, q % 3 == 0 ? 0 : random.Next(1, 40), random));
+        }
+
+        var queries = list.SelectMany(q => q).ToArray();
+        var packed = DescriptorIndex.PackAll(queries);
+        var index = new DescriptorIndex(features);
+        var wide = DescriptorIndex.Wide;
+        try
+        {
+            // The wide vector form where the processor has it, and the plain form.
+            foreach (var form in new[] { wide, false }.Distinct())
+            {
+                DescriptorIndex.Wide = form;
+                foreach (var (maxDistance, ratio) in new[] { (64, 0.8), (24, 0.9), (256, 1.0) })
+                {
+                    Assert.Equal(EveryPair(own, queries, maxDistance, ratio), index.MatchWithin(7, packed, maxDistance, ratio));
+                }
+
+                // The working arrays kept between calls do not carry a longer call's results into a shorter one.
+                Assert.Equal(EveryPair(own, queries.AsSpan(0, Math.Min(queries.Length, 64)).ToArray(), 64, 0.8), index.MatchWithin(7, packed.AsSpan(0, Math.Min(packed.Length, 8)), 64, 0.8));
+            }
+        }
+        finally
+        {
+            DescriptorIndex.Wide = wide;
+        }
+    }
+
+    /// <summary>Mutual nearest pairs, distinct one way or the other, found the plain way.</summary>
+    private static List<(int Keypoint, int Query)> EveryPair(TargetFeatures f, byte[] queries, int maxDistance, double ratio)
+    {
+        int n = queries.Length / 32, m = f.Count;
+        var d = new int[n, m];
+        for (var i = 0; i < n; i++)
+        {
+            for (var k = 0; k < m; k++)
+            {
+                for (var b = 0; b < 32; b++)
+                {
+                    d[i, k] += System.Numerics.BitOperations.PopCount((uint)(queries[(i * 32) + b] ^ f.Descriptors[(k * 32) + b]));
+                }
+            }
+        }
+
+        (int Index, int First, int Second) Nearest(int count, Func<int, int> distance)
+        {
+            int index = -1, first = int.MaxValue, second = int.MaxValue;
+            for (var j = 0; j < count; j++)
+            {
+                var v = distance(j);
+                if (v < first)
+                {
+                    (second, first, index) = (first, v, j);
+                }
+                else if (v < second)
+                {
+                    second = v;
+                }
+            }
+
+            return (index, first, second);
+        }
+
+        bool Distinct((int Index, int First, int Second) x) => x.Second == int.MaxValue || x.First < ratio * x.Second;
+        var matches = new List<(int, int)>();
+        for (var k = 0; k < m && n > 0; k++)
+        {
+            var byKeypoint = Nearest(n, i => d[i, k]);
+            var byQuery = Nearest(m, j => d[byKeypoint.Index, j]);
+            if (byKeypoint.First <= maxDistance && byQuery.Index == k && (Distinct(byKeypoint) || Distinct(byQuery)))
+            {
+                matches.Add((k, byKeypoint.Index));
+            }
+        }
+
+        return matches;
+    }
+
     private static TargetFeatures?[] RandomTargets(Random random) =>
         Enumerable.Range(0, Targets).Select(_ =>
         {

@@ -71,4 +71,39 @@ public class FrameFeatureTests
         own.GetArray(out byte[] ownBytes);
         Assert.Equal(ownBytes, descriptors);
     }
+
+    [Fact]
+    public void Frame_descriptors_are_ORB_s_own_for_the_keypoints_over_the_whole_image_and_in_a_crop()
+    {
+        var (gray, _) = BusyFrame();
+        using var _ = gray;
+        using var crop = new Mat(gray, new OpenCvSharp.Rect(101, 57, 333, 251));
+        using var extractor = new FeatureExtractor(1000);
+        using var orb = ORB.Create(1000, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+        foreach (var image in new[] { gray, crop })
+        {
+            // Twice in a row: what the extractor keeps between frames leaves the second frame's features as the first's.
+            var (first, firstDescriptors) = extractor.FromFrame(image, max: 700);
+            var (keypoints, descriptors) = extractor.FromFrame(image, max: 700);
+            Assert.Equal(first, keypoints);
+            Assert.Equal(firstDescriptors, descriptors);
+            Assert.InRange(keypoints.Length, 500, 700);
+            Assert.Contains(keypoints, k => k.Octave >= 3);
+
+            // Described on each level alone, they are what ORB gives over its own pyramid of the whole image.
+            var own = keypoints.ToArray();
+            using var ownDescriptors = new Mat();
+            orb.Compute(image, ref own, ownDescriptors);
+            Assert.Equal(keypoints.Length, own.Length);
+            ownDescriptors.GetArray(out byte[] ownBytes);
+            Assert.Equal(ownBytes, descriptors);
+        }
+
+        // A flat view has no corners at all, nor does a frame smaller than a patch.
+        using var flat = new Mat(200, 300, MatType.CV_8UC1, Scalar.All(90));
+        using var tiny = new Mat(gray, new OpenCvSharp.Rect(0, 0, 40, 40));
+        Assert.Empty(extractor.FromFrame(flat).Keypoints);
+        Assert.Empty(extractor.FromFrameFine(flat, 500).Keypoints);
+        Assert.Empty(extractor.FromFrame(tiny).Keypoints);
+    }
 }

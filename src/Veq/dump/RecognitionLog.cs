@@ -41,6 +41,14 @@ public sealed class RecognitionLog
             _rows.Add(string.Create(CultureInfo.InvariantCulture, $"{frame}\t{now}\tjump"));
         }
 
+        // The result applied this frame comes before what it changed.
+        if ((tracker.Backend as StreetWalker)?.Recogniser is VisionTracker { LastResult: { } result } && !ReferenceEquals(result, _lastResult))
+        {
+            _lastResult = result;
+            var followed = result.Targets.Count(r => TrackingRules.IsFound(r.Status));
+            _rows.Add(string.Create(CultureInfo.InvariantCulture, $"{frame}\t{now}\tvision\t{result.ProcessMilliseconds:0.###}\t{followed}\t{result.Ticks.Handed}\t{result.Ticks.Started}\t{result.Ticks.Finished}"));
+        }
+
         foreach (var t in tracker.Trackables)
         {
             var mural = street.GetMural(t.Name);
@@ -53,13 +61,6 @@ public sealed class RecognitionLog
         foreach (var t in (tracker.Backend as StreetWalker)?.GroundTruthTrackables ?? [])
         {
             Change(_inRange, t.Name, t.Status is TrackingStatus.Detected or TrackingStatus.Tracked, frame, now, "in_range", "out_of_range", Distance(street, street.GetMural(t.Name)));
-        }
-
-        if ((tracker.Backend as StreetWalker)?.Recogniser is VisionTracker { LastResult: { } result } && !ReferenceEquals(result, _lastResult))
-        {
-            _lastResult = result;
-            var followed = result.Targets.Count(r => TrackingRules.IsFound(r.Status));
-            _rows.Add(string.Create(CultureInfo.InvariantCulture, $"{frame}\t{now}\tvision\t{result.ProcessMilliseconds:0.###}\t{followed}"));
         }
     }
 
@@ -87,7 +88,7 @@ public sealed class RecognitionLog
 
     /// <summary>
     /// Writes the clock frequency then one row per change: frame, timestamp, event ("in_view", "out_of_view",
-    /// "found", "lost", "jump" (the walker set down elsewhere), "in_range", "out_of_range" (the street's own tracker finding it), the target's name and the walker's distance to the mural in metres and the angle it is seen at in degrees (0 head-on); or "vision", the pipeline's milliseconds and the targets it found).
+    /// "found", "lost", "jump" (the walker set down elsewhere), "in_range", "out_of_range" (the street's own tracker finding it), the target's name and the walker's distance to the mural in metres and the angle it is seen at in degrees (0 head-on); or "vision", the pipeline's milliseconds, the targets it found, and the timestamps when its frame was handed to the worker, begun and finished).
     /// </summary>
     public void Write(string file)
     {
