@@ -13,10 +13,20 @@ public sealed class FeatureExtractor : IDisposable
     public const int TargetSide = 640;
 
     public const int TargetKeypoints = 1000;
+
+    /// <summary>Scale of the coarsest of ORB's own levels over the finest: the levels below it are the small ones.</summary>
+    public static readonly float OwnLevelsSpan = MathF.Pow(ScaleFactor, Levels - 0.5f);
     private const int Grid = 8;
 
     /// <summary>Levels of the finer pass: the frame at twice its size, then 1.2 times smaller each.</summary>
     private const int FineLevels = 4;
+
+    /// <summary>Levels below ORB's eight, each with at most this many keypoints, none under the smallest side.</summary>
+    private const int SmallLevels = 6;
+
+    private const int SmallLevelKeypoints = 120;
+    private const int SmallestSide = 64;
+    private const int BorderMargin = 2;
 
     private const float ScaleFactor = 1.2f;
     private const int Levels = 8;
@@ -62,17 +72,60 @@ public sealed class FeatureExtractor : IDisposable
             System.Runtime.InteropServices.Marshal.Copy(descriptors.Data, all, 0, all.Length);
         }
 
-        var points = new float[chosen.Count * 2];
-        var bytes = new byte[chosen.Count * TargetFeatures.DescriptorBytes];
-        for (var i = 0; i < chosen.Count; i++)
+        var points = new List<float>((chosen.Count + (SmallLevels * SmallLevelKeypoints)) * 2);
+        var scales = new List<float>(chosen.Count + (SmallLevels * SmallLevelKeypoints));
+        var bytes = new List<byte>((chosen.Count + (SmallLevels * SmallLevelKeypoints)) * TargetFeatures.DescriptorBytes);
+        foreach (var i in chosen)
         {
-            var k = keypoints[chosen[i]];
-            points[2 * i] = (float)Math.Clamp(k.Pt.X / scale, 0, gray.Width);
-            points[(2 * i) + 1] = (float)Math.Clamp(k.Pt.Y / scale, 0, gray.Height);
-            Array.Copy(all, chosen[i] * TargetFeatures.DescriptorBytes, bytes, i * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes);
+            var k = keypoints[i];
+            points.Add((float)Math.Clamp(k.Pt.X / scale, 0, gray.Width));
+            points.Add((float)Math.Clamp(k.Pt.Y / scale, 0, gray.Height));
+            scales.Add((float)(Math.Pow(ScaleFactor, k.Octave) / scale));
+            bytes.AddRange(all.AsSpan(i * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes));
         }
 
-        return new TargetFeatures(gray.Width, gray.Height, points, bytes);
+        AddSmallLevels(small, scale, gray.Width, gray.Height, points, scales, bytes);
+        return new TargetFeatures(gray.Width, gray.Height, [.. points], [.. bytes], [.. scales]);
+    }
+
+    /// <summary>
+    /// The picture's pyramid carried on below ORB's coarsest level, down to a few dozen pixels across: a far target,
+    /// or a blurred one looked at on a reduced frame, is matched there at the frame's own resolution. The levels
+    /// are padded with the picture's mean so corners near its edges can be described too; in a frame the patch
+    /// around them holds the background instead, and the half that falls on the picture still matches.
+    /// </summary>
+    private void AddSmallLevels(Mat small, double scale, int width, int height, List<float> points, List<float> scales, List<byte> bytes)
+    {
+        var mean = Cv2.Mean(small);
+        for (var l = Levels; l < Levels + SmallLevels; l++)
+        {
+            var factor = Math.Pow(ScaleFactor, l);
+            var size = new Size((int)Math.Round(small.Width / factor), (int)Math.Round(small.Height / factor));
+            if (Math.Max(size.Width, size.Height) < SmallestSide || Math.Min(size.Width, size.Height) < SmallestSide / 2)
+            {
+                break;
+            }
+
+            using var level = new Mat();
+            using var padded = new Mat();
+            Cv2.Resize(small, level, size, 0, 0, InterpolationFlags.Area);
+            Cv2.CopyMakeBorder(level, padded, GridKeypoints.Edge, GridKeypoints.Edge, GridKeypoints.Edge, GridKeypoints.Edge, BorderTypes.Constant, mean);
+            var found = GridKeypoints.Detect(padded, 1, ScaleFactor, SmallLevelKeypoints, FastThreshold, Grid / 2)
+                .Where(k => Inside(k.Pt.X - GridKeypoints.Edge, size.Width) && Inside(k.Pt.Y - GridKeypoints.Edge, size.Height))
+                .ToArray();
+            var (described, descriptors) = Describe(padded, found, 1f, 0);
+            var levelScale = (float)(factor / scale);
+            for (var i = 0; i < described.Length; i++)
+            {
+                points.Add(Math.Clamp((described[i].Pt.X - GridKeypoints.Edge) * levelScale, 0, width));
+                points.Add(Math.Clamp((described[i].Pt.Y - GridKeypoints.Edge) * levelScale, 0, height));
+                scales.Add(levelScale);
+                bytes.AddRange(descriptors.AsSpan(i * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes));
+            }
+        }
+
+        // Corners on the picture's own border are the padding's as much as the picture's.
+        static bool Inside(float v, int side) => v >= BorderMargin && v < side - BorderMargin;
     }
 
     /// <summary>

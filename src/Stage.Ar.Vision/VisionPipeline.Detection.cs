@@ -126,11 +126,21 @@ public sealed partial class VisionPipeline
         }
     }
 
-    /// <summary>At most the followed count of the target's feature points, taken evenly through its list (spread over the picture).</summary>
+    /// <summary>
+    /// At most the followed count of the target's feature points, taken evenly through its list (spread over the
+    /// picture), of the picture's larger levels: corners of its smallest ones are too coarse to align on.
+    /// </summary>
     private Point2f[] SpreadPoints(TargetFeatures f)
     {
-        var step = Math.Max(1, f.Count / Settings.MaxTrackedPoints);
-        return Enumerable.Range(0, Math.Min(f.Count, Settings.MaxTrackedPoints)).Select(k => new Point2f(f.Points[2 * k * step], f.Points[(2 * k * step) + 1])).ToArray();
+        var coarsest = (f.Count == 0 ? 1f : f.Scales.Min()) * FeatureExtractor.OwnLevelsSpan;
+        var count = 0;
+        while (count < f.Count && f.Scales[count] <= coarsest)
+        {
+            count++;
+        }
+
+        var step = Math.Max(1, count / Settings.MaxTrackedPoints);
+        return Enumerable.Range(0, Math.Min(count, Settings.MaxTrackedPoints)).Select(k => new Point2f(f.Points[2 * k * step], f.Points[(2 * k * step) + 1])).ToArray();
     }
 
     /// <summary>The largest distance between the target's corners under two homographies.</summary>

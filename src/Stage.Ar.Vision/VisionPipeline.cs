@@ -97,7 +97,13 @@ public sealed partial class VisionPipeline : IDisposable
                     log.Error($"Features of target '{target.Name}' could not be read: {e.Message}. It will not be recognised.");
                 }
             }
-            else if (dataset.GetPicture(target) is { } png)
+
+            // Features of an older dataset lack the small scales far and blurred targets are found at: made afresh.
+            if (features[i] is { Version: < TargetFeatures.FormatVersion } && dataset.GetPicture(target) is { } older)
+            {
+                features[i] = extractor.FromPicture(older) ?? features[i];
+            }
+            else if (dataset.GetFeatures(target) is null && dataset.GetPicture(target) is { } png)
             {
                 features[i] = extractor.FromPicture(png);
             }
