@@ -39,7 +39,7 @@ public sealed partial class VisionPipeline
             .OrderByDescending(t => votes[t])
             .Take(MaxCandidates)
             .ToArray();
-        (keypoints, queries) = SecondLook(view ?? gray, keypoints, queries, voted, votes, candidates, fine);
+        (keypoints, queries, var crowded) = SecondLook(view ?? gray, keypoints, queries, voted, votes, candidates, fine);
         Lap(ref clock, (t, ms) => t.Index += ms);
         var looked = 0;
         foreach (var t in candidates)
@@ -52,6 +52,12 @@ public sealed partial class VisionPipeline
             }
 
             looked++;
+            fresh[t] = Confirm(t, queries, keypoints, gray);
+        }
+
+        // Targets whose votes crowd into one place were looked at again there: matched whatever their votes.
+        foreach (var t in crowded.Where(t => !fresh[t] && !candidates.Take(looked).Contains(t)))
+        {
             fresh[t] = Confirm(t, queries, keypoints, gray);
         }
 
@@ -68,6 +74,7 @@ public sealed partial class VisionPipeline
     /// A copy of the frame with the targets followed well painted flat, so the frame's keypoints go to the rest of
     /// the view (flat areas have no corners; much cheaper than a detection mask); null when nothing is followed.
     /// </summary>
+
     private Mat? HideFollowed(Mat gray)
     {
         Mat? view = null;

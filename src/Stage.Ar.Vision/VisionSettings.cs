@@ -24,6 +24,14 @@ public sealed record VisionSettings
 
     public double SecondLookArea { get; init; } = 0.5;
 
+    /// <summary>
+    /// Targets (at most this many) with at least this many votes crowded into one window a quarter of the frame
+    /// across are looked at again there, for far targets: their few votes are lost among the clutter's (0: never).
+    /// </summary>
+    public int CrowdedLooks { get; init; } = 2;
+
+    public int CrowdedVotes { get; init; } = 4;
+
     /// <summary>Hamming distance above which a descriptor match is ignored, and the nearest/runner-up ratio.</summary>
     public int MaxMatchDistance { get; init; } = 64;
 
