@@ -29,6 +29,11 @@ public sealed class FeatureExtractor : IDisposable
     private const int BorderMargin = 2;
 
     private const float ScaleFactor = 1.2f;
+
+    /// <summary>Levels of the half-size pass, and the frame's own level its first one matches (1.2^4 is about 2).</summary>
+    private const int CoarseLevels = 6;
+
+    private const int CoarseOctaves = 4;
     private const int Levels = 8;
     private const int FastThreshold = 12;
 
@@ -155,6 +160,18 @@ public sealed class FeatureExtractor : IDisposable
         using var large = new Mat();
         Cv2.Resize(gray, large, new Size(gray.Width * 2, gray.Height * 2), 0, 0, InterpolationFlags.Linear);
         return Describe(large, GridKeypoints.Detect(large, FineLevels, ScaleFactor, max, FastThreshold, Grid), 0.5f, -FineLevels);
+    }
+
+    /// <summary>
+    /// Keypoints and descriptors of the frame at half its size: a motion blur is half as long there, and a blurred
+    /// target still has corners. Positions are in the frame's pixels; octaves start at the frame's level of about
+    /// half its size.
+    /// </summary>
+    public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrameCoarse(Mat gray, int max)
+    {
+        using var half = new Mat();
+        Cv2.Resize(gray, half, new Size((gray.Width + 1) / 2, (gray.Height + 1) / 2), 0, 0, InterpolationFlags.Area);
+        return Describe(half, GridKeypoints.Detect(half, CoarseLevels, ScaleFactor, max, FastThreshold, Grid), gray.Width / (float)half.Width, CoarseOctaves);
     }
 
     /// <summary>The keypoints ORB could describe, with their descriptors; positions times scale, octaves plus octaves.</summary>

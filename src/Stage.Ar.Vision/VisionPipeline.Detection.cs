@@ -11,14 +11,20 @@ public sealed partial class VisionPipeline
     /// Finds the targets in view: the index votes for the targets the frame's features resemble, then each
     /// well-voted target's own descriptors are matched against the frame's and verified by a homography. Gives the
     /// frame's feature count. A target with few votes is looked at again where its votes lie, at full density.
-    /// When the frame's own features find nothing and nothing is followed, the finer pass (the frame at twice its
-    /// size) looks again for targets too small for them.
+    /// When the frame's own features find nothing and nothing is followed, two more passes look again: the frame
+    /// at half its size, where a motion blur is half as long and a blurred target keeps corners, then the frame at
+    /// twice its size, for targets too small for the frame's own features.
     /// </summary>
-    private int Detect(Mat gray, bool[] fresh, bool fine = false)
+    private int Detect(Mat gray, bool[] fresh, DetectionPass pass = DetectionPass.Frame)
     {
         var clock = Stopwatch.GetTimestamp();
         using var view = HideFollowed(gray);
-        var (keypoints, descriptors) = fine ? _extractor.FromFrameFine(view ?? gray, Settings.FineKeypoints) : _extractor.FromFrame(view ?? gray);
+        var (keypoints, descriptors) = pass switch
+        {
+            DetectionPass.Fine => _extractor.FromFrameFine(view ?? gray, Settings.FineKeypoints),
+            DetectionPass.Coarse => _extractor.FromFrameCoarse(view ?? gray, Settings.CoarseKeypoints),
+            _ => _extractor.FromFrame(view ?? gray),
+        };
         Lap(ref clock, (t, ms) => t.Features += ms);
         var queries = DescriptorIndex.PackAll(descriptors);
         var votes = new int[_tracks.Length];
@@ -39,7 +45,7 @@ public sealed partial class VisionPipeline
             .OrderByDescending(t => votes[t])
             .Take(MaxCandidates)
             .ToArray();
-        (keypoints, queries, var crowded) = SecondLook(view ?? gray, keypoints, queries, voted, votes, candidates, fine);
+        (keypoints, queries, var crowded) = SecondLook(view ?? gray, keypoints, queries, voted, votes, candidates, pass);
         Lap(ref clock, (t, ms) => t.Index += ms);
         var looked = 0;
         foreach (var t in candidates)
@@ -62,9 +68,17 @@ public sealed partial class VisionPipeline
         }
 
         Lap(ref clock, (t, ms) => t.Verify += ms);
-        if (!fine && Settings.FineKeypoints > 0 && !fresh.Contains(true) && !_tracks.Any(t => t.IsFollowedWell))
+        var next = pass switch
         {
-            Detect(gray, fresh, fine: true);
+            DetectionPass.Frame when Settings.CoarseKeypoints > 0 => DetectionPass.Coarse,
+            DetectionPass.Frame or DetectionPass.Coarse when Settings.FineKeypoints > 0 => DetectionPass.Fine,
+            _ => pass,
+        };
+        // The half-size pass only while nothing is followed: on a target losing its points to an occluder it would
+        // find the few left in view, all on one side of it.
+        if (next != pass && !fresh.Contains(true) && !_tracks.Any(t => next == DetectionPass.Coarse ? t.IsFollowed : t.IsFollowedWell))
+        {
+            Detect(gray, fresh, next);
         }
 
         return keypoints.Length;
@@ -74,6 +88,14 @@ public sealed partial class VisionPipeline
     /// A copy of the frame with the targets followed well painted flat, so the frame's keypoints go to the rest of
     /// the view (flat areas have no corners; much cheaper than a detection mask); null when nothing is followed.
     /// </summary>
+
+    /// <summary>The frame as it is, at half its size (blurred views), at twice its size (far targets).</summary>
+    private enum DetectionPass
+    {
+        Frame,
+        Coarse,
+        Fine,
+    }
 
     private Mat? HideFollowed(Mat gray)
     {

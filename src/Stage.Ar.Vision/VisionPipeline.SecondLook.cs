@@ -25,9 +25,9 @@ public sealed partial class VisionPipeline
     /// again there too (the crowded: those targets). Fine: the keypoints are the finer pass's, from the frame at
     /// twice its size.
     /// </summary>
-    private (KeyPoint[] Keypoints, ulong[] Queries, int[] Crowded) SecondLook(Mat image, KeyPoint[] keypoints, ulong[] queries, int[] voted, int[] votes, int[] candidates, bool fine)
+    private (KeyPoint[] Keypoints, ulong[] Queries, int[] Crowded) SecondLook(Mat image, KeyPoint[] keypoints, ulong[] queries, int[] voted, int[] votes, int[] candidates, DetectionPass pass)
     {
-        var margin = (GridKeypoints.Edge / (fine ? 2f : 1f)) + 4;
+        var margin = (GridKeypoints.Edge * pass switch { DetectionPass.Fine => 0.5f, DetectionPass.Coarse => 2f, _ => 1f }) + 4;
         var looked = candidates.Take(Settings.SecondLooks).Where(t => votes[t] < Settings.SecondLookVotes).ToArray();
         var regions = looked
             .Select(t => VotedRegion(keypoints, voted, t, image.Width, image.Height, margin))
@@ -43,7 +43,12 @@ public sealed partial class VisionPipeline
         foreach (var region in regions)
         {
             using var crop = new Mat(image, region);
-            var (more, descriptors) = fine ? _extractor.FromFrameFine(crop, Settings.SecondLookKeypoints) : _extractor.FromFrame(crop, max: Settings.SecondLookKeypoints);
+            var (more, descriptors) = pass switch
+            {
+                DetectionPass.Fine => _extractor.FromFrameFine(crop, Settings.SecondLookKeypoints),
+                DetectionPass.Coarse => _extractor.FromFrameCoarse(crop, Settings.SecondLookKeypoints),
+                _ => _extractor.FromFrame(crop, max: Settings.SecondLookKeypoints),
+            };
             var inner = new Rect2f(region.X + margin, region.Y + margin, region.Width - (2 * margin), region.Height - (2 * margin));
             var kept = Enumerable.Range(0, keypoints.Length).Where(i => !inner.Contains(keypoints[i].Pt)).ToArray();
             var allKeypoints = new KeyPoint[kept.Length + more.Length];

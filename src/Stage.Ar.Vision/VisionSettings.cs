@@ -11,6 +11,9 @@ public sealed record VisionSettings
     /// <summary>Keypoints of the finer pass, on the frame at twice its size, for small and far targets (0: none).</summary>
     public int FineKeypoints { get; init; } = 1000;
 
+    /// <summary>Keypoints of the half-size pass, for blurred views, before the finer one (0: none).</summary>
+    public int CoarseKeypoints { get; init; } = 1000;
+
     /// <summary>
     /// The best-voted targets (this many of them) with fewer votes than this are looked at again, with a keypoint
     /// budget of their own, in the region their votes lie in, when that region is at most the given share of the
