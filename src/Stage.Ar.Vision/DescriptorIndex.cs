@@ -26,6 +26,8 @@ public sealed class DescriptorIndex
     private readonly int[] _owner;
     private readonly int[] _local;
     private readonly int[] _first;
+    private readonly float[] _scales;
+    private readonly bool[] _sortedByScale;
     private readonly int[][] _keyBits;
     private readonly int[][] _starts;
     private readonly int[][] _items;
@@ -40,6 +42,8 @@ public sealed class DescriptorIndex
         _local = new int[total];
         _seen = new int[total];
         _first = new int[targets.Count + 1];
+        _scales = new float[total];
+        _sortedByScale = new bool[targets.Count];
         var n = 0;
         for (var t = 0; t < targets.Count; t++)
         {
@@ -55,7 +59,10 @@ public sealed class DescriptorIndex
                 Pack(f.Descriptors.AsSpan(i * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes), _bits.AsSpan(n * Words, Words));
                 _owner[n] = t;
                 _local[n] = i;
+                _scales[n] = f.Scales[i];
             }
+
+            _sortedByScale[t] = f.Scales.Zip(f.Scales.Skip(1)).All(p => p.First <= p.Second);
 
             _first[t + 1] = n;
         }
@@ -186,7 +193,13 @@ public sealed class DescriptorIndex
     /// enough because a picture's own descriptors may repeat (lettering, tiles) while the frame shows one copy, and
     /// the other way round: pairs of (keypoint of the target, query index).
     /// </summary>
-    public List<(int Keypoint, int Query)> MatchWithin(int target, ReadOnlySpan<ulong> queries, int maxDistance, double ratio)
+    /// <param name="scales">
+    /// When given: each query's scale (frame pixels per pixel of its level), the picture's pixels per frame pixel the
+    /// votes point to, and how far (a factor) a match's scale may stray from it. A query is then matched only with the
+    /// target's keypoints of about the scale the picture is seen at: a far picture's coarse corners do not steal the
+    /// near one's matches, nor a near picture's fine ones the far one's.
+    /// </param>
+    public List<(int Keypoint, int Query)> MatchWithin(int target, ReadOnlySpan<ulong> queries, int maxDistance, double ratio, ScaleHint? scales = null)
     {
         int first = _first[target], end = _first[target + 1];
         var count = queries.Length / Words;
@@ -203,7 +216,14 @@ public sealed class DescriptorIndex
             // The query's words in locals and the target's block as one span: this loop is most of a detection.
             ulong q0 = queries[i * Words], q1 = queries[(i * Words) + 1], q2 = queries[(i * Words) + 2], q3 = queries[(i * Words) + 3];
             int own = -1, ownDistance = int.MaxValue, ownSecond = int.MaxValue;
-            for (var k = 0; k < d1.Length; k++)
+            var (from, to) = (0, d1.Length);
+            if (scales is { } hint && _sortedByScale[target])
+            {
+                var expected = hint.Ratio * hint.QueryScales[i];
+                (from, to) = (LowerBound(first, end, expected / hint.Tolerance) - first, LowerBound(first, end, expected * hint.Tolerance) - first);
+            }
+
+            for (var k = from; k < to; k++)
             {
                 var b = stored.Slice(k * Words, Words);
                 var d = BitOperations.PopCount(q0 ^ b[0]) + BitOperations.PopCount(q1 ^ b[1]) + BitOperations.PopCount(q2 ^ b[2]) + BitOperations.PopCount(q3 ^ b[3]);
@@ -252,6 +272,28 @@ public sealed class DescriptorIndex
 
         return matches;
     }
+
+    /// <summary>The first stored descriptor in [first, end) of scale at least the given one (end when none).</summary>
+    private int LowerBound(int first, int end, float scale)
+    {
+        while (first < end)
+        {
+            var middle = first + ((end - first) / 2);
+            if (_scales[middle] < scale)
+            {
+                first = middle + 1;
+            }
+            else
+            {
+                end = middle;
+            }
+        }
+
+        return first;
+    }
+
+    /// <summary>The stored keypoint's scale: picture pixels per pixel of its level.</summary>
+    public float Scale(int target, int keypoint) => _scales[_first[target] + keypoint];
 
     private int Distance(ReadOnlySpan<ulong> q, int c)
     {

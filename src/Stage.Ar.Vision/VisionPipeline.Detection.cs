@@ -29,14 +29,16 @@ public sealed partial class VisionPipeline
         var queries = DescriptorIndex.PackAll(descriptors);
         var votes = new int[_tracks.Length];
         var voted = new int[keypoints.Length];
+        var ratios = new float[keypoints.Length];
         for (var i = 0; i < keypoints.Length; i++)
         {
-            var (target, _, d1, d2) = _index.Nearest(queries.AsSpan(i * 4, 4), Settings.VoteProbedBits, Settings.VoteTables);
+            var (target, keypoint, d1, d2) = _index.Nearest(queries.AsSpan(i * 4, 4), Settings.VoteProbedBits, Settings.VoteTables);
             voted[i] = -1;
             if (target >= 0 && d1 <= Settings.MaxMatchDistance && (d2 == int.MaxValue || d1 < Settings.MatchRatio * d2))
             {
                 votes[target]++;
                 voted[i] = target;
+                ratios[i] = _index.Scale(target, keypoint) / QueryScale(keypoints[i]);
             }
         }
 
@@ -45,7 +47,9 @@ public sealed partial class VisionPipeline
             .OrderByDescending(t => votes[t])
             .Take(MaxCandidates)
             .ToArray();
+        var originals = keypoints;
         (keypoints, queries, var crowded) = SecondLook(view ?? gray, keypoints, queries, voted, votes, candidates, pass);
+        SeenAt(originals.Length, voted, ratios, candidates, crowded, originals);
         Lap(ref clock, (t, ms) => t.Index += ms);
         var looked = 0;
         foreach (var t in candidates)
@@ -62,7 +66,7 @@ public sealed partial class VisionPipeline
         }
 
         // Targets whose votes crowd into one place were looked at again there: matched whatever their votes.
-        foreach (var t in crowded.Where(t => !fresh[t] && !candidates.Take(looked).Contains(t)))
+        foreach (var t in crowded.Select(c => c.Target).Where(t => !fresh[t] && !candidates.Take(looked).Contains(t)))
         {
             fresh[t] = Confirm(t, queries, keypoints, gray);
         }
@@ -88,6 +92,41 @@ public sealed partial class VisionPipeline
     /// A copy of the frame with the targets followed well painted flat, so the frame's keypoints go to the rest of
     /// the view (flat areas have no corners; much cheaper than a detection mask); null when nothing is followed.
     /// </summary>
+
+    /// <summary>A keypoint's scale: frame pixels per pixel of the level it was found on.</summary>
+    private static float QueryScale(KeyPoint k) => k.Size / GridKeypoints.Edge;
+
+    /// <summary>
+    /// The scale each candidate is seen at, as its votes tell (picture pixels per frame pixel; the median of its
+    /// voters', those in its crowded window when it has one), for matching within it: 0 when too few voted.
+    /// </summary>
+    private void SeenAt(int count, int[] voted, float[] ratios, int[] candidates, (int Target, OpenCvSharp.Rect Region)[] crowded, KeyPoint[] keypoints)
+    {
+        Array.Clear(_seenAt);
+        foreach (var t in candidates.Concat(crowded.Select(c => c.Target)).Distinct())
+        {
+            var window = crowded.Where(c => c.Target == t).Select(c => (OpenCvSharp.Rect?)c.Region).FirstOrDefault();
+            var logs = new List<float>();
+            for (var i = 0; i < count; i++)
+            {
+                if (voted[i] == t && (window is not { } w || w.Contains((int)keypoints[i].Pt.X, (int)keypoints[i].Pt.Y)))
+                {
+                    logs.Add(MathF.Log(ratios[i]));
+                }
+            }
+
+            if (logs.Count >= Settings.MinVotes)
+            {
+                logs.Sort();
+                _seenAt[t] = MathF.Exp(logs[logs.Count / 2]);
+            }
+        }
+    }
+
+    /// <summary>What matching within the target may assume of its scale: nothing when its votes did not say.</summary>
+    private ScaleHint? Seen(int t, KeyPoint[] keypoints) =>
+        Settings.MatchScaleLevels <= 0 || _seenAt[t] <= 0 ? null
+            : new ScaleHint([.. keypoints.Select(QueryScale)], _seenAt[t], MathF.Pow(1.2f, (float)Settings.MatchScaleLevels));
 
     /// <summary>The frame as it is, at half its size (blurred views), at twice its size (far targets).</summary>
     private enum DetectionPass

@@ -25,7 +25,7 @@ public sealed partial class VisionPipeline
     /// again there too (the crowded: those targets). Fine: the keypoints are the finer pass's, from the frame at
     /// twice its size.
     /// </summary>
-    private (KeyPoint[] Keypoints, ulong[] Queries, int[] Crowded) SecondLook(Mat image, KeyPoint[] keypoints, ulong[] queries, int[] voted, int[] votes, int[] candidates, DetectionPass pass)
+    private (KeyPoint[] Keypoints, ulong[] Queries, (int Target, OpenCvSharp.Rect Region)[] Crowded) SecondLook(Mat image, KeyPoint[] keypoints, ulong[] queries, int[] voted, int[] votes, int[] candidates, DetectionPass pass)
     {
         var margin = (GridKeypoints.Edge * pass switch { DetectionPass.Fine => 0.5f, DetectionPass.Coarse => 2f, _ => 1f }) + 4;
         var looked = candidates.Take(Settings.SecondLooks).Where(t => votes[t] < Settings.SecondLookVotes).ToArray();
@@ -69,7 +69,7 @@ public sealed partial class VisionPipeline
             (keypoints, queries) = (allKeypoints, allQueries);
         }
 
-        return (keypoints, queries, [.. crowded.Select(c => c.Target)]);
+        return (keypoints, queries, [.. crowded.Select(c => (c.Target, c.Region))]);
     }
 
     /// <summary>

@@ -29,6 +29,7 @@ public sealed partial class VisionPipeline : IDisposable
     private readonly DescriptorIndex _index;
     private readonly FeatureExtractor _extractor;
     private readonly TargetTrack[] _tracks;
+    private readonly float[] _seenAt;
     private readonly PictureAlignment? _alignment;
     private readonly FocalEstimate _focal = new();
     private CameraIntrinsics? _assumed;
@@ -58,6 +59,7 @@ public sealed partial class VisionPipeline : IDisposable
         _index = new DescriptorIndex(_features);
         _extractor = new FeatureExtractor(Settings.FrameKeypoints);
         _tracks = targets.Select(t => new TargetTrack(t, Settings.FilterMinCutoff, Settings.FilterBeta)).ToArray();
+        _seenAt = new float[targets.Count];
         _alignment = pictures is null ? null : new PictureAlignment(pictures);
         _likeness = _alignment is null ? null : new PointLikeness(_alignment.Picture);
     }

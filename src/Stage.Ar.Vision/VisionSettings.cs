@@ -41,6 +41,12 @@ public sealed record VisionSettings
     public double MatchRatio { get; init; } = 0.8;
 
     /// <summary>
+    /// Pyramid levels either way a match's scale may stray from the one the target's votes tell it is seen at
+    /// (0: any scale matches any).
+    /// </summary>
+    public double MatchScaleLevels { get; init; } = 2.5;
+
+    /// <summary>
     /// Votes from the index a target needs before its own descriptors are matched against the frame's, and the key
     /// bits flipped when probing for votes (0: the query's own buckets only, the cheapest and enough to rank).
     /// </summary>
