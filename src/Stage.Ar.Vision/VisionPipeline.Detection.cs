@@ -66,9 +66,22 @@ public sealed partial class VisionPipeline
         }
 
         // Targets whose votes crowd into one place were looked at again there: matched whatever their votes.
+        var extra = pass == DetectionPass.Coarse ? Enumerable.Range(0, fresh.Length).Where(t => fresh[t]).ToList() : [];
         foreach (var t in crowded.Select(c => c.Target).Where(t => !fresh[t] && !candidates.Take(looked).Contains(t)))
         {
             fresh[t] = Confirm(t, queries, keypoints, gray);
+            extra.Add(t);
+        }
+
+        // What only a crowded look or the half-size frame finds is a far, smeared or half-covered view: on few points
+        // its outline is loose or wrong more often than not.
+        foreach (var t in extra.Where(t => fresh[t]))
+        {
+            if (_tracks[t].FramePoints.Length < Settings.ExtraLookPoints)
+            {
+                _tracks[t].Drop();
+                fresh[t] = false;
+            }
         }
 
         Lap(ref clock, (t, ms) => t.Verify += ms);

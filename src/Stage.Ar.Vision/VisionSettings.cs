@@ -35,6 +35,9 @@ public sealed record VisionSettings
 
     public int CrowdedVotes { get; init; } = 4;
 
+    /// <summary>Points a find of a crowded look or of the half-size pass must be followed on to be reported.</summary>
+    public int ExtraLookPoints { get; init; } = 30;
+
     /// <summary>Hamming distance above which a descriptor match is ignored, and the nearest/runner-up ratio.</summary>
     public int MaxMatchDistance { get; init; } = 64;
 
