@@ -22,6 +22,8 @@ public sealed partial class DescriptorIndex
     private int[] _best = [];
     private int[] _d1 = [];
     private int[] _d2 = [];
+    private int[] _from = [];
+    private int[] _to = [];
     private Vector512<ulong>[] _bestBlock = [];
     private Vector512<ulong>[] _d1Block = [];
     private Vector512<ulong>[] _d2Block = [];
@@ -36,15 +38,34 @@ public sealed partial class DescriptorIndex
     /// enough because a picture's own descriptors may repeat (lettering, tiles) while the frame shows one copy, and
     /// the other way round: pairs of (keypoint of the target, query index). Ties go to the lower index.
     /// </summary>
-    public List<(int Keypoint, int Query)> MatchWithin(int target, ReadOnlySpan<ulong> queries, int maxDistance, double ratio)
+    /// <param name="scales">
+    /// When given: each query's scale (frame pixels per pixel of its level), the picture's pixels per frame pixel the
+    /// votes point to, and how far (a factor) a match's scale may stray from it. A query is then matched only with the
+    /// target's keypoints of about the scale the picture is seen at: a far picture's coarse corners do not steal the
+    /// near one's matches, nor a near picture's fine ones the far one's.
+    /// </param>
+    public List<(int Keypoint, int Query)> MatchWithin(int target, ReadOnlySpan<ulong> queries, int maxDistance, double ratio, ScaleHint? scales = null)
     {
-        int first = _first[target], stored = _first[target + 1] - first;
+        int first = _first[target], end = _first[target + 1], stored = end - first;
         var count = queries.Length / Words;
         Grow(ref _nearest, count);
         Grow(ref _nearestClear, count);
         Grow(ref _best, stored);
         Grow(ref _d1, stored);
         Grow(ref _d2, stored);
+        Grow(ref _from, count);
+        Grow(ref _to, count);
+        for (var i = 0; i < count; i++)
+        {
+            // The stored keypoints each query is compared with: all of them, or those of about the scale seen.
+            (_from[i], _to[i]) = (0, stored);
+            if (scales is { } hint && _sortedByScale[target])
+            {
+                var expected = hint.Ratio * hint.QueryScales[i];
+                (_from[i], _to[i]) = (LowerBound(first, end, expected / hint.Tolerance) - first, LowerBound(first, end, expected * hint.Tolerance) - first);
+            }
+        }
+
         if (Wide)
         {
             MatchWide(target, stored, queries, ratio);
@@ -85,7 +106,7 @@ public sealed partial class DescriptorIndex
         {
             ulong q0 = queries[i * Words], q1 = queries[(i * Words) + 1], q2 = queries[(i * Words) + 2], q3 = queries[(i * Words) + 3];
             int own = -1, ownDistance = int.MaxValue, ownSecond = int.MaxValue;
-            for (var k = 0; k < stored; k++)
+            for (var k = _from[i]; k < _to[i]; k++)
             {
                 var b = block.Slice(k * Words, Words);
                 var d = BitOperations.PopCount(q0 ^ b[0]) + BitOperations.PopCount(q1 ^ b[1]) + BitOperations.PopCount(q2 ^ b[2]) + BitOperations.PopCount(q3 ^ b[3]);
@@ -143,9 +164,6 @@ public sealed partial class DescriptorIndex
         var counts = Vector512.Create(Vector256.Create((byte)0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4, 0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4));
         var nibble = Vector512.Create((byte)0x0F);
         var lanes = Vector512.Create(0UL, 1, 2, 3, 4, 5, 6, 7);
-
-        // The last block's lanes past the target's end never count.
-        var padding = Vector512.GreaterThanOrEqual(lanes + Vector512.Create((ulong)((blocks - 1) * Lanes)), Vector512.Create((ulong)stored));
         ref var words = ref _blocks[_firstBlock[target] * BlockWords];
         var count = queries.Length / Words;
         var i = 0;
@@ -157,17 +175,13 @@ public sealed partial class DescriptorIndex
             var b = Query(queries, i + 1);
             var (queryA, queryB) = (Vector512.Create((ulong)i), Vector512.Create((ulong)(i + 1)));
             Closest ownA = new(far), ownB = new(far);
-            for (var k = 0; k < blocks; k++)
+            var (fromA, toA, fromB, toB) = (_from[i], _to[i], _from[i + 1], _to[i + 1]);
+            for (var k = Math.Min(fromA, fromB) / Lanes; k < (Math.Max(toA, toB) + Lanes - 1) / Lanes; k++)
             {
                 ref var w = ref Unsafe.Add(ref words, k * BlockWords);
                 var (w0, w1, w2, w3) = (Vector512.LoadUnsafe(ref w), Vector512.LoadUnsafe(ref w, Lanes), Vector512.LoadUnsafe(ref w, 2 * Lanes), Vector512.LoadUnsafe(ref w, 3 * Lanes));
-                var da = Distances(a.Q0 ^ w0, a.Q1 ^ w1, a.Q2 ^ w2, a.Q3 ^ w3, counts, nibble);
-                var db = Distances(b.Q0 ^ w0, b.Q1 ^ w1, b.Q2 ^ w2, b.Q3 ^ w3, counts, nibble);
-                if (k == blocks - 1)
-                {
-                    da = Vector512.ConditionalSelect(padding, far, da);
-                    db = Vector512.ConditionalSelect(padding, far, db);
-                }
+                var da = Within(Distances(a.Q0 ^ w0, a.Q1 ^ w1, a.Q2 ^ w2, a.Q3 ^ w3, counts, nibble), k, fromA, toA, lanes, far);
+                var db = Within(Distances(b.Q0 ^ w0, b.Q1 ^ w1, b.Q2 ^ w2, b.Q3 ^ w3, counts, nibble), k, fromB, toB, lanes, far);
 
                 // The stored side: a strictly nearer query replaces the nearest, so earlier queries win ties.
                 var (best, d1, d2) = (bestBlock[k], d1Block[k], d2Block[k]);
@@ -189,14 +203,10 @@ public sealed partial class DescriptorIndex
             var a = Query(queries, i);
             var query = Vector512.Create((ulong)i);
             Closest own = new(far);
-            for (var k = 0; k < blocks; k++)
+            for (var k = _from[i] / Lanes; k < (_to[i] + Lanes - 1) / Lanes; k++)
             {
                 ref var w = ref Unsafe.Add(ref words, k * BlockWords);
-                var d = Distances(a.Q0 ^ Vector512.LoadUnsafe(ref w), a.Q1 ^ Vector512.LoadUnsafe(ref w, Lanes), a.Q2 ^ Vector512.LoadUnsafe(ref w, 2 * Lanes), a.Q3 ^ Vector512.LoadUnsafe(ref w, 3 * Lanes), counts, nibble);
-                if (k == blocks - 1)
-                {
-                    d = Vector512.ConditionalSelect(padding, far, d);
-                }
+                var d = Within(Distances(a.Q0 ^ Vector512.LoadUnsafe(ref w), a.Q1 ^ Vector512.LoadUnsafe(ref w, Lanes), a.Q2 ^ Vector512.LoadUnsafe(ref w, 2 * Lanes), a.Q3 ^ Vector512.LoadUnsafe(ref w, 3 * Lanes), counts, nibble), k, _from[i], _to[i], lanes, far);
 
                 Offer(d, query, ref bestBlock[k], ref d1Block[k], ref d2Block[k]);
                 own.Offer(d, lanes + Vector512.Create((ulong)(k * Lanes)));
@@ -211,6 +221,23 @@ public sealed partial class DescriptorIndex
             _d1[k] = (int)d1Block[k / Lanes].GetElement(k % Lanes);
             _d2[k] = (int)d2Block[k / Lanes].GetElement(k % Lanes);
         }
+    }
+
+    /// <summary>
+    /// A block's distances with the lanes outside the query's stored range [from, to) set far, which no minimum takes:
+    /// the range's ends, the target's padding past its last descriptor, and the other query's range in a pair.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<ulong> Within(Vector512<ulong> d, int block, int from, int to, Vector512<ulong> lanes, Vector512<ulong> far)
+    {
+        if (block * Lanes >= from && (block + 1) * Lanes <= to)
+        {
+            return d;
+        }
+
+        var index = lanes + Vector512.Create((ulong)(block * Lanes));
+        var outside = Vector512.LessThan(index, Vector512.Create((ulong)from)) | Vector512.GreaterThanOrEqual(index, Vector512.Create((ulong)to));
+        return Vector512.ConditionalSelect(outside, far, d);
     }
 
     private static (Vector512<ulong> Q0, Vector512<ulong> Q1, Vector512<ulong> Q2, Vector512<ulong> Q3) Query(ReadOnlySpan<ulong> queries, int i) =>

@@ -26,6 +26,8 @@ public sealed partial class DescriptorIndex
     private readonly int[] _owner;
     private readonly int[] _local;
     private readonly int[] _first;
+    private readonly float[] _scales;
+    private readonly bool[] _sortedByScale;
     private readonly int[][] _keyBits;
     private readonly int[][] _starts;
     private readonly int[][] _items;
@@ -41,6 +43,8 @@ public sealed partial class DescriptorIndex
         _seen = new int[total];
         _first = new int[targets.Count + 1];
         _firstBlock = new int[targets.Count + 1];
+        _scales = new float[total];
+        _sortedByScale = new bool[targets.Count];
         var n = 0;
         for (var t = 0; t < targets.Count; t++)
         {
@@ -56,7 +60,10 @@ public sealed partial class DescriptorIndex
                 Pack(f.Descriptors.AsSpan(i * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes), _bits.AsSpan(n * Words, Words));
                 _owner[n] = t;
                 _local[n] = i;
+                _scales[n] = f.Scales[i];
             }
+
+            _sortedByScale[t] = f.Scales.Zip(f.Scales.Skip(1)).All(p => p.First <= p.Second);
 
             _first[t + 1] = n;
         }
@@ -181,6 +188,28 @@ public sealed partial class DescriptorIndex
 
         return best < 0 ? (-1, -1, int.MaxValue, int.MaxValue) : (_owner[best], _local[best], d1, d2);
     }
+
+    /// <summary>The first stored descriptor in [first, end) of scale at least the given one (end when none).</summary>
+    private int LowerBound(int first, int end, float scale)
+    {
+        while (first < end)
+        {
+            var middle = first + ((end - first) / 2);
+            if (_scales[middle] < scale)
+            {
+                first = middle + 1;
+            }
+            else
+            {
+                end = middle;
+            }
+        }
+
+        return first;
+    }
+
+    /// <summary>The stored keypoint's scale: picture pixels per pixel of its level.</summary>
+    public float Scale(int target, int keypoint) => _scales[_first[target] + keypoint];
 
     private int Distance(ReadOnlySpan<ulong> q, int c)
     {

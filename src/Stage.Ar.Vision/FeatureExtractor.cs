@@ -13,12 +13,27 @@ public sealed class FeatureExtractor : IDisposable
     public const int TargetSide = 640;
 
     public const int TargetKeypoints = 1000;
+
+    /// <summary>Scale of the coarsest of ORB's own levels over the finest: the levels below it are the small ones.</summary>
+    public static readonly float OwnLevelsSpan = MathF.Pow(ScaleFactor, Levels - 0.5f);
     private const int Grid = 8;
 
     /// <summary>Levels of the finer pass: the frame at twice its size, then 1.2 times smaller each.</summary>
     private const int FineLevels = 4;
 
+    /// <summary>Levels below ORB's eight, each with at most this many keypoints, none under the smallest side.</summary>
+    private const int SmallLevels = 6;
+
+    private const int SmallLevelKeypoints = 120;
+    private const int SmallestSide = 64;
+    private const int BorderMargin = 2;
+
     private const float ScaleFactor = 1.2f;
+
+    /// <summary>Levels of the half-size pass, and the frame's own level its first one matches (1.2^4 is about 2).</summary>
+    private const int CoarseLevels = 6;
+
+    private const int CoarseOctaves = 4;
     private const int Levels = 8;
     private const int FastThreshold = 12;
 
@@ -26,8 +41,9 @@ public sealed class FeatureExtractor : IDisposable
     private readonly ORB _frameOrb;
     private readonly GridKeypoints _grid = new();
 
-    // The frame at twice its size for the finer pass, kept between frames.
+    // The frame at twice and at half its size for the finer and the coarse pass, kept between frames.
     private readonly Mat _large = new();
+    private readonly Mat _half = new();
     private readonly int _frameKeypoints;
 
     public FeatureExtractor(int frameKeypoints = 1000)
@@ -66,17 +82,65 @@ public sealed class FeatureExtractor : IDisposable
             System.Runtime.InteropServices.Marshal.Copy(descriptors.Data, all, 0, all.Length);
         }
 
-        var points = new float[chosen.Count * 2];
-        var bytes = new byte[chosen.Count * TargetFeatures.DescriptorBytes];
-        for (var i = 0; i < chosen.Count; i++)
+        var points = new List<float>((chosen.Count + (SmallLevels * SmallLevelKeypoints)) * 2);
+        var scales = new List<float>(chosen.Count + (SmallLevels * SmallLevelKeypoints));
+        var bytes = new List<byte>((chosen.Count + (SmallLevels * SmallLevelKeypoints)) * TargetFeatures.DescriptorBytes);
+        foreach (var i in chosen)
         {
-            var k = keypoints[chosen[i]];
-            points[2 * i] = (float)Math.Clamp(k.Pt.X / scale, 0, gray.Width);
-            points[(2 * i) + 1] = (float)Math.Clamp(k.Pt.Y / scale, 0, gray.Height);
-            Array.Copy(all, chosen[i] * TargetFeatures.DescriptorBytes, bytes, i * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes);
+            var k = keypoints[i];
+            points.Add((float)Math.Clamp(k.Pt.X / scale, 0, gray.Width));
+            points.Add((float)Math.Clamp(k.Pt.Y / scale, 0, gray.Height));
+            scales.Add((float)(Math.Pow(ScaleFactor, k.Octave) / scale));
+            bytes.AddRange(all.AsSpan(i * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes));
         }
 
-        return new TargetFeatures(gray.Width, gray.Height, points, bytes);
+        AddSmallLevels(small, scale, gray.Width, gray.Height, points, scales, bytes);
+        return new TargetFeatures(gray.Width, gray.Height, [.. points], [.. bytes], [.. scales]);
+    }
+
+    /// <summary>
+    /// The picture's pyramid carried on below ORB's coarsest level, down to a few dozen pixels across: a far target,
+    /// or a blurred one looked at on a reduced frame, is matched there at the frame's own resolution. The levels
+    /// are padded with the picture's mean so corners near its edges can be described too; in a frame the patch
+    /// around them holds the background instead, and the half that falls on the picture still matches.
+    /// </summary>
+    private void AddSmallLevels(Mat small, double scale, int width, int height, List<float> points, List<float> scales, List<byte> bytes)
+    {
+        var mean = Cv2.Mean(small);
+
+        // A grid of its own: pictures may be read on another thread than the frames.
+        using var grid = new GridKeypoints();
+        for (var l = Levels; l < Levels + SmallLevels; l++)
+        {
+            var factor = Math.Pow(ScaleFactor, l);
+            var size = new Size((int)Math.Round(small.Width / factor), (int)Math.Round(small.Height / factor));
+            if (Math.Max(size.Width, size.Height) < SmallestSide || Math.Min(size.Width, size.Height) < SmallestSide / 2)
+            {
+                break;
+            }
+
+            using var level = new Mat();
+            using var padded = new Mat();
+            Cv2.Resize(small, level, size, 0, 0, InterpolationFlags.Area);
+            Cv2.CopyMakeBorder(level, padded, GridKeypoints.Edge, GridKeypoints.Edge, GridKeypoints.Edge, GridKeypoints.Edge, BorderTypes.Constant, mean);
+            var (described, descriptors) = grid.Detect(padded, _targetOrb, 1, ScaleFactor, SmallLevelKeypoints, FastThreshold, Grid / 2);
+            var levelScale = (float)(factor / scale);
+            for (var i = 0; i < described.Length; i++)
+            {
+                if (!Inside(described[i].Pt.X - GridKeypoints.Edge, size.Width) || !Inside(described[i].Pt.Y - GridKeypoints.Edge, size.Height))
+                {
+                    continue;
+                }
+
+                points.Add(Math.Clamp((described[i].Pt.X - GridKeypoints.Edge) * levelScale, 0, width));
+                points.Add(Math.Clamp((described[i].Pt.Y - GridKeypoints.Edge) * levelScale, 0, height));
+                scales.Add(levelScale);
+                bytes.AddRange(descriptors.AsSpan(i * TargetFeatures.DescriptorBytes, TargetFeatures.DescriptorBytes));
+            }
+        }
+
+        // Corners on the picture's own border are the padding's as much as the picture's.
+        static bool Inside(float v, int side) => v >= BorderMargin && v < side - BorderMargin;
     }
 
     /// <summary>
@@ -97,6 +161,17 @@ public sealed class FeatureExtractor : IDisposable
     {
         Cv2.Resize(gray, _large, new Size(gray.Width * 2, gray.Height * 2), 0, 0, InterpolationFlags.Linear);
         return _grid.Detect(_large, _frameOrb, FineLevels, ScaleFactor, max, FastThreshold, Grid, scale: 0.5f, octaves: -FineLevels);
+    }
+
+    /// <summary>
+    /// Keypoints and descriptors of the frame at half its size: a motion blur is half as long there, and a blurred
+    /// target still has corners. Positions are in the frame's pixels; octaves start at the frame's level of about
+    /// half its size.
+    /// </summary>
+    public (KeyPoint[] Keypoints, byte[] Descriptors) FromFrameCoarse(Mat gray, int max)
+    {
+        Cv2.Resize(gray, _half, new Size((gray.Width + 1) / 2, (gray.Height + 1) / 2), 0, 0, InterpolationFlags.Area);
+        return _grid.Detect(_half, _frameOrb, CoarseLevels, ScaleFactor, max, FastThreshold, Grid, scale: gray.Width / (float)_half.Width, octaves: CoarseOctaves);
     }
 
     /// <summary>
@@ -175,5 +250,6 @@ public sealed class FeatureExtractor : IDisposable
         _frameOrb.Dispose();
         _grid.Dispose();
         _large.Dispose();
+        _half.Dispose();
     }
 }

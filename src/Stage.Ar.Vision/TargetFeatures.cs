@@ -3,31 +3,47 @@ using System.Buffers.Binary;
 namespace Stage.Ar.Vision;
 
 /// <summary>
-/// A target's precomputed ORB features: keypoint positions in picture pixels and 32-byte descriptors. Stored in
-/// the dataset as "features/NAME.bin"; read back as outside input, so every field is bounds-checked.
+/// A target's precomputed ORB features: keypoint positions in picture pixels, the scale each was found at and
+/// 32-byte descriptors. Stored in the dataset as "features/NAME.bin"; read back as outside input, so every field
+/// is bounds-checked. Files of the first version carry no scales (read as 1).
 /// </summary>
 public sealed class TargetFeatures
 {
     public const int DescriptorBytes = 32;
     public const int MaxKeypoints = 8192;
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
 
-    // "VQFT", version, reserved, picture width, height, count; then count x (x, y: float32), then descriptors.
+    /// <summary>A scale beyond this (picture pixels per pixel of the feature's level) is not a picture's level.</summary>
+    public const float MaxScale = 4096f;
+
+    // "VQFT", version, reserved, picture width, height, count; then count x (x, y: float32), count x scale
+    // (float32, from version 2 on), then descriptors.
     private const int HeaderBytes = 20;
     private static readonly byte[] Magic = "VQFT"u8.ToArray();
 
-    public TargetFeatures(int pictureWidth, int pictureHeight, float[] points, byte[] descriptors)
+    /// <param name="scales">Per keypoint, picture pixels per pixel of the pyramid level it was found on; null: all 1.</param>
+    public TargetFeatures(int pictureWidth, int pictureHeight, float[] points, byte[] descriptors, float[]? scales = null)
     {
         if (points.Length % 2 != 0 || descriptors.Length != points.Length / 2 * DescriptorBytes)
         {
             throw new ArgumentException("Expected two coordinates and one descriptor per keypoint.", nameof(descriptors));
         }
 
+        scales ??= Enumerable.Repeat(1f, points.Length / 2).ToArray();
+        if (scales.Length != points.Length / 2)
+        {
+            throw new ArgumentException("Expected one scale per keypoint.", nameof(scales));
+        }
+
         PictureWidth = pictureWidth;
         PictureHeight = pictureHeight;
         Points = points;
         Descriptors = descriptors;
+        Scales = scales;
     }
+
+    /// <summary>The format version the features were read from (the current one for features made here).</summary>
+    public ushort Version { get; private init; } = FormatVersion;
 
     public int PictureWidth { get; }
 
@@ -36,6 +52,12 @@ public sealed class TargetFeatures
     /// <summary>x0, y0, x1, y1, ... in picture pixels (x right, y down).</summary>
     public float[] Points { get; }
 
+    /// <summary>
+    /// Per keypoint, picture pixels per pixel of the level it was found on: a keypoint of scale 8 describes the
+    /// picture as seen an eighth of its size.
+    /// </summary>
+    public float[] Scales { get; }
+
     /// <summary>Count x 32 bytes, row per keypoint.</summary>
     public byte[] Descriptors { get; }
 
@@ -43,7 +65,7 @@ public sealed class TargetFeatures
 
     public byte[] ToBytes()
     {
-        var bytes = new byte[HeaderBytes + (Points.Length * 4) + Descriptors.Length];
+        var bytes = new byte[HeaderBytes + (Points.Length * 4) + (Scales.Length * 4) + Descriptors.Length];
         var s = bytes.AsSpan();
         Magic.CopyTo(s);
         BinaryPrimitives.WriteUInt16LittleEndian(s[4..], FormatVersion);
@@ -55,7 +77,13 @@ public sealed class TargetFeatures
             BinaryPrimitives.WriteSingleLittleEndian(s[(HeaderBytes + (i * 4))..], Points[i]);
         }
 
-        Descriptors.CopyTo(s[(HeaderBytes + (Points.Length * 4))..]);
+        var scales = HeaderBytes + (Points.Length * 4);
+        for (var i = 0; i < Scales.Length; i++)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(s[(scales + (i * 4))..], Scales[i]);
+        }
+
+        Descriptors.CopyTo(s[(scales + (Scales.Length * 4))..]);
         return bytes;
     }
 
@@ -69,9 +97,9 @@ public sealed class TargetFeatures
         }
 
         var version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
-        if (version != FormatVersion)
+        if (version is < 1 or > FormatVersion)
         {
-            throw new DatasetException($"features format version {version} is not supported (expected {FormatVersion})");
+            throw new DatasetException($"features format version {version} is not supported (expected 1 to {FormatVersion})");
         }
 
         var width = BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]);
@@ -87,7 +115,8 @@ public sealed class TargetFeatures
             throw new DatasetException($"features keypoint count {count} is out of range");
         }
 
-        var expected = HeaderBytes + (count * 8L) + (count * (long)DescriptorBytes);
+        var scaleBytes = version >= 2 ? 4 : 0;
+        var expected = HeaderBytes + (count * (8L + scaleBytes)) + (count * (long)DescriptorBytes);
         if (bytes.Length != expected)
         {
             throw new DatasetException($"features file is {bytes.Length} bytes, expected {expected}");
@@ -106,7 +135,19 @@ public sealed class TargetFeatures
             points[i] = v;
         }
 
-        var descriptors = bytes[(HeaderBytes + (count * 8))..].ToArray();
-        return new TargetFeatures(width, height, points, descriptors);
+        var scales = new float[count];
+        for (var i = 0; i < count; i++)
+        {
+            var v = scaleBytes == 0 ? 1f : BinaryPrimitives.ReadSingleLittleEndian(bytes[(HeaderBytes + (count * 8) + (i * 4))..]);
+            if (!float.IsFinite(v) || v <= 0f || v > MaxScale)
+            {
+                throw new DatasetException($"features keypoint {i} has scale {v}, out of range");
+            }
+
+            scales[i] = v;
+        }
+
+        var descriptors = bytes[(HeaderBytes + (count * (8 + scaleBytes)))..].ToArray();
+        return new TargetFeatures(width, height, points, descriptors, scales) { Version = version };
     }
 }

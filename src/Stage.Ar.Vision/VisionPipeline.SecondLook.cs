@@ -12,24 +12,43 @@ public sealed partial class VisionPipeline
     private const float SpreadDeviations = 3f;
 
 
+    /// <summary>Cells across the frame's longer side for finding where a target's votes crowd, and cells a side of the window counted.</summary>
+    private const int VoteCells = 16;
+
+    private const int VoteWindow = 4;
+
     /// <summary>
     /// The frame's keypoints and packed descriptors with those of the regions the best candidates' votes point to
     /// detected again, each with a budget of its own, in place of the ones there: the frame's budget spread over the
-    /// whole view leaves a target on clutter, or a small one, only a few. Fine: the keypoints are the finer
-    /// pass's, from the frame at twice its size.
+    /// whole view leaves a target on clutter, or a small one, only a few. A small target's few votes drown in the
+    /// clutter's, spread over the whole view, so the targets whose votes crowd into one small window are looked at
+    /// again there too (the crowded: those targets). Fine: the keypoints are the finer pass's, from the frame at
+    /// twice its size.
     /// </summary>
-    private (KeyPoint[] Keypoints, ulong[] Queries) SecondLook(Mat image, KeyPoint[] keypoints, ulong[] queries, int[] voted, int[] votes, int[] candidates, bool fine)
+    private (KeyPoint[] Keypoints, ulong[] Queries, (int Target, OpenCvSharp.Rect Region)[] Crowded) SecondLook(Mat image, KeyPoint[] keypoints, ulong[] queries, int[] voted, int[] votes, int[] candidates, DetectionPass pass)
     {
-        var margin = (GridKeypoints.Edge / (fine ? 2f : 1f)) + 4;
-        var regions = candidates.Take(Settings.SecondLooks)
-            .Where(t => votes[t] < Settings.SecondLookVotes)
+        var margin = (GridKeypoints.Edge * pass switch { DetectionPass.Fine => 0.5f, DetectionPass.Coarse => 2f, _ => 1f }) + 4;
+        var looked = candidates.Take(Settings.SecondLooks).Where(t => votes[t] < Settings.SecondLookVotes).ToArray();
+        var regions = looked
             .Select(t => VotedRegion(keypoints, voted, t, image.Width, image.Height, margin))
             .OfType<OpenCvSharp.Rect>()
             .ToList();
+        // Only while nothing is followed: a followed target losing its points to an occluder would be found again on
+        // the few of them left in view, all on one side of it.
+        var crowded = Settings.CrowdedLooks <= 0 || _tracks.Any(t => t.IsFollowed) ? [] : CrowdedVotes(keypoints, voted, image.Width, image.Height)
+            .Where(c => c.Count >= Settings.CrowdedVotes && !regions.Any(r => (r & c.Region).Width > 0 && looked.Contains(c.Target)))
+            .Take(Settings.CrowdedLooks)
+            .ToArray();
+        regions.AddRange(crowded.Select(c => Grow(c.Region, (int)margin, image.Width, image.Height)));
         foreach (var region in regions)
         {
             using var crop = new Mat(image, region);
-            var (more, descriptors) = fine ? _extractor.FromFrameFine(crop, Settings.SecondLookKeypoints) : _extractor.FromFrame(crop, max: Settings.SecondLookKeypoints);
+            var (more, descriptors) = pass switch
+            {
+                DetectionPass.Fine => _extractor.FromFrameFine(crop, Settings.SecondLookKeypoints),
+                DetectionPass.Coarse => _extractor.FromFrameCoarse(crop, Settings.SecondLookKeypoints),
+                _ => _extractor.FromFrame(crop, max: Settings.SecondLookKeypoints),
+            };
             var inner = new Rect2f(region.X + margin, region.Y + margin, region.Width - (2 * margin), region.Height - (2 * margin));
             var kept = Enumerable.Range(0, keypoints.Length).Where(i => !inner.Contains(keypoints[i].Pt)).ToArray();
             var allKeypoints = new KeyPoint[kept.Length + more.Length];
@@ -50,8 +69,65 @@ public sealed partial class VisionPipeline
             (keypoints, queries) = (allKeypoints, allQueries);
         }
 
-        return (keypoints, queries);
+        return (keypoints, queries, [.. crowded.Select(c => (c.Target, c.Region))]);
     }
+
+    /// <summary>
+    /// Per target, the square window of the frame holding most of its votes, best first: votes of a target in view
+    /// crowd where it is, the clutter's chance votes spread over the view.
+    /// </summary>
+    private List<(int Target, int Count, OpenCvSharp.Rect Region)> CrowdedVotes(KeyPoint[] keypoints, int[] voted, int width, int height)
+    {
+        var cell = (Math.Max(width, height) + VoteCells - 1) / VoteCells;
+        int nx = (width + cell - 1) / cell, ny = (height + cell - 1) / cell;
+        var counts = new int[_tracks.Length, ny + 1, nx + 1];
+        for (var i = 0; i < keypoints.Length; i++)
+        {
+            if (voted[i] >= 0)
+            {
+                var cx = Math.Clamp((int)(keypoints[i].Pt.X / cell), 0, nx - 1);
+                var cy = Math.Clamp((int)(keypoints[i].Pt.Y / cell), 0, ny - 1);
+                counts[voted[i], cy + 1, cx + 1]++;
+            }
+        }
+
+        var best = new List<(int, int, OpenCvSharp.Rect)>();
+        var span = Math.Min(VoteWindow, Math.Min(nx, ny));
+        for (var t = 0; t < _tracks.Length; t++)
+        {
+            // Sums over every window from the table's running sums.
+            for (var y = 1; y <= ny; y++)
+            {
+                for (var x = 1; x <= nx; x++)
+                {
+                    counts[t, y, x] += counts[t, y - 1, x] + counts[t, y, x - 1] - counts[t, y - 1, x - 1];
+                }
+            }
+
+            var (top, at) = (0, (0, 0));
+            for (var y = span; y <= ny; y++)
+            {
+                for (var x = span; x <= nx; x++)
+                {
+                    var n = counts[t, y, x] - counts[t, y - span, x] - counts[t, y, x - span] + counts[t, y - span, x - span];
+                    if (n > top)
+                    {
+                        (top, at) = (n, (x - span, y - span));
+                    }
+                }
+            }
+
+            if (top > 0)
+            {
+                best.Add((t, top, new OpenCvSharp.Rect(at.Item1 * cell, at.Item2 * cell, span * cell, span * cell)));
+            }
+        }
+
+        return [.. best.OrderByDescending(b => b.Item2)];
+    }
+
+    private static OpenCvSharp.Rect Grow(OpenCvSharp.Rect r, int by, int width, int height) =>
+        new OpenCvSharp.Rect(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by)).Intersect(new OpenCvSharp.Rect(0, 0, width, height));
 
     /// <summary>
     /// Where a target's votes lie: around their median, as far as their median deviation says (robust to the

@@ -12,7 +12,7 @@ public sealed partial class VisionPipeline
     /// </summary>
     private bool Confirm(int t, ulong[] queries, KeyPoint[] keypoints, Mat gray)
     {
-        var matches = _index.MatchWithin(t, queries, Settings.MaxMatchDistance, Settings.MatchRatio);
+        var matches = _index.MatchWithin(t, queries, Settings.MaxMatchDistance, Settings.MatchRatio, Seen(t, keypoints));
         if (matches.Count < Settings.MinInliers)
         {
             return false;

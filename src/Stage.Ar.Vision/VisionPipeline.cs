@@ -29,6 +29,7 @@ public sealed partial class VisionPipeline : IDisposable
     private readonly DescriptorIndex _index;
     private readonly FeatureExtractor _extractor;
     private readonly TargetTrack[] _tracks;
+    private readonly float[] _seenAt;
     private readonly PictureAlignment? _alignment;
     private readonly FocalEstimate _focal = new();
     private CameraIntrinsics? _assumed;
@@ -58,6 +59,7 @@ public sealed partial class VisionPipeline : IDisposable
         _index = new DescriptorIndex(_features);
         _extractor = new FeatureExtractor(Settings.FrameKeypoints);
         _tracks = targets.Select(t => new TargetTrack(t, Settings.FilterMinCutoff, Settings.FilterBeta)).ToArray();
+        _seenAt = new float[targets.Count];
         _alignment = pictures is null ? null : new PictureAlignment(pictures);
         _likeness = _alignment is null ? null : new PointLikeness(_alignment.Picture);
     }
@@ -97,7 +99,13 @@ public sealed partial class VisionPipeline : IDisposable
                     log.Error($"Features of target '{target.Name}' could not be read: {e.Message}. It will not be recognised.");
                 }
             }
-            else if (dataset.GetPicture(target) is { } png)
+
+            // Features of an older dataset lack the small scales far and blurred targets are found at: made afresh.
+            if (features[i] is { Version: < TargetFeatures.FormatVersion } && dataset.GetPicture(target) is { } older)
+            {
+                features[i] = extractor.FromPicture(older) ?? features[i];
+            }
+            else if (dataset.GetFeatures(target) is null && dataset.GetPicture(target) is { } png)
             {
                 features[i] = extractor.FromPicture(png);
             }

@@ -11,6 +11,9 @@ public sealed record VisionSettings
     /// <summary>Keypoints of the finer pass, on the frame at twice its size, for small and far targets (0: none).</summary>
     public int FineKeypoints { get; init; } = 1000;
 
+    /// <summary>Keypoints of the half-size pass, for blurred views, before the finer one (0: none).</summary>
+    public int CoarseKeypoints { get; init; } = 1000;
+
     /// <summary>
     /// The best-voted targets (this many of them) with fewer votes than this are looked at again, with a keypoint
     /// budget of their own, in the region their votes lie in, when that region is at most the given share of the
@@ -24,10 +27,27 @@ public sealed record VisionSettings
 
     public double SecondLookArea { get; init; } = 0.5;
 
+    /// <summary>
+    /// Targets (at most this many) with at least this many votes crowded into one window a quarter of the frame
+    /// across are looked at again there, for far targets: their few votes are lost among the clutter's (0: never).
+    /// </summary>
+    public int CrowdedLooks { get; init; } = 2;
+
+    public int CrowdedVotes { get; init; } = 4;
+
+    /// <summary>Points a find of a crowded look or of the half-size pass must be followed on to be reported.</summary>
+    public int ExtraLookPoints { get; init; } = 30;
+
     /// <summary>Hamming distance above which a descriptor match is ignored, and the nearest/runner-up ratio.</summary>
     public int MaxMatchDistance { get; init; } = 64;
 
     public double MatchRatio { get; init; } = 0.8;
+
+    /// <summary>
+    /// Pyramid levels either way a match's scale may stray from the one the target's votes tell it is seen at
+    /// (0: any scale matches any).
+    /// </summary>
+    public double MatchScaleLevels { get; init; } = 2.5;
 
     /// <summary>
     /// Votes from the index a target needs before its own descriptors are matched against the frame's, and the key

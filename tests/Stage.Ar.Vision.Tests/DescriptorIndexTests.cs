@@ -87,6 +87,17 @@ public class DescriptorIndexTests
 
         var queries = list.SelectMany(q => q).ToArray();
         var packed = DescriptorIndex.PackAll(queries);
+
+        // Target 9 is target 7 again with its keypoints on levels from fine to coarse, for matching by scale.
+        var levels = Enumerable.Range(0, own.Count).Select(k => MathF.Pow(1.2f, k * 12f / own.Count)).ToArray();
+        features[9] = new TargetFeatures(own.PictureWidth, own.PictureHeight, own.Points, own.Descriptors, levels);
+        var hint = new ScaleHint([.. Enumerable.Range(0, count).Select(_ => (float)(0.5 + (2.5 * random.NextDouble())))], 1.1f, MathF.Pow(1.2f, 2.5f));
+        bool Allowed(int query, int keypoint)
+        {
+            var expected = hint.Ratio * hint.QueryScales[query];
+            return levels[keypoint] >= expected / hint.Tolerance && levels[keypoint] < expected * hint.Tolerance;
+        }
+
         var index = new DescriptorIndex(features);
         var wide = DescriptorIndex.Wide;
         try
@@ -98,6 +109,9 @@ public class DescriptorIndexTests
                 foreach (var (maxDistance, ratio) in new[] { (64, 0.8), (24, 0.9), (256, 1.0) })
                 {
                     Assert.Equal(EveryPair(own, queries, maxDistance, ratio), index.MatchWithin(7, packed, maxDistance, ratio));
+
+                    // Each query only against the keypoints of about the scale it is seen at.
+                    Assert.Equal(EveryPair(own, queries, maxDistance, ratio, Allowed), index.MatchWithin(9, packed, maxDistance, ratio, hint));
                 }
 
                 // The working arrays kept between calls do not carry a longer call's results into a shorter one.
@@ -111,7 +125,7 @@ public class DescriptorIndexTests
     }
 
     /// <summary>Mutual nearest pairs, distinct one way or the other, found the plain way.</summary>
-    private static List<(int Keypoint, int Query)> EveryPair(TargetFeatures f, byte[] queries, int maxDistance, double ratio)
+    private static List<(int Keypoint, int Query)> EveryPair(TargetFeatures f, byte[] queries, int maxDistance, double ratio, Func<int, int, bool>? allowed = null)
     {
         int n = queries.Length / 32, m = f.Count;
         var d = new int[n, m];
@@ -119,6 +133,12 @@ public class DescriptorIndexTests
         {
             for (var k = 0; k < m; k++)
             {
+                if (allowed is not null && !allowed(i, k))
+                {
+                    d[i, k] = int.MaxValue;
+                    continue;
+                }
+
                 for (var b = 0; b < 32; b++)
                 {
                     d[i, k] += System.Numerics.BitOperations.PopCount((uint)(queries[(i * 32) + b] ^ f.Descriptors[(k * 32) + b]));
@@ -150,6 +170,11 @@ public class DescriptorIndexTests
         for (var k = 0; k < m && n > 0; k++)
         {
             var byKeypoint = Nearest(n, i => d[i, k]);
+            if (byKeypoint.Index < 0)
+            {
+                continue;
+            }
+
             var byQuery = Nearest(m, j => d[byKeypoint.Index, j]);
             if (byKeypoint.First <= maxDistance && byQuery.Index == k && (Distinct(byKeypoint) || Distinct(byQuery)))
             {

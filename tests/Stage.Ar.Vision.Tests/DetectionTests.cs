@@ -38,10 +38,12 @@ public class DetectionTests
     }
 
     /// <summary>
-    /// Far targets, 12-15% of the frame wide: smaller than the coarsest level of the pictures' own features, so only
-    /// the finer pass sees them.
+    /// Far targets, 8-15% of the frame wide (50-100 pixels): smaller than ORB's coarsest level of the pictures, with
+    /// few of the frame's keypoints and fewer of its votes among the clutter's.
     /// </summary>
     [Theory]
+    [InlineData(0.08f, 0f, 400f, 300f, 21)]
+    [InlineData(0.10f, 10f, 200f, 300f, 25)]
     [InlineData(0.12f, 0f, 400f, 300f, 21)]
     [InlineData(0.15f, -10f, 480f, 140f, 23)]
     public void A_far_target_on_clutter_is_found_within_a_few_pixels(float share, float yaw, float cx, float cy, int seed)
@@ -57,6 +59,26 @@ public class DetectionTests
         Assert.True(SyntheticScene.CornerError(result.Targets[1].Corners!, truth) < 5f, $"corner error {SyntheticScene.CornerError(result.Targets[1].Corners!, truth)}");
         Assert.Equal(TrackingStatus.NoPose, result.Targets[0].Status);
         Assert.Equal(TrackingStatus.NoPose, result.Targets[2].Status);
+    }
+
+    /// <summary>
+    /// A mild view smeared by 15 pixels of motion: the frame's own corners are gone, those of the frame at half its
+    /// size are not. The smear leaves the outline a few pixels loose.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, 30f, 3)]
+    [InlineData(0.45f, -20f, 5)]
+    public void A_target_blurred_by_fifteen_pixels_of_motion_is_found(float share, float yaw, int seed)
+    {
+        using var rig = new VisionRig();
+        using var background = SyntheticScene.Background(7);
+        var truth = SyntheticScene.Corners(rig.Pictures[0], share, 0f, yaw);
+        var frame = SyntheticScene.Frame(0, SyntheticScene.Render(background, [(rig.Pictures[0], truth)], seed: seed, blur: 15));
+
+        var result = rig.Step(frame).Targets[0];
+
+        Assert.Equal(TrackingStatus.Detected, result.Status);
+        Assert.True(SyntheticScene.CornerError(result.Corners!, truth) < 8f, $"corner error {SyntheticScene.CornerError(result.Corners!, truth)}");
     }
 
     [Fact]

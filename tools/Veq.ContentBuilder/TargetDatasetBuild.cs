@@ -21,8 +21,9 @@ public sealed class TargetDatasetBuild
     /// <summary>The folder and file names the viewer reads its dataset by (its settings name the same).</summary>
     public static DatasetFiles Files { get; } = new("Dataset", "VEQ.xml", "VEQ.dat");
 
-    // Part of the hash: a change to how pictures are made must rebuild them.
-    private static readonly string BuilderIdentity = typeof(TargetDatasetBuild).Assembly.ManifestModule.ModuleVersionId.ToString();
+    // Part of the hash: a change to how pictures or their recognition features are made must rebuild them.
+    private static readonly string BuilderIdentity = typeof(TargetDatasetBuild).Assembly.ManifestModule.ModuleVersionId + "/" +
+        typeof(TargetDatasetWriter).Assembly.ManifestModule.ModuleVersionId;
 
     public TargetDatasetBuild(string contentFolder, string outputFolder)
     {
