@@ -8,7 +8,7 @@ namespace Stage.Ar.Vision;
 /// the newest frame; the frame loop never waits. Synchronous mode runs the pipeline inside the update (tests,
 /// tools).
 /// </summary>
-public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
+public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IFrameDemand, IDisposable
 {
     private readonly TargetDataset _dataset;
     private readonly Log _log;
@@ -28,6 +28,8 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
     private int _generation;
     private int _pendingGeneration;
     private int _finishedGeneration;
+    private long _sentAt;
+    private double _lastSeconds;
 
     public VisionTracker(TargetDataset dataset, Log log, VisionSettings? settings = null, bool synchronous = false)
     {
@@ -45,6 +47,20 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
     public VisionFrameResult? LastResult { get; private set; }
 
     public CameraIntrinsics? LearntIntrinsics => LastResult?.Intrinsics;
+
+    /// <summary>Idle, or busy for about as long as the worker's last frame took by then.</summary>
+    public bool TakesFrameWithin(double seconds)
+    {
+        if (Synchronous)
+        {
+            return true;
+        }
+
+        lock (_gate)
+        {
+            return !_busy || System.Diagnostics.Stopwatch.GetElapsedTime(_sentAt).TotalSeconds + seconds >= _lastSeconds;
+        }
+    }
 
     public void Start(IReadOnlyList<Trackable> trackables)
     {
@@ -113,6 +129,7 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
                 _pending = frame with { Pixels = HandOff(frame.Pixels) };
                 _pendingGeneration = _generation;
                 _busy = true;
+                _sentAt = System.Diagnostics.Stopwatch.GetTimestamp();
                 _wake.Set();
             }
         }
@@ -203,6 +220,10 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
                 _finished = result;
                 _finishedGeneration = generation;
                 _busy = false;
+                if (frame is not null)
+                {
+                    _lastSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(_sentAt).TotalSeconds;
+                }
             }
         }
     }

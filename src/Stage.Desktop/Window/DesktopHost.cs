@@ -131,7 +131,7 @@ public sealed class DesktopHost : IDisposable
         FrameDrawn?.Invoke();
         Raylib.EndDrawing();
         Offscreen.Collect();
-        Stats?.FramePresented();
+        Stats?.FramePresented(Offscreen.DrawnLastFrame);
         _drawing = false;
         Textures.EndFrame();
         FramesDrawn++;
