@@ -226,6 +226,9 @@ public sealed class VirtualStreetScene
         if (picture is not null)
         {
             picture.WrapMode = TextureWrapMode.Clamp;
+
+            // Only drawn: once the window has it on the GPU, the decoded copy here is let go.
+            picture.KeepPixels = false;
         }
 
         o.AddComponent<MeshRenderer>().SharedMaterial = material;

@@ -134,6 +134,12 @@ public sealed class DesktopHost : IDisposable
         Stats?.FramePresented(Offscreen.DrawnLastFrame);
         _drawing = false;
         Textures.EndFrame();
+        if (Textures.LetGoBytes >= MemoryReturn.Worthwhile)
+        {
+            Textures.LetGoBytes = 0;
+            MemoryReturn.Now();
+        }
+
         FramesDrawn++;
 
         // The keys of the frame just run: the window's own, or a script's.
