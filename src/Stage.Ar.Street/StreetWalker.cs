@@ -15,6 +15,10 @@ public sealed class StreetWalker : ITrackerBackend, IDeviceMotion, IDisposable
     {
         GroundTruth = geometric;
         Recogniser = recogniser;
+        if (recogniser is IFrameDemand demand)
+        {
+            geometric.Street.Camera.Demand = demand;
+        }
     }
 
     /// <summary>The street's geometric tracker: it moves the walker and reports the truth.</summary>
@@ -47,7 +51,7 @@ public sealed class StreetWalker : ITrackerBackend, IDeviceMotion, IDisposable
         ArgumentNullException.ThrowIfNull(update);
         if (_truth is { } truth)
         {
-            // The walker moves first; the rendered pixels in the update are the last frame's, one frame behind.
+            // The walker moves first; the rendered pixels in the update are a frame or more behind, with their own pose.
             truth.Time = update.Time;
             truth.DeltaSeconds = update.DeltaSeconds;
             GroundTruth.Update(truth);

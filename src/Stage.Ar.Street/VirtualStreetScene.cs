@@ -26,6 +26,10 @@ public sealed class VirtualStreetScene
     private const float Near = 0.05f;
     private const float Far = 300f;
 
+    // The picture drawn this frame is taken at the next AR update, about a frame from now; half a frame more spares
+    // a reader that finishes early a frame's wait.
+    private const double TakenWithinFrames = 1.5;
+
     private static readonly Color[] FacadeColours =
     [
         new(0.78f, 0.55f, 0.42f), new(0.86f, 0.80f, 0.66f), new(0.55f, 0.62f, 0.70f), new(0.70f, 0.42f, 0.38f),
@@ -92,7 +96,10 @@ public sealed class VirtualStreetScene
         return scene;
     }
 
-    /// <summary>Moves the street camera to the walker's eyes and keeps the AR camera off the street layer.</summary>
+    /// <summary>
+    /// Moves the street camera to the walker's eyes, asks for its picture only when it will be taken, and keeps the
+    /// AR camera off the street layer.
+    /// </summary>
     private void Follow()
     {
         if (!Root.IsAlive)
@@ -103,6 +110,7 @@ public sealed class VirtualStreetScene
 
         Camera.Transform.Position = Street.Position;
         Camera.Transform.Rotation = Street.Rotation;
+        Camera.TextureWanted = Street.Camera.Demand?.TakesFrameWithin(TakenWithinFrames * _engine.Time.UnscaledDeltaTime) ?? true;
         if (_engine.Find(_arCameraName)?.GetComponent<Camera>() is { } ar && ar != Camera)
         {
             ar.CullingMask &= ~(1 << StreetLayer);
@@ -223,6 +231,9 @@ public sealed class VirtualStreetScene
             // picture's size or less: sampled without the smaller levels it aliases, the aliasing shifts as the camera
             // moves, and the points the vision follows creep with it.
             picture.FilterMode = FilterMode.Trilinear;
+
+            // Only drawn: once the window has it on the GPU, the decoded copy here is let go.
+            picture.KeepPixels = false;
         }
 
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
@@ -245,6 +256,7 @@ public sealed class VirtualStreetScene
         Camera.ProjectionMatrixOverride = intrinsics.ProjectionMatrix(Near, Far);
         Street.Camera.Texture = Texture;
         Street.Camera.View = Camera.Transform;
+        Street.Camera.Lens = Camera;
     }
 
     private static Color Shade(Color c, float f) => new(Math.Min(1f, c.r * f), Math.Min(1f, c.g * f), Math.Min(1f, c.b * f), 1f);

@@ -10,7 +10,7 @@ namespace Stage.Ar.Vision;
 /// stale frame nor idles until the next update. The frame loop never waits. Synchronous mode runs the pipeline
 /// inside the update (tests, tools).
 /// </summary>
-public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
+public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IFrameDemand, IDisposable
 {
     private readonly TargetDataset _dataset;
     private readonly Log _log;
@@ -32,6 +32,12 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
     private int _pendingGeneration;
     private int _finishedGeneration;
 
+    // While the worker is on a frame: since when, and how long its last frame took (for callers asking whether a
+    // frame drawn now would be taken).
+    private bool _busy;
+    private long _startedAt;
+    private double _lastSeconds;
+
     public VisionTracker(TargetDataset dataset, Log log, VisionSettings? settings = null, bool synchronous = false)
     {
         _dataset = dataset;
@@ -48,6 +54,20 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
     public VisionFrameResult? LastResult { get; private set; }
 
     public CameraIntrinsics? LearntIntrinsics => LastResult?.Intrinsics;
+
+    /// <summary>Idle, or busy for about as long as the worker's last frame took by then (a newer frame replaces one waiting).</summary>
+    public bool TakesFrameWithin(double seconds)
+    {
+        if (Synchronous)
+        {
+            return true;
+        }
+
+        lock (_gate)
+        {
+            return !_busy || Stopwatch.GetElapsedTime(_startedAt).TotalSeconds + seconds >= _lastSeconds;
+        }
+    }
 
     public void Start(IReadOnlyList<Trackable> trackables)
     {
@@ -180,6 +200,8 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
                 reset = _resetAsked;
                 _resetAsked = false;
                 _pending = null;
+                _busy = frame is not null;
+                _startedAt = Stopwatch.GetTimestamp();
             }
 
             if (reset)
@@ -209,6 +231,8 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IDisposable
             {
                 _finished = result with { Ticks = (handed, started, Stopwatch.GetTimestamp()) };
                 _finishedGeneration = generation;
+                _busy = false;
+                _lastSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
             }
         }
     }

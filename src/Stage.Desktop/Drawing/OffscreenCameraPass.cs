@@ -8,8 +8,10 @@ namespace Stage.Desktop.Drawing;
 
 /// <summary>
 /// Draws every enabled camera that has a <see cref="Camera.TargetTexture"/> into a render texture of that size,
-/// once a frame and before the background. The texture's pixels are read once the frame is presented
+/// once a frame and before the background, unless the camera says the picture is not wanted this frame
+/// (<see cref="Camera.TextureWanted"/>). The texture's pixels are read once the frame is presented
 /// (<see cref="Collect"/>), when the drawing is done, through pixel buffers: nothing in the frame waits for them.
+/// The camera's <see cref="Camera.TexturePose"/> is set with the pixels, to the pose the picture was drawn from.
 /// A camera whose texture is the camera image is drawn a second time straight into the window at the window's size
 /// (<see cref="DrawAsBackground"/>), so the view is sharp and never waits for, nor uploads, the pixels. Cameras go
 /// by depth; each honours its culling mask.
@@ -20,6 +22,7 @@ public sealed class OffscreenCameraPass : IDrawPass, IDisposable
 
     private readonly ScenePass _scene;
     private readonly Dictionary<Camera, Entry> _targets = new(ReferenceEqualityComparer.Instance);
+    // Cameras with a target this frame, whether or not they drew into it.
     private readonly HashSet<Camera> _drawn = new(ReferenceEqualityComparer.Instance);
     private readonly List<Camera> _gone = new();
     private GlCalls? _gl;
@@ -44,6 +47,7 @@ public sealed class OffscreenCameraPass : IDrawPass, IDisposable
         }
 
         _drawn.Clear();
+        var drawn = 0;
         foreach (var camera in Camera.AllCameras(context.Engine))
         {
             if (camera.TargetTexture is not { } texture)
@@ -52,6 +56,14 @@ public sealed class OffscreenCameraPass : IDrawPass, IDisposable
             }
 
             var target = TargetFor(camera, texture);
+            _drawn.Add(camera);
+
+            // Without pixel buffers the pixels are what the window shows: they are drawn every frame.
+            if (!camera.TextureWanted && _gl is not null)
+            {
+                continue;
+            }
+
             Raylib.BeginTextureMode(target.View);
             try
             {
@@ -63,11 +75,15 @@ public sealed class OffscreenCameraPass : IDrawPass, IDisposable
                 Raylib.EndTextureMode();
             }
 
-            target.Drawn(texture);
-            _drawn.Add(camera);
+            if (target.Drawn(texture, camera.CameraToWorldMatrix))
+            {
+                camera.TexturePose = target.TakenPose;
+            }
+
+            drawn++;
         }
 
-        DrawnLastFrame = _drawn.Count;
+        DrawnLastFrame = drawn;
         ReleaseUnused();
     }
 
@@ -82,16 +98,19 @@ public sealed class OffscreenCameraPass : IDrawPass, IDisposable
             if (ReferenceEquals(camera.TargetTexture, entry.Texture))
             {
                 entry.Target.QueueRead(entry.Texture);
-                entry.Target.Take(entry.Texture, wait: false);
+                if (entry.Target.Take(entry.Texture, wait: false))
+                {
+                    camera.TexturePose = entry.Target.TakenPose;
+                }
             }
         }
     }
 
     /// <summary>
-    /// Draws the camera that renders into <paramref name="texture"/> (and was drawn this frame) into what is bound,
-    /// the part <paramref name="crop"/> of its picture (texture pixels) filling the view, then clears depth so what
-    /// is drawn next lies over it. False, drawing nothing, for a texture no offscreen camera fills, or without
-    /// pixel buffers (the texture's pixels are then this frame's, to be shown as they are).
+    /// Draws the camera that renders into <paramref name="texture"/> (enabled this frame, its picture wanted or not)
+    /// into what is bound, the part <paramref name="crop"/> of its picture (texture pixels) filling the view, then
+    /// clears depth so what is drawn next lies over it. False, drawing nothing, for a texture no offscreen camera
+    /// fills, or without pixel buffers (the texture's pixels are then this frame's, to be shown as they are).
     /// </summary>
     public unsafe bool DrawAsBackground(DrawContext context, Texture2D texture, Rect crop)
     {
@@ -183,7 +202,10 @@ public sealed class OffscreenCameraPass : IDrawPass, IDisposable
         if (ReferenceEquals(camera.TargetTexture, e.Texture) && e.Texture.Width == e.Target.Width && e.Texture.Height == e.Target.Height)
         {
             e.Target.QueueRead(e.Texture);
-            e.Target.Take(e.Texture, wait: true);
+            if (e.Target.Take(e.Texture, wait: true))
+            {
+                camera.TexturePose = e.Target.TakenPose;
+            }
         }
 
         e.Target.Dispose();

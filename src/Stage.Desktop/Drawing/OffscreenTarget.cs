@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Texture2D = Stage.Resources.Texture2D;
 
@@ -8,6 +9,7 @@ namespace Stage.Desktop.Drawing;
 /// the frame is presented and its pixels taken once the GPU has finished it, so nothing in the frame waits for the
 /// drawing to be read (Mesa's software driver, asked to read or blit a picture still being drawn, finishes the
 /// drawing first, even into a pixel buffer). Without pixel buffers (an old context) the picture is read back at once.
+/// Each picture carries the camera pose it was drawn from, so the pixels and their pose arrive together however late.
 /// </summary>
 internal sealed unsafe class OffscreenTarget : IDisposable
 {
@@ -17,6 +19,8 @@ internal sealed unsafe class OffscreenTarget : IDisposable
     private readonly GlCalls? _gl;
     private readonly uint[] _buffers = new uint[Slots];
     private readonly nint[] _fences = new nint[Slots];
+    private readonly Matrix4x4[] _poses = new Matrix4x4[Slots];
+    private Matrix4x4 _drawnPose;
     private int _oldest;
     private int _pending;
     private bool _unread;
@@ -50,16 +54,25 @@ internal sealed unsafe class OffscreenTarget : IDisposable
     /// <summary>The render texture the camera draws into; GL rows, bottom first.</summary>
     public RenderTexture2D View { get; }
 
-    /// <summary>After the view is drawn and unbound: its read waits for <see cref="QueueRead"/>; without pixel buffers it is read here and now.</summary>
-    public void Drawn(Texture2D texture)
+    /// <summary>The camera pose of the picture last copied into the texture's pixels.</summary>
+    public Matrix4x4 TakenPose { get; private set; }
+
+    /// <summary>
+    /// After the view is drawn from <paramref name="pose"/> and unbound: its read waits for <see cref="QueueRead"/>;
+    /// without pixel buffers it is read here and now (true: the pixels are in).
+    /// </summary>
+    public bool Drawn(Texture2D texture, Matrix4x4 pose)
     {
         if (_gl is null)
         {
             ReadNow(View.Texture, texture);
-            return;
+            TakenPose = pose;
+            return true;
         }
 
+        _drawnPose = pose;
         _unread = true;
+        return false;
     }
 
     /// <summary>
@@ -88,12 +101,14 @@ internal sealed unsafe class OffscreenTarget : IDisposable
         gl.BindBuffer(GlCalls.PixelPackBuffer, 0);
         gl.BindFramebuffer(GlCalls.ReadFramebuffer, 0);
         _fences[slot] = gl.FenceSync(GlCalls.SyncGpuCommandsComplete, 0);
+        _poses[slot] = _drawnPose;
         _pending++;
     }
 
     /// <summary>
-    /// Copies the newest finished read into the texture's pixels (top row first) and marks it changed; older
-    /// finished reads are dropped unread. False when none has finished (or, waiting, none was queued).
+    /// Copies the newest finished read into the texture's pixels (top row first), with its pose into
+    /// <see cref="TakenPose"/>, and marks it changed; older finished reads are dropped unread. False when none has
+    /// finished (or, waiting, none was queued) or the buffer could not be mapped.
     /// </summary>
     public bool Take(Texture2D texture, bool wait)
     {
@@ -113,20 +128,22 @@ internal sealed unsafe class OffscreenTarget : IDisposable
             return false;
         }
 
+        var copied = false;
         for (var i = 0; i < finished; i++)
         {
             var slot = (_oldest + i) % Slots;
             gl.DeleteSync(_fences[slot]);
             _fences[slot] = 0;
-            if (i == finished - 1)
+            if (i == finished - 1 && Copy(gl, _buffers[slot], texture))
             {
-                Copy(gl, _buffers[slot], texture);
+                TakenPose = _poses[slot];
+                copied = true;
             }
         }
 
         _oldest = (_oldest + finished) % Slots;
         _pending -= finished;
-        return true;
+        return copied;
     }
 
     public void Dispose()
@@ -157,7 +174,7 @@ internal sealed unsafe class OffscreenTarget : IDisposable
     }
 
     /// <summary>GL rows go bottom-up and engine textures top-down: the copy out of the buffer turns them over.</summary>
-    private void Copy(GlCalls gl, uint buffer, Texture2D texture)
+    private bool Copy(GlCalls gl, uint buffer, Texture2D texture)
     {
         var row = Width * 4;
         gl.BindBuffer(GlCalls.PixelPackBuffer, buffer);
@@ -177,6 +194,7 @@ internal sealed unsafe class OffscreenTarget : IDisposable
         }
 
         gl.BindBuffer(GlCalls.PixelPackBuffer, 0);
+        return mapped is not null;
     }
 
     private static void ReadNow(Raylib_cs.Texture2D gpu, Texture2D texture)

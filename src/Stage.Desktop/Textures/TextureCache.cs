@@ -8,7 +8,8 @@ namespace Stage.Desktop.Textures;
 /// <summary>
 /// GPU copies of engine textures, one per texture instance however many renderers share it. A texture is uploaded
 /// the first time it is drawn and again only when its <see cref="Texture2D.Version"/> has moved on; one not drawn for
-/// <see cref="ReleaseAfterFrames"/> frames is released, and disposing releases all.
+/// <see cref="ReleaseAfterFrames"/> frames is released, and disposing releases all. A texture that does not keep
+/// its pixels (<see cref="Texture2D.KeepPixels"/>) lets them go once uploaded, and its GPU copy stays until disposal.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -23,6 +24,9 @@ public sealed class TextureCache : IDisposable
     /// <summary>Textures on the GPU now.</summary>
     public int Count => _entries.Count;
 
+    /// <summary>Bytes of pixels let go after upload, counted until the host takes them back to the system.</summary>
+    public long LetGoBytes { get; set; }
+
     /// <summary>Uploads made so far, first ones and updates; for checking that sharing works.</summary>
     public int Uploads { get; private set; }
 
@@ -33,7 +37,7 @@ public sealed class TextureCache : IDisposable
     {
         if (_entries.TryGetValue(texture, out var e))
         {
-            if (e.Version != texture.Version)
+            if (e.Version != texture.Version && texture.HasPixels)
             {
                 Update(e.Gpu, texture);
                 e.Version = texture.Version;
@@ -46,10 +50,16 @@ public sealed class TextureCache : IDisposable
             return e.Gpu;
         }
 
-        e = new Entry(Upload(texture), texture.Version) { LastUsed = _frame };
+        e = new Entry(Upload(texture), texture.Version) { LastUsed = _frame, Kept = !texture.KeepPixels };
         ApplySampling(e, texture);
         _entries[texture] = e;
         Uploads++;
+        if (e.Kept)
+        {
+            LetGoBytes += texture.Pixels.LongLength;
+            texture.ReleasePixels();
+        }
+
         return e.Gpu;
     }
 
@@ -60,7 +70,7 @@ public sealed class TextureCache : IDisposable
         _stale.Clear();
         foreach (var (tex, e) in _entries)
         {
-            if (_frame - e.LastUsed > ReleaseAfterFrames)
+            if (_frame - e.LastUsed > ReleaseAfterFrames && !e.Kept)
             {
                 _stale.Add(tex);
             }
@@ -144,6 +154,9 @@ public sealed class TextureCache : IDisposable
         public int Version { get; set; } = version;
 
         public long LastUsed { get; set; }
+
+        /// <summary>The texture let its pixels go: this is the only copy left.</summary>
+        public bool Kept { get; init; }
 
         public FilterMode? Filter { get; set; }
 

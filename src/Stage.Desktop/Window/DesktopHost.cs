@@ -134,9 +134,15 @@ public sealed class DesktopHost : IDisposable
         FrameDrawn?.Invoke();
         Raylib.EndDrawing();
         Offscreen.Collect();
-        Stats?.FramePresented();
+        Stats?.FramePresented(Offscreen.DrawnLastFrame);
         _drawing = false;
         Textures.EndFrame();
+        if (Textures.LetGoBytes >= MemoryReturn.Worthwhile)
+        {
+            Textures.LetGoBytes = 0;
+            MemoryReturn.Now();
+        }
+
         FramesDrawn++;
 
         // The keys of the frame just run: the window's own, or a script's.

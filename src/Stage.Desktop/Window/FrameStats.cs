@@ -12,12 +12,14 @@ namespace Stage.Desktop.Window;
 public sealed class FrameStats
 {
     private readonly List<Row> _rows = new(4096);
+    private long _offscreenDraws;
 
     public int Count => _rows.Count;
 
-    /// <summary>Records the frame that was just presented.</summary>
-    public void FramePresented()
+    /// <summary>Records the frame that was just presented, with the cameras it drew into textures.</summary>
+    public void FramePresented(int offscreenDraws = 0)
     {
+        _offscreenDraws += offscreenDraws;
         var cpu = Environment.CpuUsage;
         _rows.Add(new Row(
             Stopwatch.GetTimestamp(),
@@ -28,7 +30,8 @@ public sealed class FrameStats
     }
 
     /// <summary>
-    /// Writes "key value" lines (clock frequency, peak resident bytes, cores, the managed heap at the end) then one row a frame: timestamp,
+    /// Writes "key value" lines (clock frequency, peak resident bytes, cores, the managed heap at the end, the
+    /// pictures drawn into textures over the run) then one row a frame: timestamp,
     /// allocated bytes, gen-2 collections, user and system CPU ticks (100 ns), all counted from the process start.
     /// </summary>
     public void Write(string file)
@@ -41,6 +44,7 @@ public sealed class FrameStats
         var gc = GC.GetGCMemoryInfo();
         w.WriteLine(string.Create(c, $"gc_heap_bytes\t{gc.HeapSizeBytes}"));
         w.WriteLine(string.Create(c, $"gc_committed_bytes\t{gc.TotalCommittedBytes}"));
+        w.WriteLine(string.Create(c, $"offscreen_draws\t{_offscreenDraws}"));
         w.WriteLine("timestamp\tallocated\tgen2\tuser_ticks\tsys_ticks");
         foreach (var r in _rows)
         {

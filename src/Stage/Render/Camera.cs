@@ -62,6 +62,19 @@ public class Camera : Behaviour
     /// </summary>
     public Texture2D? TargetTexture { get; set; }
 
+    /// <summary>
+    /// Whether the camera draws into <see cref="TargetTexture"/> this frame (true by default). A reader that takes
+    /// pictures only now and then clears it on the frames it would not take one; the texture keeps its last picture.
+    /// </summary>
+    public bool TextureWanted { get; set; } = true;
+
+    /// <summary>
+    /// Where the camera stood (its <see cref="CameraToWorldMatrix"/>) when the picture now in
+    /// <see cref="TargetTexture"/>'s pixels was drawn. The drawing backend sets it with the pixels, which may come a
+    /// frame or more after the drawing; null until a picture has come back.
+    /// </summary>
+    public Matrix4x4? TexturePose { get; set; }
+
     /// <summary>When set, used as <see cref="ProjectionMatrix"/> instead of the one built from the fields (e.g. a tracker's intrinsics).</summary>
     public Matrix4x4? ProjectionMatrixOverride { get; set; }
 

@@ -47,8 +47,21 @@ public sealed class Texture2D
 
     public int Height { get; }
 
-    /// <summary>Width × height × 4 bytes: R, G, B, A of each pixel, row by row from the top. Call <see cref="Apply"/> after writing to it.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>
+    /// Width × height × 4 bytes: R, G, B, A of each pixel, row by row from the top. Call <see cref="Apply"/> after
+    /// writing to it. Empty once the pixels were let go (<see cref="KeepPixels"/>).
+    /// </summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>
+    /// True (the default) keeps the pixels for as long as the texture lives. False marks a picture that is only
+    /// drawn: once the drawing backend holds its own copy it lets these go (<see cref="ReleasePixels"/>), and
+    /// keeps that copy until it shuts down, for it could not be made again.
+    /// </summary>
+    public bool KeepPixels { get; set; } = true;
+
+    /// <summary>False once the pixels were let go.</summary>
+    public bool HasPixels => Pixels.Length > 0;
 
     /// <summary>Goes up by one with every change of the pixels.</summary>
     public int Version { get; private set; }
@@ -57,17 +70,25 @@ public sealed class Texture2D
 
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
-    /// <summary>The pixel at (x, y), x from the left, y from the top; coordinates outside are clamped to the edge.</summary>
+    /// <summary>
+    /// The pixel at (x, y), x from the left, y from the top; coordinates outside are clamped to the edge.
+    /// Transparent black once the pixels were let go.
+    /// </summary>
     public Color GetPixel(int x, int y)
     {
+        if (!HasPixels)
+        {
+            return default;
+        }
+
         var i = Offset(Math.Clamp(x, 0, Width - 1), Math.Clamp(y, 0, Height - 1));
         return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
     }
 
-    /// <summary>Sets the pixel at (x, y); a point outside the texture is ignored.</summary>
+    /// <summary>Sets the pixel at (x, y); a point outside the texture, or any once the pixels were let go, is ignored.</summary>
     public void SetPixel(int x, int y, Color color)
     {
-        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || !HasPixels)
         {
             return;
         }
@@ -82,6 +103,15 @@ public sealed class Texture2D
 
     /// <summary>Marks the pixels as changed after writing to <see cref="Pixels"/> directly.</summary>
     public void Apply() => Version++;
+
+    /// <summary>Lets the pixels go, when <see cref="KeepPixels"/> is false; the drawing backend calls it once it holds a copy.</summary>
+    public void ReleasePixels()
+    {
+        if (!KeepPixels)
+        {
+            Pixels = [];
+        }
+    }
 
     public override string ToString() => $"{Name} ({Width}x{Height})";
 

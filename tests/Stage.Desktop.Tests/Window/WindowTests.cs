@@ -155,6 +155,55 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void A_picture_that_does_not_keep_its_pixels_lets_them_go_once_uploaded_and_its_GPU_copy_stays_and_draws()
+    {
+        _w.Do(() =>
+        {
+            var cache = new TextureCache(releaseAfterFrames: 3);
+            var kept = new Texture2D(4, 4);
+            var drawnOnly = new Texture2D(4, 4) { KeepPixels = false };
+            cache.Get(kept);
+            cache.Get(drawnOnly);
+
+            Assert.True(kept.HasPixels);
+            Assert.False(drawnOnly.HasPixels);
+            for (var i = 0; i < 10; i++)
+            {
+                cache.EndFrame();
+            }
+
+            // The unused texture that still has its pixels can come back; the other cannot, so it stays.
+            Assert.False(cache.Contains(kept));
+            Assert.True(cache.Contains(drawnOnly));
+            cache.Dispose();
+
+            var picture = new Texture2D(320, 240) { KeepPixels = false };
+            for (var y = 0; y < 240; y++)
+            {
+                for (var x = 0; x < 320; x++)
+                {
+                    picture.SetPixel(x, y, y < 120 ? Color.Green : Color.Blue);
+                }
+            }
+
+            _w.Host.Background.Texture = picture;
+            try
+            {
+                DrawAndCapture();
+                Assert.False(picture.HasPixels);
+                Assert.Equal(Color.Clear, picture.GetPixel(10, 10));
+                var shot = DrawAndCapture();
+                AssertNear(Color.Green, shot.GetPixel(160, 10));
+                AssertNear(Color.Blue, shot.GetPixel(160, 230));
+            }
+            finally
+            {
+                _w.Host.Background.Texture = null;
+            }
+        });
+    }
+
+    [Fact]
     public void Every_program_and_engine_shader_name_compiles_and_links_on_this_GL()
     {
         _w.Do(() =>

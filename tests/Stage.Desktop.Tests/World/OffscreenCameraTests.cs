@@ -144,6 +144,58 @@ public sealed class OffscreenCameraTests
         });
     }
 
+    [Fact]
+    public void A_picture_not_wanted_is_not_drawn_yet_the_camera_still_shows_and_each_picture_keeps_the_pose_it_was_drawn_from()
+    {
+        _w.Do(() =>
+        {
+            using var s = new SceneStage(_w);
+            var green = new Color(0.1f, 0.8f, 0.3f);
+            var sky = new Color(0.6f, 0.1f, 0.1f);
+            var cube = s.Primitive(PrimitiveType.Cube, new Vector3(50, 0, 5), BuiltInShaders.UnlitColour, green);
+            cube.SceneObject.Layer = StreetLayer;
+            var camera = s.Add("Street Camera", new Vector3(50, 0, 0)).AddComponent<Camera>();
+            camera.CullingMask = 1 << StreetLayer;
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = sky;
+            var texture = new Texture2D(32, 18);
+            camera.TargetTexture = texture;
+            s.Camera.CullingMask = ~(1 << StreetLayer);
+            s.Camera.ClearFlags = CameraClearFlags.SolidColor;
+            _w.Host.Background.Texture = texture;
+            try
+            {
+                s.Shoot();
+                var facing = camera.CameraToWorldMatrix;
+                Assert.Equal(facing, camera.TexturePose);
+                SceneStage.AssertNear(green, texture.GetPixel(16, 9));
+
+                // Turned away from the cube with no picture wanted: the window shows the new view, the pixels and
+                // their pose stay those of the last picture.
+                camera.Transform.Position = new Vector3(80, 0, 0);
+                camera.TextureWanted = false;
+                var version = texture.Version;
+                var shot = s.Shoot();
+
+                Assert.Equal(0, _w.Host.Offscreen.DrawnLastFrame);
+                Assert.Equal(version, texture.Version);
+                Assert.Equal(facing, camera.TexturePose);
+                SceneStage.AssertNear(green, texture.GetPixel(16, 9));
+                SceneStage.AssertNear(sky, shot.GetPixel(160, 120));
+
+                camera.TextureWanted = true;
+                s.Shoot();
+                Assert.Equal(1, _w.Host.Offscreen.DrawnLastFrame);
+                Assert.Equal(camera.CameraToWorldMatrix, camera.TexturePose);
+                SceneStage.AssertNear(sky, texture.GetPixel(16, 9));
+            }
+            finally
+            {
+                _w.Host.Background.Texture = null;
+            }
+        });
+    }
+
     private static bool Near(Color a, Color b) =>
         Math.Abs(a.r - b.r) <= 0.05f && Math.Abs(a.g - b.g) <= 0.05f && Math.Abs(a.b - b.b) <= 0.05f;
 

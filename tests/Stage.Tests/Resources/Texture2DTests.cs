@@ -37,6 +37,26 @@ public sealed class Texture2DTests
     }
 
     [Fact]
+    public void Pixels_go_only_from_a_texture_that_does_not_keep_them_and_it_then_reads_clear_and_ignores_writes()
+    {
+        var kept = new Texture2D(2, 2);
+        kept.SetPixel(0, 0, Color.Red);
+        kept.ReleasePixels();
+        Assert.True(kept.HasPixels);
+        Assert.Equal(Color.Red, kept.GetPixel(0, 0));
+
+        var drawnOnly = new Texture2D(2, 2) { KeepPixels = false };
+        drawnOnly.SetPixel(0, 0, Color.Red);
+        drawnOnly.ReleasePixels();
+        Assert.False(drawnOnly.HasPixels);
+        Assert.Empty(drawnOnly.Pixels);
+        Assert.Equal(Color.Clear, drawnOnly.GetPixel(0, 0));
+        drawnOnly.SetPixel(1, 1, Color.Blue);
+        Assert.Equal(1, drawnOnly.Version);
+        Assert.Equal((2, 2), (drawnOnly.Width, drawnOnly.Height));
+    }
+
+    [Fact]
     public void A_sprite_defaults_to_the_whole_texture_with_a_centred_pivot()
     {
         var texture = new Texture2D(200, 50) { Name = "capture" };
