@@ -94,20 +94,10 @@ public sealed class OffscreenCameraTests
             var green = new Color(0.1f, 0.8f, 0.3f);
             var blue = new Color(0.1f, 0.2f, 0.9f);
             var sky = new Color(0.6f, 0.1f, 0.1f);
-            var cube = s.Primitive(PrimitiveType.Cube, new Vector3(50, 0, 5), BuiltInShaders.UnlitColour, green);
-            cube.SceneObject.Layer = StreetLayer;
             s.Primitive(PrimitiveType.Cube, new Vector3(-1.5f, 0, 0), BuiltInShaders.UnlitColour, blue);
-            var camera = s.Add("Street Camera", new Vector3(50, 0, 0)).AddComponent<Camera>();
-            camera.CullingMask = 1 << StreetLayer;
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = sky;
 
             // A picture far smaller than the window: shown from its pixels it would be a blur of big texels.
-            var texture = new Texture2D(32, 18);
-            camera.TargetTexture = texture;
-            s.Camera.CullingMask = ~(1 << StreetLayer);
-            s.Camera.ClearFlags = CameraClearFlags.SolidColor;
-            _w.Host.Background.Texture = texture;
+            var (_, texture) = StreetCameraAsBackground(s, green, sky);
             try
             {
                 var shot = s.Shoot();
@@ -152,17 +142,7 @@ public sealed class OffscreenCameraTests
             using var s = new SceneStage(_w);
             var green = new Color(0.1f, 0.8f, 0.3f);
             var sky = new Color(0.6f, 0.1f, 0.1f);
-            var cube = s.Primitive(PrimitiveType.Cube, new Vector3(50, 0, 5), BuiltInShaders.UnlitColour, green);
-            cube.SceneObject.Layer = StreetLayer;
-            var camera = s.Add("Street Camera", new Vector3(50, 0, 0)).AddComponent<Camera>();
-            camera.CullingMask = 1 << StreetLayer;
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = sky;
-            var texture = new Texture2D(32, 18);
-            camera.TargetTexture = texture;
-            s.Camera.CullingMask = ~(1 << StreetLayer);
-            s.Camera.ClearFlags = CameraClearFlags.SolidColor;
-            _w.Host.Background.Texture = texture;
+            var (camera, texture) = StreetCameraAsBackground(s, green, sky);
             try
             {
                 s.Shoot();
@@ -218,5 +198,25 @@ public sealed class OffscreenCameraTests
             shot = s.Shoot();
             SceneStage.AssertNear(Color.Green, s.At(shot, new Vector3(1.5f, 0, -0.5f)));
         });
+    }
+
+    /// <summary>
+    /// A green cube on the street layer, seen by a street camera drawing into a 32 x 18 picture that the window shows
+    /// as its background under the main camera, which leaves the street layer out.
+    /// </summary>
+    private (Camera Camera, Texture2D Texture) StreetCameraAsBackground(SceneStage s, Color green, Color sky)
+    {
+        var cube = s.Primitive(PrimitiveType.Cube, new Vector3(50, 0, 5), BuiltInShaders.UnlitColour, green);
+        cube.SceneObject.Layer = StreetLayer;
+        var camera = s.Add("Street Camera", new Vector3(50, 0, 0)).AddComponent<Camera>();
+        camera.CullingMask = 1 << StreetLayer;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = sky;
+        var texture = new Texture2D(32, 18);
+        camera.TargetTexture = texture;
+        s.Camera.CullingMask = ~(1 << StreetLayer);
+        s.Camera.ClearFlags = CameraClearFlags.SolidColor;
+        _w.Host.Background.Texture = texture;
+        return (camera, texture);
     }
 }
