@@ -255,15 +255,5 @@ internal sealed class DecodeAhead : IDisposable
         return true;
     }
 
-    private bool Next(Mat into)
-    {
-        try
-        {
-            return _capture.Read(into) && !into.Empty();
-        }
-        catch (OpenCVException)
-        {
-            return false;
-        }
-    }
+    private bool Next(Mat into) => VideoFileSource.Read(_capture, into);
 }

@@ -47,14 +47,19 @@ public sealed partial class DescriptorIndex
     public List<(int Keypoint, int Query)> MatchWithin(int target, ReadOnlySpan<ulong> queries, int maxDistance, double ratio, ScaleHint? scales = null)
     {
         int first = _first[target], end = _first[target + 1], stored = end - first;
+        if (stored == 0)
+        {
+            return [];
+        }
+
         var count = queries.Length / Words;
-        Grow(ref _nearest, count);
-        Grow(ref _nearestClear, count);
-        Grow(ref _best, stored);
-        Grow(ref _d1, stored);
-        Grow(ref _d2, stored);
-        Grow(ref _from, count);
-        Grow(ref _to, count);
+        WorkingArrays.Grow(ref _nearest, count);
+        WorkingArrays.Grow(ref _nearestClear, count);
+        WorkingArrays.Grow(ref _best, stored);
+        WorkingArrays.Grow(ref _d1, stored);
+        WorkingArrays.Grow(ref _d2, stored);
+        WorkingArrays.Grow(ref _from, count);
+        WorkingArrays.Grow(ref _to, count);
         for (var i = 0; i < count; i++)
         {
             // The stored keypoints each query is compared with: all of them, or those of about the scale seen.
@@ -152,9 +157,9 @@ public sealed partial class DescriptorIndex
     private void MatchWide(int target, int stored, ReadOnlySpan<ulong> queries, double ratio)
     {
         var blocks = (stored + Lanes - 1) / Lanes;
-        Grow(ref _bestBlock, blocks);
-        Grow(ref _d1Block, blocks);
-        Grow(ref _d2Block, blocks);
+        WorkingArrays.Grow(ref _bestBlock, blocks);
+        WorkingArrays.Grow(ref _d1Block, blocks);
+        WorkingArrays.Grow(ref _d2Block, blocks);
         var far = Vector512.Create((ulong)int.MaxValue);
         var bestBlock = _bestBlock.AsSpan(0, blocks);
         var d1Block = _d1Block.AsSpan(0, blocks);
@@ -332,13 +337,5 @@ public sealed partial class DescriptorIndex
         }
 
         return blocks;
-    }
-
-    private static void Grow<T>(ref T[] buffer, int length)
-    {
-        if (buffer.Length < length)
-        {
-            buffer = new T[Math.Max(length, buffer.Length * 2)];
-        }
     }
 }

@@ -17,10 +17,10 @@ internal sealed partial class GridKeypoints
     /// </summary>
     private int Spread(int n, int width, int height, int max, int grid)
     {
-        Grow(ref _order, n);
-        Grow(ref _keys, n);
-        Grow(ref _taken, n);
-        Grow(ref _chosen, Math.Min(max, n));
+        WorkingArrays.Grow(ref _order, n);
+        WorkingArrays.Grow(ref _keys, n);
+        WorkingArrays.Grow(ref _taken, n);
+        WorkingArrays.Grow(ref _chosen, Math.Min(max, n));
         if (_cells.Length < grid * grid)
         {
             _cells = new int[grid * grid];

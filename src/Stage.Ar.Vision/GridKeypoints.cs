@@ -137,7 +137,7 @@ internal sealed partial class GridKeypoints : IDisposable
         // The native vector's element pointer may not be asked for when it is empty.
         var size = _corners.Size;
         var all = size == 0 ? [] : new ReadOnlySpan<KeyPoint>(_corners.ElemPtr.ToPointer(), size);
-        Grow(ref _inside, all.Length);
+        WorkingArrays.Grow(ref _inside, all.Length);
         var n = 0;
         foreach (var k in all)
         {
@@ -160,7 +160,7 @@ internal sealed partial class GridKeypoints : IDisposable
         var data = (byte*)level.DataPointer;
         var stride = (int)level.Step();
         var inverse = 1f / (float)Math.Pow(scaleFactor, l);
-        Grow(ref _spots, chosen);
+        WorkingArrays.Grow(ref _spots, chosen);
         var kept = 0;
         for (var i = 0; i < chosen; i++)
         {
@@ -194,8 +194,8 @@ internal sealed partial class GridKeypoints : IDisposable
 
             var size = (int)NativeMethods.vector_KeyPoint_getSize(vector);
             var described = size == 0 ? [] : new ReadOnlySpan<KeyPoint>(NativeMethods.vector_KeyPoint_getPointer(vector).ToPointer(), size);
-            Keep(ref _found, _count, _count + described.Length);
-            Keep(ref _bytes, _count * TargetFeatures.DescriptorBytes, (_count + described.Length) * TargetFeatures.DescriptorBytes);
+            WorkingArrays.Keep(ref _found, _count, _count + described.Length);
+            WorkingArrays.Keep(ref _bytes, _count * TargetFeatures.DescriptorBytes, (_count + described.Length) * TargetFeatures.DescriptorBytes);
             for (var i = 0; i < described.Length; i++)
             {
                 var k = described[i];
@@ -209,26 +209,6 @@ internal sealed partial class GridKeypoints : IDisposable
         finally
         {
             NativeMethods.vector_KeyPoint_delete(vector);
-        }
-    }
-
-    /// <summary>A buffer of at least length items; what it held is lost.</summary>
-    private static void Grow<T>(ref T[] buffer, int length)
-    {
-        if (buffer.Length < length)
-        {
-            buffer = new T[Math.Max(length, buffer.Length * 2)];
-        }
-    }
-
-    /// <summary>A buffer of at least length items that keeps its first used ones.</summary>
-    private static void Keep<T>(ref T[] buffer, int used, int length)
-    {
-        if (buffer.Length < length)
-        {
-            var larger = new T[Math.Max(length, buffer.Length * 2)];
-            buffer.AsSpan(0, used).CopyTo(larger);
-            buffer = larger;
         }
     }
 

@@ -171,7 +171,8 @@ public sealed class VideoFileSource : ICameraSource, IDisposable
         }
     }
 
-    private static bool Read(VideoCapture capture, Mat into)
+    /// <summary>The capture's next frame into the matrix; false at the end of the file or when it cannot be decoded.</summary>
+    internal static bool Read(VideoCapture capture, Mat into)
     {
         try
         {

@@ -137,9 +137,22 @@ public sealed partial class VisionPipeline
     }
 
     /// <summary>What matching within the target may assume of its scale: nothing when its votes did not say.</summary>
-    private ScaleHint? Seen(int t, KeyPoint[] keypoints) =>
-        Settings.MatchScaleLevels <= 0 || _seenAt[t] <= 0 ? null
-            : new ScaleHint([.. keypoints.Select(QueryScale)], _seenAt[t], MathF.Pow(1.2f, (float)Settings.MatchScaleLevels));
+    private ScaleHint? Seen(int t, KeyPoint[] keypoints)
+    {
+        if (Settings.MatchScaleLevels <= 0 || _seenAt[t] <= 0)
+        {
+            return null;
+        }
+
+        // Every candidate of a pass matches the same keypoints: their scales are worked out once.
+        if (!ReferenceEquals(keypoints, _scalesOf))
+        {
+            _scalesOf = keypoints;
+            _queryScales = [.. keypoints.Select(QueryScale)];
+        }
+
+        return new ScaleHint(_queryScales, _seenAt[t], MathF.Pow(1.2f, (float)Settings.MatchScaleLevels));
+    }
 
     /// <summary>The frame as it is, at half its size (blurred views), at twice its size (far targets).</summary>
     private enum DetectionPass

@@ -30,6 +30,10 @@ public sealed partial class VisionPipeline : IDisposable
     private readonly FeatureExtractor _extractor;
     private readonly TargetTrack[] _tracks;
     private readonly float[] _seenAt;
+
+    // The keypoints whose scales were worked out last, and those scales, for matching by scale.
+    private KeyPoint[]? _scalesOf;
+    private float[] _queryScales = [];
     private readonly PictureAlignment? _alignment;
     private readonly FocalEstimate _focal = new();
     private CameraIntrinsics? _assumed;
@@ -88,7 +92,8 @@ public sealed partial class VisionPipeline : IDisposable
         for (var i = 0; i < features.Length; i++)
         {
             var target = dataset.Targets[i];
-            if (dataset.GetFeatures(target) is { } bytes)
+            var stored = dataset.GetFeatures(target);
+            if (stored is { } bytes)
             {
                 try
                 {
@@ -105,7 +110,7 @@ public sealed partial class VisionPipeline : IDisposable
             {
                 features[i] = extractor.FromPicture(older) ?? features[i];
             }
-            else if (dataset.GetFeatures(target) is null && dataset.GetPicture(target) is { } png)
+            else if (stored is null && dataset.GetPicture(target) is { } png)
             {
                 features[i] = extractor.FromPicture(png);
             }
