@@ -80,26 +80,21 @@ public sealed class InstancedDrawTests
 
             // Their sizes differ: with fewer segments for the small ones they would make two draws.
             _w.Host.Scene.RoundDetailBySize = false;
-            _w.Host.Scene.Instancing = false;
-            Texture2D plain;
+            Texture2D plain, instanced;
             try
             {
+                _w.Host.Scene.Instancing = false;
                 plain = s.Shoot();
                 Assert.Equal(12, _w.Host.Scene.GpuDrawsLastFrame);
-            }
-            finally
-            {
-                _w.Host.Scene.Instancing = true;
-            }
 
-            Texture2D instanced;
-            try
-            {
+                _w.Host.Scene.Instancing = true;
                 instanced = s.Shoot();
                 Assert.Equal(1, _w.Host.Scene.GpuDrawsLastFrame);
             }
             finally
             {
+                // The window is shared by the suite's tests: both switches go back whatever failed.
+                _w.Host.Scene.Instancing = true;
                 _w.Host.Scene.RoundDetailBySize = true;
             }
 

@@ -238,14 +238,21 @@ public sealed class AssetBundleManagerTests : IDisposable
 
         var download = host.Engine.AssetBundles.StartDownload(File);
         Assert.True(entered.Wait(TimeSpan.FromSeconds(60)), "the opening did not start");
-        for (var i = 0; i < 100; i++)
+        try
         {
-            host.Step();
-            Assert.Equal(BundleDownloadState.InProgress, download.State);
-            Assert.Null(host.Engine.AssetBundles.GetFinishedFile(File));
+            for (var i = 0; i < 100; i++)
+            {
+                host.Step();
+                Assert.Equal(BundleDownloadState.InProgress, download.State);
+                Assert.Null(host.Engine.AssetBundles.GetFinishedFile(File));
+            }
+        }
+        finally
+        {
+            // A failed step must not leave the worker waiting on an event this test disposes.
+            release.Set();
         }
 
-        release.Set();
         Ended(download);
         Assert.Equal(BundleDownloadState.InProgress, download.State);
         host.Step();
