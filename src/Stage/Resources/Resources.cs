@@ -217,7 +217,7 @@ public sealed class Resources
                 continue;
             }
 
-            if (QuietFind(root, relative, kind) is { } file && Attempt(kind, file) is Template template)
+            if (Locate(root, relative, kind, out _) is { } file && Attempt(kind, file) is Template template)
             {
                 read[relative] = template;
                 pending.Push((template.Root, depth + 1));
@@ -238,23 +238,6 @@ public sealed class Resources
         {
             _cache.TryAdd((path, typeof(Template)), template);
         }
-    }
-
-    private ResourceFile? QuietFind(string root, string relative, ResourceKind kind)
-    {
-        var stem = Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar));
-        foreach (var extension in kind.Extensions)
-        {
-            var candidate = stem + extension;
-            if (File.Exists(candidate))
-            {
-                return ResourcePath.RealPath(candidate) is { } real && ResourcePath.IsInside(real, root)
-                    ? new ResourceFile(relative, real, extension)
-                    : null;
-            }
-        }
-
-        return null;
     }
 
     private object? Attempt(ResourceKind kind, ResourceFile file)
@@ -296,6 +279,19 @@ public sealed class Resources
             return null;
         }
 
+        var file = Locate(root, relative, kind, out refused);
+        if (refused)
+        {
+            Refuse(relative, "it leads outside the resources folder");
+        }
+
+        return file;
+    }
+
+    /// <summary>The first file of the kind's extensions at the relative path; null when none, or (outside) when it leads out of the root.</summary>
+    private static ResourceFile? Locate(string root, string relative, ResourceKind kind, out bool outside)
+    {
+        outside = false;
         var stem = Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar));
         foreach (var extension in kind.Extensions)
         {
@@ -307,8 +303,7 @@ public sealed class Resources
 
             if (ResourcePath.RealPath(candidate) is not { } real || !ResourcePath.IsInside(real, root))
             {
-                refused = true;
-                Refuse(relative, "it leads outside the resources folder");
+                outside = true;
                 return null;
             }
 
