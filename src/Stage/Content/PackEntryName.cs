@@ -52,4 +52,11 @@ internal static class PackEntryName
     public static bool IsLink(int externalAttributes) => ((externalAttributes >> 16) & TypeMask) == SymbolicLink;
 
     public static bool IsFolder(string name) => name.EndsWith('/');
+
+    /// <summary>
+    /// An entry's name from its header bytes: UTF-8 when its flags say so, or when it is plain printable ASCII (the
+    /// same either way); null otherwise (an old code page, which is not followed).
+    /// </summary>
+    public static string? Decode(ReadOnlySpan<byte> bytes, ushort flags) =>
+        (flags & 0x0800) != 0 || bytes.IndexOfAnyExceptInRange((byte)0x20, (byte)0x7E) < 0 ? System.Text.Encoding.UTF8.GetString(bytes) : null;
 }

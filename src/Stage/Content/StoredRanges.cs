@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
 
 namespace Stage.Content;
 
@@ -47,7 +46,7 @@ internal static class StoredRanges
             var flags = BinaryPrimitives.ReadUInt16LittleEndian(r[8..]);
             var method = BinaryPrimitives.ReadUInt16LittleEndian(r[10..]);
             var nameBytes = r.Slice(RecordSize, nameLength);
-            if (method == 0 && (flags & 0x0001) == 0 && NameOf(nameBytes, flags) is { } name && wanted(name)
+            if (method == 0 && (flags & 0x0001) == 0 && PackEntryName.Decode(nameBytes, flags) is { } name && wanted(name)
                 && Sizes(r, r.Slice(RecordSize + nameLength, extraLength)) is (var packed, var length, var header)
                 && packed == length && DataStart(stream, header, nameBytes) is { } data && data + length <= stream.Length)
             {
@@ -59,9 +58,6 @@ internal static class StoredRanges
 
         return found;
     }
-
-    private static string? NameOf(ReadOnlySpan<byte> bytes, ushort flags) =>
-        (flags & 0x0800) != 0 || bytes.IndexOfAnyExceptInRange((byte)0x20, (byte)0x7E) < 0 ? Encoding.UTF8.GetString(bytes) : null;
 
     /// <summary>Packed size, size and local header offset, taking the zip64 field where the record says so.</summary>
     private static (long Packed, long Size, long Header)? Sizes(ReadOnlySpan<byte> record, ReadOnlySpan<byte> extra)

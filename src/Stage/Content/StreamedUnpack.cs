@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Stage.Content;
 
@@ -117,9 +116,7 @@ internal sealed class StreamedUnpack : IDisposable
         }
 
         var rawName = h.Slice(FixedHeader, nameLength);
-        var name = (flags & 0x0800) != 0 || rawName.IndexOfAnyExceptInRange((byte)0x20, (byte)0x7E) < 0
-            ? Encoding.UTF8.GetString(rawName)
-            : null;
+        var name = PackEntryName.Decode(rawName, flags);
         _headerHave = 0;
         _headerNeed = FixedHeader;
         _dataLeft = packed;
