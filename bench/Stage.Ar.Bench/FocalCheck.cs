@@ -11,7 +11,7 @@ namespace Stage.Ar.Bench;
 /// </summary>
 public static class FocalCheck
 {
-    private const string Examples = "/usr/share/doc/opencv-doc/examples/data";
+    private const string Examples = PhotoChecks.Folder;
     private static readonly Size Board = new(9, 6);
 
     public static void Run()

@@ -13,6 +13,7 @@ namespace Stage.Ar.Bench;
 /// </summary>
 public static class PhotoChecks
 {
+    /// <summary>Where Debian's opencv-doc puts its example pictures and clips; every real-picture bench reads them there.</summary>
     public const string Folder = "/usr/share/doc/opencv-doc/examples/data";
 
     public static void Run()

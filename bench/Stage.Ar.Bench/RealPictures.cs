@@ -9,7 +9,7 @@ public static class RealPictures
 {
     public const string Packages = "opencv-doc plasma-workspace-wallpapers mate-backgrounds ukui-wallpapers gnome-backgrounds";
 
-    private const string OpenCvData = "/usr/share/doc/opencv-doc/examples/data/";
+    private const string OpenCvData = PhotoChecks.Folder + "/";
 
     public static IReadOnlyList<RealPicture> Tuning { get; } =
     [

@@ -13,7 +13,7 @@ namespace Stage.Ar.Bench;
 /// </summary>
 public static class ThreadsProfile
 {
-    private const string Examples = "/usr/share/doc/opencv-doc/examples/data";
+    private const string Examples = PhotoChecks.Folder;
     private const int Rounds = 3;
 
     public static void Run()

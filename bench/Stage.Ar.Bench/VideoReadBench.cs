@@ -13,7 +13,7 @@ namespace Stage.Ar.Bench;
 /// </summary>
 public static class VideoReadBench
 {
-    private const string DefaultClip = "/usr/share/doc/opencv-doc/examples/data/Megamind.avi";
+    private const string DefaultClip = PhotoChecks.Folder + "/Megamind.avi";
 
     public static void Run(string? clip, int rounds = 4, int frames = 240)
     {
