@@ -171,7 +171,7 @@ internal sealed class DecodeAhead : IDisposable
         {
             while (NextJob() is { } job)
             {
-                if (!Read(scratch))
+                if (!Read(scratch, job.Convert))
                 {
                     return;
                 }
@@ -229,10 +229,13 @@ internal sealed class DecodeAhead : IDisposable
         }
     }
 
-    /// <summary>The next frame of the file, starting over at its end; false when it cannot be decoded.</summary>
-    private bool Read(Mat into)
+    /// <summary>
+    /// The next frame of the file, starting over at its end; false when it cannot be decoded. A frame not to be shown
+    /// is only grabbed: the file moves on without its picture being retrieved into the matrix.
+    /// </summary>
+    private bool Read(Mat into, bool retrieve)
     {
-        if (Next(into))
+        if (Next(into, retrieve))
         {
             _inLoop++;
             return true;
@@ -246,7 +249,7 @@ internal sealed class DecodeAhead : IDisposable
         _capture.Dispose();
         _capture = _reopen() ?? new VideoCapture();
         _inLoop = 0;
-        if (!Next(into))
+        if (!Next(into, retrieve))
         {
             return false;
         }
@@ -255,5 +258,17 @@ internal sealed class DecodeAhead : IDisposable
         return true;
     }
 
-    private bool Next(Mat into) => VideoFileSource.Read(_capture, into);
+    private bool Next(Mat into, bool retrieve) => retrieve ? VideoFileSource.Read(_capture, into) : Grab();
+
+    private bool Grab()
+    {
+        try
+        {
+            return _capture.Grab();
+        }
+        catch (OpenCVException)
+        {
+            return false;
+        }
+    }
 }
