@@ -1,0 +1,8 @@
+namespace Veq.Fuzz;
+
+public enum VerdictKind
+{
+    Accepted,
+    Rejected,
+    Finding,
+}
