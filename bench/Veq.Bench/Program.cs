@@ -19,6 +19,12 @@ public static class Program
             return;
         }
 
+        if (args is ["fuzz", ..])
+        {
+            Environment.ExitCode = FuzzBench.Run(args);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -4,5 +4,9 @@ namespace Veq.Fuzz;
 public sealed record FuzzFinding(string Format, long Seed, long Index, string Fault, string Detail, string? SavedAs)
 {
     public override string ToString() =>
-        $"{Format} input {Index} (seed {Seed}): {Fault}: {Detail}" + (SavedAs is null ? "" : $" [input saved as {SavedAs}]");
+        $"{Format} input {Index} (seed {Seed}): {Fault}: {Printable(Detail)}" + (SavedAs is null ? "" : $" [input saved as {SavedAs}]");
+
+    /// <summary>The detail on one line: control characters (input the reader echoed) shown as escapes.</summary>
+    private static string Printable(string text) =>
+        string.Concat(text.Select(c => char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 }
