@@ -5,7 +5,7 @@ namespace Veq.Fuzz;
 /// <summary>
 /// <c>worker ...</c>: the child that runs inputs (see <see cref="FuzzWorker"/>). <c>run [--format F] [--seed S]
 /// [--inputs N] [--seconds T] [--bound B] [--findings DIR]</c>: a run of every format (or one), side by side, with
-/// the figures printed.
+/// the figures printed. <c>shrink --format F --input FILE</c>: a finding's input made small, for a test case.
 /// </summary>
 public static class Program
 {
@@ -32,8 +32,15 @@ public static class Program
                     .Select(name => FuzzCampaign.Run(name, seed, (long)Number("inputs", 10_000), Number("seconds", double.MaxValue), Number("bound", 5), findings, work)).ToList();
                 Console.Write(FuzzReport.Table(tallies));
                 return tallies.All(t => t.Findings.Count == 0) ? 0 : 1;
+            case "shrink":
+                var top = Path.Combine(Path.GetTempPath(), "veq-fuzz-shrink-" + Guid.NewGuid().ToString("N"));
+                var smaller = Shrink.Run(options["format"], File.ReadAllBytes(options["input"]), top);
+                Directory.Delete(top, recursive: true);
+                File.WriteAllBytes(options["input"] + ".small", smaller);
+                Console.WriteLine($"{smaller.Length} bytes: {options["input"]}.small");
+                return 0;
             default:
-                Console.Error.WriteLine("usage: Veq.Fuzz run [--format F] [--seed S] [--inputs N] [--seconds T] [--bound B] [--findings DIR] | worker ...");
+                Console.Error.WriteLine("usage: Veq.Fuzz run [--format F] [--seed S] [--inputs N] [--seconds T] [--bound B] [--findings DIR] | shrink --format F --input FILE | worker ...");
                 return 2;
         }
     }

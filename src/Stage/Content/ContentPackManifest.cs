@@ -48,6 +48,11 @@ public sealed class ContentPackManifest
         {
             throw new InvalidDataException($"{EntryName}:{e.Start.Line}: {e.Message}");
         }
+        catch (InvalidOperationException e)
+        {
+            // Some broken input makes the parser fail without a position.
+            throw new InvalidDataException($"{EntryName}:1: not valid YAML: {e.Message}");
+        }
 
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
         {
@@ -59,7 +64,7 @@ public sealed class ContentPackManifest
             : throw new InvalidDataException($"{EntryName} has no format number");
         if (format != CurrentFormat)
         {
-            throw new InvalidDataException($"format {format} is not supported (this viewer reads format {CurrentFormat})");
+            throw new InvalidDataException($"{EntryName}: format {format} is not supported (this viewer reads format {CurrentFormat})");
         }
 
         var templates = new Dictionary<string, string>(StringComparer.Ordinal);

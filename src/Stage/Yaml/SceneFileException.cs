@@ -1,3 +1,5 @@
+using Stage.Logging;
+
 namespace Stage.Yaml;
 
 /// <summary>A scene, template or data file that cannot be read: where (file, line, field) and why.</summary>
@@ -21,5 +23,5 @@ public sealed class SceneFileException : Exception
     public string Problem { get; }
 
     private static string Format(string source, long line, string? field, string problem) =>
-        field is null ? $"{source}:{line}: {problem}" : $"{source}:{line}: field '{field}': {problem}";
+        field is null ? $"{source}:{line}: {LogText.OneLine(problem)}" : $"{source}:{line}: field '{LogText.OneLine(field)}': {LogText.OneLine(problem)}";
 }

@@ -33,7 +33,13 @@ public static class MediaList
         }
         catch (XmlException e)
         {
-            log.Error($"{ResourcePath}:{e.LineNumber}: not a usable media list ({e.Message}); the content list stays empty.");
+            log.Error($"{ResourcePath}:{e.LineNumber}: not a usable media list ({LogText.OneLine(e.Message)}); the content list stays empty.");
+            return null;
+        }
+        catch (ArgumentException e)
+        {
+            // The XML declaration's version is checked apart from the rest, and fails with another exception.
+            log.Error($"{ResourcePath}:1: not a usable media list ({LogText.OneLine(e.Message)}); the content list stays empty.");
             return null;
         }
     }

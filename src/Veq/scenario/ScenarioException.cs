@@ -4,7 +4,7 @@ namespace Veq.Scenario;
 public sealed class ScenarioException : Exception
 {
     public ScenarioException(string file, int line, string problem)
-        : base($"{file}:{line.ToString(System.Globalization.CultureInfo.InvariantCulture)}: {problem}")
+        : base($"{file}:{line.ToString(System.Globalization.CultureInfo.InvariantCulture)}: {LogText.OneLine(problem)}")
     {
         File = file;
         Line = line;

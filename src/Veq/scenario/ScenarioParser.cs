@@ -45,6 +45,11 @@ public static class ScenarioParser
         {
             throw new ScenarioException(file, (int)Math.Max(1, e.Start.Line), $"not valid YAML: {e.InnerException?.Message ?? e.Message}");
         }
+        catch (InvalidOperationException e)
+        {
+            // Some broken input makes the parser fail without a position.
+            throw new ScenarioException(file, 1, $"not valid YAML: {e.Message}");
+        }
 
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" })
         {

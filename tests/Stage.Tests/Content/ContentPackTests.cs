@@ -220,9 +220,11 @@ public sealed class ContentPackTests : IDisposable
         { "listed but missing", "the manifest lists 'Notes/Gone.txt', which is not in the pack" },
         { "hash mismatch", "entry 'Notes/Hello.txt' does not match its SHA-256 in the manifest" },
         { "size mismatch", "entry 'Notes/Hello.txt' is 13 bytes, the manifest says 14" },
-        { "future format", "format 2 is not supported" },
+        { "future format", "manifest.yaml: format 2 is not supported" },
+        { "manifest the parser gives up on", "manifest.yaml:1: not valid YAML" },
         { "bad manifest", "manifest.yaml:2: an asset needs a path" },
         { "unknown kind", "template 'Cube' is not valid: Piece.assetBundle/Templates/Cube.yaml:3: field 'type': unknown component kind 'Launcher'" },
+        { "huge kind name", "unknown component kind 'LauncherLauncher" },
         { "zip bomb", "entry 'Films/Zeros.mp4' unpacks to 67108864 bytes from" },
         { "too many entries", "it has 4098 entries, more than the 4096 allowed" },
     };
@@ -246,8 +248,10 @@ public sealed class ContentPackTests : IDisposable
             "hash mismatch" => Packs.Zip([("Notes/Hello.txt", Packs.Text("from the pacK"))], Listing(("Notes/Hello.txt", hello))),
             "size mismatch" => Packs.Zip([("Notes/Hello.txt", hello)], Listing(("Notes/Hello.txt", Packs.Text("from the pack!")))),
             "future format" => Packs.Zip([], "format: 2\n"),
+            "manifest the parser gives up on" => Packs.Zip([], ": T\n{\ne"),
             "bad manifest" => Packs.Zip([], "format: 1\nassets: [{path: x, size: many}]\n"),
             "unknown kind" => Packs.Good().AddTemplate("Cube", "name: Cube\ncomponents:\n  - type: Launcher\n").ToBytes(),
+            "huge kind name" => Packs.Good().AddTemplate("Cube", $"name: Cube\ncomponents:\n  - type: {string.Concat(Enumerable.Repeat("Launcher", 100_000))}\n").ToBytes(),
             "zip bomb" => Bomb(),
             "too many entries" => Packs.Zip(Enumerable.Range(0, 4097).Select(i => ($"Notes/{i}.txt", hello))),
             _ => throw new ArgumentException(kind),
@@ -258,6 +262,9 @@ public sealed class ContentPackTests : IDisposable
 
         Assert.StartsWith("Content pack 'Piece.assetBundle' cannot be used: ", e.Message, StringComparison.Ordinal);
         Assert.True(e.Message.Contains(reason, StringComparison.Ordinal), e.Message);
+
+        // One line a user can read, however much of the pack the problem would quote.
+        Assert.True(e.Message.Length < 1500 && !e.Message.Contains('\n', StringComparison.Ordinal), e.Message);
         Assert.False(Directory.Exists(Path.Combine(_folder, "data", "AssetBundles", ".unpacked")) &&
                      Directory.EnumerateFileSystemEntries(Path.Combine(_folder, "data", "AssetBundles", ".unpacked")).Any());
         Assert.False(File.Exists(Path.Combine(_folder, "x")));

@@ -12,12 +12,16 @@ public sealed class MediaListTests
     [InlineData("<!DOCTYPE List [<!ENTITY e \"x\">]><List><Piece><Name>&e;</Name></Piece></List>")]
     [InlineData("<!DOCTYPE List SYSTEM \"file:///etc/passwd\"><List/>")]
     [InlineData("<!DOCTYPE List [<!ENTITY x SYSTEM \"file:///etc/hostname\">]><List><Piece><Name>&x;</Name></Piece></List>")]
+    [InlineData("<?xml version=\"1.0o\" encoding=\"\"?><List/>")]
+    [InlineData("<S><\n\n")]
     public void A_document_that_is_not_plain_xml_is_refused_with_one_error(string text)
     {
         var (log, sink) = Logs();
 
         Assert.Null(MediaList.Parse(text, log));
-        Assert.Single(sink.Lines, l => l.StartsWith("error: Media List/MediaList:", StringComparison.Ordinal));
+        var error = Assert.Single(sink.Lines);
+        Assert.StartsWith("error: Media List/MediaList:", error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error);
     }
 
     [Fact]
