@@ -48,7 +48,7 @@ public sealed class ContentPackManifest
         {
             throw new InvalidDataException($"{EntryName}:{e.Start.Line}: {e.Message}");
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             // Some broken input makes the parser fail without a position.
             throw new InvalidDataException($"{EntryName}:1: not valid YAML: {e.Message}");

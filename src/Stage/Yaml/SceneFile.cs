@@ -81,9 +81,9 @@ public static class SceneFile
         {
             throw new SceneFileException(source, e.Start.Line, null, $"not valid YAML: {e.Message}");
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
-            // Some broken flow collections make the parser fail without a position.
+            // Some broken flow collections and keys make the parser fail without a position.
             throw new SceneFileException(source, 1, null, $"not valid YAML: {e.Message}");
         }
 

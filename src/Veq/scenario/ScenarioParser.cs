@@ -45,7 +45,7 @@ public static class ScenarioParser
         {
             throw new ScenarioException(file, (int)Math.Max(1, e.Start.Line), $"not valid YAML: {e.InnerException?.Message ?? e.Message}");
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             // Some broken input makes the parser fail without a position.
             throw new ScenarioException(file, 1, $"not valid YAML: {e.Message}");

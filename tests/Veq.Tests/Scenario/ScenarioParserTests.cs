@@ -61,6 +61,7 @@ public sealed class ScenarioParserTests
     [InlineData("- wait: 1\n  tap: [0, 0]", 1, "a step is a map with one key, not 2")]
     [InlineData("wait: 1", 1, "a script is a list of steps")]
     [InlineData("#\n: [n\n-", 1, "not valid YAML")]
+    [InlineData(": T\n:\n : ", 1, "not valid YAML")]
     [InlineData("- [wait, 1]", 1, "a step is a map with one key or the word quit")]
     [InlineData("- wait: 1\n\n- track: {target: VEQ}", 3, "track needs a status")]
     [InlineData("- track: {target: VEQ, status: Lost}", 1, "'Lost' is not a tracking status")]
