@@ -81,7 +81,7 @@ public sealed class ContentLayers : IDisposable
 
         try
         {
-            return [.. SceneFile.ParseNameList(File.ReadAllText(path), path)];
+            return [.. SceneFile.ParseNameList(SceneFile.ReadText(path), path)];
         }
         catch (SceneFileException e)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Stage.Yaml;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -39,18 +40,18 @@ public sealed class ContentPackManifest
     /// <summary>Reads a manifest; a problem is thrown as an <see cref="InvalidDataException"/> saying what is wrong.</summary>
     public static ContentPackManifest Parse(string text)
     {
-        var stream = new YamlStream();
+        YamlStream stream;
         try
         {
-            stream.Load(new StringReader(text));
+            stream = YamlLimits.Load(text);
         }
         catch (YamlException e)
         {
             throw new InvalidDataException($"{EntryName}:{e.Start.Line}: {e.Message}");
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        catch (ArgumentException e)
         {
-            // Some broken input makes the parser fail without a position.
+            // The node tree refuses some broken keys the parser let through, without a position.
             throw new InvalidDataException($"{EntryName}:1: not valid YAML: {e.Message}");
         }
 

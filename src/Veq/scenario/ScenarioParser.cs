@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Stage.Ar;
 using Stage.Input;
+using Stage.Yaml;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -23,9 +24,9 @@ public static class ScenarioParser
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            text = YamlLimits.ReadFile(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or YamlException)
         {
             throw new ScenarioException(path, 1, $"the script cannot be read: {e.Message}");
         }
@@ -36,18 +37,18 @@ public static class ScenarioParser
     /// <summary>Reads script text; relative files of screenshot and dump steps are taken from <paramref name="folder"/>.</summary>
     public static IReadOnlyList<ScenarioStep> Parse(string text, string file, string folder)
     {
-        var stream = new YamlStream();
+        YamlStream stream;
         try
         {
-            stream.Load(new StringReader(text));
+            stream = YamlLimits.Load(text);
         }
         catch (YamlException e)
         {
             throw new ScenarioException(file, (int)Math.Max(1, e.Start.Line), $"not valid YAML: {e.InnerException?.Message ?? e.Message}");
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        catch (ArgumentException e)
         {
-            // Some broken input makes the parser fail without a position.
+            // The node tree refuses some broken keys the parser let through, without a position.
             throw new ScenarioException(file, 1, $"not valid YAML: {e.Message}");
         }
 

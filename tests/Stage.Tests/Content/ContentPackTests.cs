@@ -221,7 +221,7 @@ public sealed class ContentPackTests : IDisposable
         { "hash mismatch", "entry 'Notes/Hello.txt' does not match its SHA-256 in the manifest" },
         { "size mismatch", "entry 'Notes/Hello.txt' is 13 bytes, the manifest says 14" },
         { "future format", "manifest.yaml: format 2 is not supported" },
-        { "manifest the parser gives up on", "manifest.yaml:1: not valid YAML" },
+        { "manifest the parser gives up on", "manifest.yaml:3: the YAML reader cannot go on here" },
         { "manifest the parser trips on", "manifest.yaml:1: not valid YAML" },
         { "bad manifest", "manifest.yaml:2: an asset needs a path" },
         { "unknown kind", "template 'Cube' is not valid: Piece.assetBundle/Templates/Cube.yaml:3: field 'type': unknown component kind 'Launcher'" },

@@ -60,7 +60,7 @@ public sealed class ScenarioParserTests
     [InlineData("- wait: -1", 1, "wait must be 0 or more seconds")]
     [InlineData("- wait: 1\n  tap: [0, 0]", 1, "a step is a map with one key, not 2")]
     [InlineData("wait: 1", 1, "a script is a list of steps")]
-    [InlineData("#\n: [n\n-", 1, "not valid YAML")]
+    [InlineData("#\n: [n\n-", 3, "not valid YAML")]
     [InlineData(": T\n:\n : ", 1, "not valid YAML")]
     [InlineData("- [wait, 1]", 1, "a step is a map with one key or the word quit")]
     [InlineData("- wait: 1\n\n- track: {target: VEQ}", 3, "track needs a status")]
@@ -88,6 +88,29 @@ public sealed class ScenarioParserTests
         Assert.Equal(line, e.Line);
         Assert.StartsWith($"demo.yaml:{line}: ", e.Message, StringComparison.Ordinal);
         Assert.Contains(problem, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_nested_too_deep_or_too_large_is_refused_at_its_line_unread()
+    {
+        var deep = Assert.Throws<ScenarioException>(() => Parse("- wait: 1\n- tap: " + new string('[', 30_000)));
+        Assert.Equal("demo.yaml:2: not valid YAML: lists and maps are nested more than 100 deep", deep.Message);
+
+        var big = Path.Combine(Path.GetTempPath(), $"scenario-{Guid.NewGuid():N}.yaml");
+        try
+        {
+            using (var f = File.Create(big))
+            {
+                f.SetLength(200L << 20);
+            }
+
+            var e = Assert.Throws<ScenarioException>(() => ScenarioParser.ParseFile(big));
+            Assert.Equal($"{big}:1: the script cannot be read: the file is larger than 4194304 bytes, the most a YAML file may have", e.Message);
+        }
+        finally
+        {
+            File.Delete(big);
+        }
     }
 
     [Fact]
