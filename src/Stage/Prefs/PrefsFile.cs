@@ -33,14 +33,14 @@ internal static class PrefsFile
             stamp = new FileStamp(true, File.GetLastWriteTimeUtc(stream.SafeFileHandle).Ticks, stream.Length);
             if (stream.Length > MaxFileBytes)
             {
-                return TooLarge(stamp, stream.Length);
+                return TooLarge(stamp, string.Create(CultureInfo.InvariantCulture, $"{stream.Length} bytes"));
             }
 
             // The length can be wrong (a file still growing, a special file): the read stops past the limit anyway.
             bytes = ReadAtMost(stream, MaxFileBytes + 1);
             if (bytes.Length > MaxFileBytes)
             {
-                return TooLarge(stamp, bytes.Length);
+                return TooLarge(stamp, "more bytes than its length said");
             }
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -75,7 +75,7 @@ internal static class PrefsFile
             {
                 // Written, it would be refused as damaged at the next start, taking every other key with it.
                 throw new IOException(string.Create(CultureInfo.InvariantCulture,
-                    $"the preferences would take {bytes.Length} bytes, more than the {MaxFileBytes} a preferences file may hold"));
+                    $"the preferences would take {bytes.Length} bytes, over the {MaxFileBytes} bytes a preferences file may hold"));
             }
 
             // Held with no sharing until closed: start-up cleaning leaves a temporary file alone while it is open.
@@ -182,7 +182,7 @@ internal static class PrefsFile
                 var at = Where(bytes, (int)reader.TokenStartIndex);
                 if (ReadText(ref reader) is not { } key)
                 {
-                    return $"a key at {at} is not valid Unicode text (a lone surrogate)";
+                    return $"a key at {at} is not valid Unicode text: it holds a lone surrogate";
                 }
 
                 reader.Read();
@@ -193,7 +193,7 @@ internal static class PrefsFile
 
                 if (ReadText(ref reader) is not { } value)
                 {
-                    return $"the value of '{key}' at {at} is not valid Unicode text (a lone surrogate)";
+                    return $"the value of '{key}' at {at} is not valid Unicode text: it holds a lone surrogate";
                 }
 
                 into[key] = value;
@@ -260,9 +260,9 @@ internal static class PrefsFile
         return Guid.TryParseExact(middle, "N", out _);
     }
 
-    private static PrefsSnapshot TooLarge(FileStamp stamp, long length) => PrefsSnapshot.Empty(stamp) with
+    private static PrefsSnapshot TooLarge(FileStamp stamp, string size) => PrefsSnapshot.Empty(stamp) with
     {
-        Damage = string.Create(CultureInfo.InvariantCulture, $"{length} bytes or more, over the {MaxFileBytes} a preferences file may hold"),
+        Damage = string.Create(CultureInfo.InvariantCulture, $"{size}, over the {MaxFileBytes} bytes a preferences file may hold"),
     };
 
     private static byte[] ReadAtMost(Stream stream, int limit)

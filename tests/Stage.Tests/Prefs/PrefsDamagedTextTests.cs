@@ -35,7 +35,7 @@ public sealed class PrefsDamagedTextTests : IDisposable
         { "raw overlong slash in a value", Bytes("{\"First Run\": \"No\", \"a\": \"", new byte[] { 0xC0, 0xAF }, "\"}"), "not valid UTF-8" },
         { "raw invalid byte between tokens", Bytes("{\"First Run\": \"No\", ", new byte[] { 0xFE }, "}"), "not valid UTF-8" },
         { "latin-1 text saved by an editor", Bytes("{\"First Run\": \"No\", \"caf", new byte[] { 0xE9 }, "\": \"Yes\"}"), "not valid UTF-8" },
-        { "one byte over the size limit", Bytes("{\"First Run\": \"No\", \"a\": \"", new string('x', PrefsFile.MaxFileBytes - 27), "\"}"), "over the 1048576" },
+        { "one byte over the size limit", Bytes("{\"First Run\": \"No\", \"a\": \"", new string('x', PrefsFile.MaxFileBytes - 27), "\"}"), "1048577 bytes, over the 1048576 bytes a preferences file may hold" },
         { "a value that is a number", Bytes("{\"First Run\": \"No\",\n\"count\": 3}"), "the value of 'count' at line 2, column 1 is a number, not a string" },
         { "text after the object", Bytes("{\"First Run\": \"No\"} {}"), "not valid JSON" },
     };
@@ -150,7 +150,7 @@ public sealed class PrefsDamagedTextTests : IDisposable
         prefs.SetString("huge", new string('x', PrefsFile.MaxFileBytes));
 
         Assert.Equal(before, File.ReadAllBytes(FilePath));
-        Assert.Contains("more than the 1048576", Assert.Single(_sink.Texts(LogLevel.Error)), StringComparison.Ordinal);
+        Assert.Contains("over the 1048576 bytes", Assert.Single(_sink.Texts(LogLevel.Error)), StringComparison.Ordinal);
         var fresh = new Prefs(FilePath, _log);
         Assert.Equal("No", fresh.GetString("First Run"));
         Assert.False(fresh.HasKey("huge"));
