@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Stage.Logging;
 
 namespace Stage.Prefs;
 
@@ -208,7 +209,8 @@ internal static class PrefsFile
         }
         catch (JsonException e)
         {
-            return $"not valid JSON: {e.Message}";
+            // The parser's message quotes the bad token, which may run over lines of the file.
+            return $"not valid JSON: {LogText.OneLine(e.Message)}";
         }
     }
 

@@ -27,6 +27,7 @@ public sealed class PrefsDamageTests : IDisposable
     [InlineData("{\"a\": \"x\", \"b\": null}")]
     [InlineData("{\"a\": {\"nested\": \"x\"}}")]
     [InlineData("{\"a\": \"x\"")]
+    [InlineData("n\n\n}")]
     public void A_damaged_file_is_kept_aside_with_one_error_and_the_store_starts_empty(string content)
     {
         _dir.Write("prefs.json", content);
@@ -41,6 +42,7 @@ public sealed class PrefsDamageTests : IDisposable
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains(FilePath, error.Text);
         Assert.Contains(aside, error.Text);
+        Assert.DoesNotContain('\n', error.Text);
 
         prefs.SetString("a", "fresh");
         Assert.Equal("fresh", new Prefs(FilePath, _log).GetString("a"));
