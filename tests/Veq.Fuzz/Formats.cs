@@ -13,6 +13,7 @@ public static class Formats
         "media-lists" => new MediaListFuzz(),
         "prefs" => new PrefsFuzz(),
         "scenarios" => new ScenarioFuzz(),
+        "selftest" => new SelfTestFuzz(),
         _ => throw new ArgumentException($"unknown format '{name}' (formats: {string.Join(", ", Names)})", nameof(name)),
     };
 

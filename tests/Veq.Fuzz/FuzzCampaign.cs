@@ -30,6 +30,11 @@ public static class FuzzCampaign
             tally.Accepted += part.Accepted;
             tally.Rejected += part.Rejected;
             tally.Findings.AddRange(part.Findings);
+            tally.Busy += part.Busy;
+            if (part.SlowestMs > tally.SlowestMs)
+            {
+                (tally.SlowestMs, tally.SlowestIndex) = (part.SlowestMs, part.SlowestIndex);
+            }
         }
 
         return tally;
@@ -128,16 +133,16 @@ public static class FuzzCampaign
                     last = index;
                     break;
                 case "A":
-                    tally.Inputs++;
+                    tally.Took(index, Ms(parts[2]));
                     tally.Accepted++;
                     break;
                 case "R":
-                    tally.Inputs++;
+                    tally.Took(index, Ms(parts[2]));
                     tally.Rejected++;
                     break;
                 case "F":
-                    tally.Inputs++;
-                    finding(index, parts[2], Encoding.UTF8.GetString(Convert.FromBase64String(parts[3])));
+                    tally.Took(index, Ms(parts[2]));
+                    finding(index, parts[3], Encoding.UTF8.GetString(Convert.FromBase64String(parts[4])));
                     break;
                 case "H":
                     tally.Inputs++;
@@ -167,6 +172,8 @@ public static class FuzzCampaign
 
         return (false, last, died);
     }
+
+    private static double Ms(string text) => double.Parse(text, CultureInfo.InvariantCulture);
 
     private static void Record(FuzzFormat format, Corpus corpus, FuzzTally tally, Dictionary<string, int> saved, string findings, long index, string fault, string detail)
     {

@@ -10,12 +10,12 @@ public static class FuzzReport
     {
         var list = tallies.ToList();
         var sb = new StringBuilder();
-        sb.AppendLine("| format | inputs | taken | rejected | crashes | hangs | unclear errors | files outside | data lost | wall time |");
-        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| format | inputs | taken | rejected | crashes | hangs | unclear errors | files outside | data lost | mean input | slowest input | wall time |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var t in list)
         {
             sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {t.Format} | {t.Inputs:N0} | {t.Accepted:N0} | {t.Rejected:N0} | {t.Crashes} | {t.Hangs} | {t.Unclear} | {t.Strays} | {t.Lost} | {t.Wall.TotalSeconds:F1} s |"));
+                $"| {t.Format} | {t.Inputs:N0} | {t.Accepted:N0} | {t.Rejected:N0} | {t.Crashes} | {t.Hangs} | {t.Unclear} | {t.Strays} | {t.Lost} | {t.Busy.TotalMilliseconds / Math.Max(1, t.Inputs):F1} ms | {t.SlowestMs:F0} ms (#{t.SlowestIndex}) | {t.Wall.TotalSeconds:F1} s |"));
         }
 
         foreach (var t in list)

@@ -17,6 +17,25 @@ public sealed class FuzzTally(string format, long seed)
 
     public TimeSpan Wall { get; set; }
 
+    /// <summary>Time spent in the readers, all inputs together.</summary>
+    public TimeSpan Busy { get; set; }
+
+    /// <summary>The input that took longest, and how long.</summary>
+    public double SlowestMs { get; set; }
+
+    public long SlowestIndex { get; set; }
+
+    /// <summary>Counts one input and its time.</summary>
+    public void Took(long index, double ms)
+    {
+        Inputs++;
+        Busy += TimeSpan.FromMilliseconds(ms);
+        if (ms > SlowestMs)
+        {
+            (SlowestMs, SlowestIndex) = (ms, index);
+        }
+    }
+
     /// <summary>Exceptions that are not the reader's refusal, and inputs that killed the process (a stack overflow).</summary>
     public int Crashes => Count("crash") + Count("died");
 

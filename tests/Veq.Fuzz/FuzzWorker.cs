@@ -6,7 +6,7 @@ namespace Veq.Fuzz;
 
 /// <summary>
 /// The child side: runs inputs of one format from a first number until a count or a deadline, one line per step on
-/// standard output ("S n" before input n; then "A n", "R n", "F n fault base64(detail)", or "H n ms" for one that
+/// standard output ("S n" before input n; then "A n ms", "R n ms", "F n ms fault base64(detail)", or "H n ms" for one that
 /// overran its time, after which the worker stops). A line "D" says it finished. Each input runs on one long-lived
 /// thread with the 1.5 MB stack that .NET gives the viewer's worker threads (packs and scenes are read there; the
 /// main thread's stack is larger), so input that is too deep for a worker overflows here as it would there, and
@@ -58,12 +58,13 @@ public static class FuzzWorker
                 verdict = Verdict.Finding("outside", "files written outside the folder given: " + strays);
             }
 
+            var ms = (clock.Elapsed - started).TotalMilliseconds;
             sandbox.Clear();
             output.WriteLine(verdict.Kind switch
             {
-                VerdictKind.Accepted => string.Create(CultureInfo.InvariantCulture, $"A {index}"),
-                VerdictKind.Rejected => string.Create(CultureInfo.InvariantCulture, $"R {index}"),
-                _ => string.Create(CultureInfo.InvariantCulture, $"F {index} {verdict.Fault} {Convert.ToBase64String(Encoding.UTF8.GetBytes(verdict.Detail ?? ""))}"),
+                VerdictKind.Accepted => string.Create(CultureInfo.InvariantCulture, $"A {index} {ms:F1}"),
+                VerdictKind.Rejected => string.Create(CultureInfo.InvariantCulture, $"R {index} {ms:F1}"),
+                _ => string.Create(CultureInfo.InvariantCulture, $"F {index} {ms:F1} {verdict.Fault} {Convert.ToBase64String(Encoding.UTF8.GetBytes(verdict.Detail ?? ""))}"),
             });
         }
 

@@ -13,6 +13,8 @@ public sealed partial class PackFuzz : FuzzFormat
 {
     private const string FileName = "fuzz.assetBundle";
     private HeadlessHost? _host;
+    private string _good = "";
+    private string _goodListing = "";
 
     public override string Name => "packs";
 
@@ -20,7 +22,21 @@ public sealed partial class PackFuzz : FuzzFormat
 
     public override IReadOnlyList<byte[]> Seeds(Corpus corpus) => corpus.Files("build/content/server/AssetBundles/*.assetBundle");
 
-    public override void Prepare(Corpus corpus, Sandbox sandbox) => _host = Hosts.Viewer(sandbox.Engine);
+    /// <summary>
+    /// A good pack (the first seed) opened once; its unpacked folder is put in every input's cache beside the fuzzed
+    /// pack, and must come out of each opening exactly as it went in.
+    /// </summary>
+    public override void Prepare(Corpus corpus, Sandbox sandbox)
+    {
+        _host = Hosts.Viewer(sandbox.Engine);
+        var good = Path.Combine(sandbox.Engine, "good");
+        Directory.CreateDirectory(good);
+        var file = Path.Combine(good, "good.assetBundle");
+        File.WriteAllBytes(file, Seeds(corpus)[0]);
+        ContentPack.Open(file, _host.Engine, ContentPackLimits.Default, Path.Combine(good, "unpacked"));
+        _good = Directory.EnumerateDirectories(Path.Combine(good, "unpacked")).Single();
+        _goodListing = Listing(_good);
+    }
 
     public override byte[] Make(Random random, Corpus corpus)
     {
@@ -48,7 +64,14 @@ public sealed partial class PackFuzz : FuzzFormat
         var file = Path.Combine(sandbox.Input, FileName);
         var unpacked = Path.Combine(sandbox.Input, "unpacked");
         File.WriteAllBytes(file, input);
-        Directory.CreateDirectory(unpacked);
+        var neighbour = Path.Combine(unpacked, Path.GetFileName(_good));
+        Directory.CreateDirectory(neighbour);
+        foreach (var path in Directory.EnumerateFiles(_good, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(neighbour, Path.GetRelativePath(_good, path));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(path, copy);
+        }
 
         // How it is opened follows from the input, so a saved input replays the same way.
         var mode = input.Length % 3;
@@ -78,11 +101,16 @@ public sealed partial class PackFuzz : FuzzFormat
             {
                 streamed?.Discard();
                 return Clarity.Refusal(e, FileName) is { Kind: VerdictKind.Finding } unclear ? unclear
-                    : Leftovers(unpacked, accepted: false) is { } left ? Verdict.Finding("leftover", left) : Verdict.Rejected;
+                    : Kept(neighbour) ?? (Leftovers(unpacked, accepted: false) is { } left ? Verdict.Finding("leftover", left) : Verdict.Rejected);
             }
             finally
             {
                 streamed?.Discard();
+            }
+
+            if (Kept(neighbour) is { } lost)
+            {
+                return lost;
             }
 
             if (Leftovers(unpacked, accepted: true) is { } stray)
@@ -130,13 +158,20 @@ public sealed partial class PackFuzz : FuzzFormat
         return Verdict.Accepted;
     }
 
+    /// <summary>Null when the good pack's unpacked folder is as it was; else the finding.</summary>
+    private Verdict? Kept(string neighbour) =>
+        Directory.Exists(neighbour) && Listing(neighbour) == _goodListing ? null : Verdict.Finding("lost", "the unpacked folder of another pack in the cache was changed or removed");
+
+    private static string Listing(string folder) => string.Join("\n", Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+        .Select(f => $"{Path.GetRelativePath(folder, f)} {Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))}").Order(StringComparer.Ordinal));
+
     /// <summary>
     /// The unpacking folder may hold only finished folders of this pack ("NAME-KEY-2"); a refused pack leaves none
     /// behind, and no staging folder survives either way.
     /// </summary>
     private static string? Leftovers(string unpacked, bool accepted)
     {
-        var names = Directory.EnumerateFileSystemEntries(unpacked).Select(Path.GetFileName).ToList();
+        var names = Directory.EnumerateFileSystemEntries(unpacked).Select(Path.GetFileName).Where(n => !n!.StartsWith("good.assetBundle-", StringComparison.Ordinal)).ToList();
         var bad = names.Where(n => !Finished().IsMatch(n!) || !accepted).ToList();
         return bad.Count == 0 ? null : $"{(accepted ? "opened" : "refused")} pack left {string.Join(", ", bad.Take(3))} in the unpacking folder";
     }
