@@ -20,7 +20,7 @@ public static class FuzzBench
         var inputs = long.Parse(options.GetValueOrDefault("inputs", "100000"), CultureInfo.InvariantCulture);
         var seed = options.TryGetValue("seed", out var s) ? long.Parse(s, CultureInfo.InvariantCulture) : Random.Shared.Next(1_000_000);
         var workers = int.Parse(options.GetValueOrDefault("workers", "2"), CultureInfo.InvariantCulture);
-        var bound = double.Parse(options.GetValueOrDefault("bound", "10"), CultureInfo.InvariantCulture);
+        var bound = double.Parse(options.GetValueOrDefault("bound", "20"), CultureInfo.InvariantCulture);
         var formats = options.TryGetValue("format", out var f) ? [f] : Formats.Names;
         var findings = Path.Combine(Path.GetTempPath(), "veq-fuzz-findings");
         var work = Path.Combine(Path.GetTempPath(), "veq-fuzz-" + Guid.NewGuid().ToString("N"));

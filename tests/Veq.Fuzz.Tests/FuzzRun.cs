@@ -20,8 +20,9 @@ internal static class FuzzRun
         FuzzTally tally;
         try
         {
-            // A hang is an input that takes this long; real ones take milliseconds even on a busy machine.
-            tally = FuzzCampaign.Run(format, seed, long.MaxValue, seconds, bound: 10, findings, work);
+            // A hang is an input that takes this long. Real ones take milliseconds; a pack of 4,000 entries takes a
+            // second or two alone and several while every other suite loads the machine.
+            tally = FuzzCampaign.Run(format, seed, long.MaxValue, seconds, bound: 20, findings, work);
         }
         finally
         {

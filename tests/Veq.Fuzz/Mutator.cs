@@ -30,8 +30,14 @@ public static class Mutator
     private static void Once(Random random, List<byte> data, IReadOnlyList<byte[]> donors)
     {
         var at = Position(random, data);
-        switch (random.Next(16))
+        switch (random.Next(19))
         {
+            case 16:
+            case 17:
+            case 18:
+                // Structure kept, one value swapped: what reaches the field binder and the step readers.
+                ReplaceValue(random, data, Value(random));
+                break;
             case 0:
                 if (data.Count > 0)
                 {
@@ -139,6 +145,45 @@ public static class Mutator
 
         var start = random.Next(donor.Length);
         return donor.AsSpan(start, Math.Min(donor.Length - start, random.Next(1, 400))).ToArray();
+    }
+
+    private static byte[] Value(Random random) => random.Next(5) switch
+    {
+        0 => Encoding.UTF8.GetBytes(Nasty.Numbers[random.Next(Nasty.Numbers.Length)]),
+        1 => Encoding.UTF8.GetBytes(Nasty.Marks[random.Next(Nasty.Marks.Length)]),
+        2 => Encoding.UTF8.GetBytes(Nasty.OddText[random.Next(Nasty.OddText.Length)]),
+        3 => Nasty.BadUtf8[random.Next(Nasty.BadUtf8.Length)],
+        _ => Encoding.UTF8.GetBytes(Nasty.Nesting(random, Nasty.Depth(random))),
+    };
+
+    /// <summary>Puts the value in place of what follows one "key: " (or a JSON "key": ) up to the end of its line.</summary>
+    private static void ReplaceValue(Random random, List<byte> data, byte[] value)
+    {
+        var keys = new List<int>();
+        for (var i = 0; i + 1 < data.Count; i++)
+        {
+            if (data[i] == (byte)':' && data[i + 1] == (byte)' ')
+            {
+                keys.Add(i + 2);
+            }
+        }
+
+        if (keys.Count == 0)
+        {
+            data.InsertRange(Position(random, data), value);
+            return;
+        }
+
+        var start = keys[random.Next(keys.Count)];
+        var end = start;
+        var wholeLine = random.Next(2) == 0;
+        while (end < data.Count && data[end] != (byte)'\n' && (wholeLine || (data[end] != (byte)',' && data[end] != (byte)'}' && data[end] != (byte)']')))
+        {
+            end++;
+        }
+
+        data.RemoveRange(start, end - start);
+        data.InsertRange(start, value);
     }
 
     /// <summary>Puts the number in place of a run of digits in the input (or anywhere, when it has none).</summary>

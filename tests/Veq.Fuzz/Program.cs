@@ -5,7 +5,7 @@ namespace Veq.Fuzz;
 /// <summary>
 /// <c>worker ...</c>: the child that runs inputs (see <see cref="FuzzWorker"/>). <c>run [--format F] [--seed S]
 /// [--inputs N] [--seconds T] [--bound B] [--findings DIR]</c>: a run of every format (or one), side by side, with
-/// the figures printed. <c>shrink --format F --input FILE</c>: a finding's input made small, for a test case.
+/// the figures printed. <c>input --format F --seed S --index N --out FILE</c>: one input written out. <c>shrink --format F --input FILE</c>: a finding's input made small, for a test case.
 /// </summary>
 public static class Program
 {
@@ -32,6 +32,10 @@ public static class Program
                     .Select(name => FuzzCampaign.Run(name, seed, (long)Number("inputs", 10_000), Number("seconds", double.MaxValue), Number("bound", 5), findings, work)).ToList();
                 Console.Write(FuzzReport.Table(tallies));
                 return tallies.All(t => t.Findings.Count == 0) ? 0 : 1;
+            case "input":
+                var format = Formats.Create(options["format"]);
+                File.WriteAllBytes(options["out"], Formats.Input(format, new Corpus(Corpus.FindRepo()), seed, (long)Number("index", 0)));
+                return 0;
             case "shrink":
                 var top = Path.Combine(Path.GetTempPath(), "veq-fuzz-shrink-" + Guid.NewGuid().ToString("N"));
                 var smaller = Shrink.Run(options["format"], File.ReadAllBytes(options["input"]), top);
@@ -40,7 +44,7 @@ public static class Program
                 Console.WriteLine($"{smaller.Length} bytes: {options["input"]}.small");
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Veq.Fuzz run [--format F] [--seed S] [--inputs N] [--seconds T] [--bound B] [--findings DIR] | shrink --format F --input FILE | worker ...");
+                Console.Error.WriteLine("usage: Veq.Fuzz run [--format F] [--seed S] [--inputs N] [--seconds T] [--bound B] [--findings DIR] | shrink --format F --input FILE | input --format F --seed S --index N --out FILE | worker ...");
                 return 2;
         }
     }
