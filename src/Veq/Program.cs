@@ -175,6 +175,8 @@ public static class Program
             }
         }
 
+        // Copies of --content-root that crashed runs left (each the size of the content); running viewers keep theirs.
+        ContentLayers.RemoveLeftovers(Path.GetTempPath(), TimeProvider.System);
         ContentLayers? layers = null;
         if (options.ContentRoot is { } contentRoot)
         {
@@ -214,6 +216,11 @@ public static class Program
         {
             file = new FileLogSink(options.LogFile);
             sinks.Add(file);
+        }
+
+        if (layers is not null)
+        {
+            sinks = [.. sinks.Select(s => new OriginPathLogSink(s, layers))];
         }
 
         try
