@@ -182,6 +182,8 @@ public static class Program
             }
         }
 
+        // Copies of --content-root that crashed runs left (each the size of the content); running viewers keep theirs.
+        ContentLayers.RemoveLeftovers(Path.GetTempPath(), TimeProvider.System);
         ContentLayers? layers = null;
         if (options.ContentRoot is { } contentRoot)
         {
@@ -233,6 +235,11 @@ public static class Program
             }
 
             sinks.Add(file);
+        }
+
+        if (layers is not null)
+        {
+            sinks = [.. sinks.Select(s => new OriginPathLogSink(s, layers))];
         }
 
         try

@@ -274,6 +274,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         { "bad entry", 2, "was downloaded but cannot be used: entry '../x' leads outside the pack ('..')" },
         { "unknown kind", 2, "was downloaded but cannot be used: template 'Cube' is not valid" },
         { "deep template", 2, "was downloaded but cannot be used: template 'Cube' is not valid: Piece.assetBundle/Templates/Cube.yaml:2: not valid YAML: lists and maps are nested more than 100 deep." },
+        { "large template", 2, "was downloaded but cannot be used: template entry 'Templates/Cube.yaml' is larger than 4194304 bytes, the most a YAML file may have." },
         { "deep manifest", 2, "was downloaded but cannot be used: manifest.yaml:2: lists and maps are nested more than 100 deep." },
         { "cache blocked", 0, "it cannot be written to the cache" },
     };
@@ -290,6 +291,7 @@ public sealed class AssetBundleManagerTests : IDisposable
             case "bad entry": _server.Put(File, Packs.Zip([("../x", Packs.Text("x"))])); break;
             case "unknown kind": _server.Put(File, Packs.Good().AddTemplate("Cube", "name: Cube\ncomponents:\n  - type: Launcher\n").ToBytes()); break;
             case "deep template": _server.Put(File, Packs.Good().AddTemplate("Cube", DeepTemplate).ToBytes()); break;
+            case "large template": _server.Put(File, Packs.Good().AddTemplate("Cube", "name: Cube\n# " + Convert.ToBase64String(Enumerable.Range(0, 3_300_000).Select(i => (byte)((i * 7919) ^ (i >> 5))).ToArray())).ToBytes()); break;
             case "deep manifest": _server.Put(File, Packs.Zip([], manifest: "format: 1\nassets: " + new string('[', 30_000))); break;
             case "cache blocked": Directory.CreateDirectory(_data); System.IO.File.WriteAllText(cache, "a file where the folder should be"); break;
         }
