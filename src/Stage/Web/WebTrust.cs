@@ -1,4 +1,5 @@
 using System.Net.Security;
+using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
 
 namespace Stage.Web;
@@ -42,7 +43,11 @@ public static class WebTrust
         }
     }
 
-    /// <summary>The handlers' validation: the system's verdict, or a chain to one of the extra roots when that alone failed.</summary>
+    /// <summary>
+    /// The handlers' validation: the system's verdict, or a chain to one of the extra roots when that alone failed.
+    /// A refusal is thrown with its reason, which the failed request carries as its inner exception (a plain false
+    /// would only say that the certificate was rejected).
+    /// </summary>
     internal static bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         if (errors == SslPolicyErrors.None)
@@ -50,12 +55,28 @@ public static class WebTrust
             return true;
         }
 
-        var extra = Volatile.Read(ref _extra);
-        if (errors != SslPolicyErrors.RemoteCertificateChainErrors || extra.Count == 0 || certificate is null)
+        if (errors.HasFlag(SslPolicyErrors.RemoteCertificateNotAvailable) || certificate is null)
         {
-            return false;
+            throw new AuthenticationException("the server sent no certificate");
         }
 
+        if (errors.HasFlag(SslPolicyErrors.RemoteCertificateNameMismatch))
+        {
+            throw new AuthenticationException("the certificate is not made out to the server's name");
+        }
+
+        var extra = Volatile.Read(ref _extra);
+        if (extra.Count > 0 && ChainsToExtra(certificate, chain, extra))
+        {
+            return true;
+        }
+
+        var statuses = chain?.ChainStatus.Select(s => s.Status.ToString()).Distinct().ToArray() ?? [];
+        throw new AuthenticationException($"its chain does not end in a trusted root ({(statuses.Length > 0 ? string.Join(", ", statuses) : "chain errors")})");
+    }
+
+    private static bool ChainsToExtra(X509Certificate certificate, X509Chain? chain, X509Certificate2Collection extra)
+    {
         using var own = new X509Chain();
         own.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
         own.ChainPolicy.CustomTrustStore.AddRange(extra);
@@ -81,7 +102,7 @@ public static class WebTrust
 
     /// <summary>Why a secure connection failed, in words a log reader can act on.</summary>
     internal static string Refusal(HttpRequestException e) =>
-        e.InnerException is System.Security.Authentication.AuthenticationException a
+        e.InnerException is AuthenticationException a
             ? $"the server's certificate is not trusted ({a.Message})"
             : "a secure connection to the server could not be made";
 }
