@@ -225,7 +225,7 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Checked above; this is the place changing since.
+                // The place was checked at the start; it changed since.
                 error.WriteLine($"--log: '{options.LogFile}' cannot be written: {e.Message}");
                 embedded?.Dispose();
                 layers?.Dispose();
