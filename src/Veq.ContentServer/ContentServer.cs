@@ -11,8 +11,9 @@ using Microsoft.Net.Http.Headers;
 namespace Veq.Server;
 
 /// <summary>
-/// The content server: a plain folder of static files over HTTP with ETag and Range, the SHA-256 of every pack,
-/// and injectable faults. The viewer runs it in-process; it also runs on its own (see Program).
+/// The content server: a plain folder of static files over HTTP with ETag and Range, and injectable faults. The
+/// packs' hashes, the catalogue and its signature are files the builder wrote; nothing is computed here, so any
+/// static server serves the same folder the same way. The viewer runs it in-process; it also runs on its own (see Program).
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
@@ -69,7 +70,17 @@ public sealed class ContentServer : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 0;
-            void Refusing(ListenOptions listen) => listen.Use(next => connection =>
+            void Refusing(ListenOptions listen)
+            {
+                if (options.Certificate is { } certificate)
+                {
+                    listen.UseHttps(certificate);
+                }
+
+                Refuse(listen);
+            }
+
+            void Refuse(ListenOptions listen) => listen.Use(next => connection =>
             {
                 if (options.Faults.RefuseConnections)
                 {
@@ -93,16 +104,16 @@ public sealed class ContentServer : IAsyncDisposable
         var app = builder.Build();
         Configure(app, paths, options);
         await app.StartAsync(token).ConfigureAwait(false);
-        var address = options.Listener?.LocalEndPoint is IPEndPoint bound ? BaseUrlOf(bound)
+        var address = options.Listener?.LocalEndPoint is IPEndPoint bound ? BaseUrlOf(bound, https: options.Certificate is not null)
             : app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         return new ContentServer(app, address.TrimEnd('/'), options.Faults);
     }
 
-    /// <summary>"http://ADDRESS:PORT" of a bound end point.</summary>
-    public static string BaseUrlOf(IPEndPoint endPoint)
+    /// <summary>"http://ADDRESS:PORT" (or https) of a bound end point.</summary>
+    public static string BaseUrlOf(IPEndPoint endPoint, bool https = false)
     {
         ArgumentNullException.ThrowIfNull(endPoint);
-        return new UriBuilder(Uri.UriSchemeHttp, endPoint.Address.ToString(), endPoint.Port).Uri.ToString().TrimEnd('/');
+        return new UriBuilder(https ? Uri.UriSchemeHttps : Uri.UriSchemeHttp, endPoint.Address.ToString(), endPoint.Port).Uri.ToString().TrimEnd('/');
     }
 
     public async ValueTask DisposeAsync()
@@ -114,7 +125,6 @@ public sealed class ContentServer : IAsyncDisposable
     private static void Configure(WebApplication app, ServedPaths paths, ContentServerOptions options)
     {
         var faults = new FaultMiddleware(options.Faults, options.Delay);
-        var hashes = new PackHashes();
         app.Use(faults.InvokeAsync);
         app.Use(async (context, next) =>
         {
@@ -141,33 +151,6 @@ public sealed class ContentServer : IAsyncDisposable
             {
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
                 return;
-            }
-
-            await next(context).ConfigureAwait(false);
-        });
-        app.Use(async (context, next) =>
-        {
-            var path = context.Request.Path.Value!;
-            if (path.Equals(paths.Catalogue, StringComparison.OrdinalIgnoreCase))
-            {
-                var body = await hashes.CatalogueAsync(paths.FileFor(paths.Packs)!, context.RequestAborted)
-                    .ConfigureAwait(false);
-                await Answer(context, "application/json", body).ConfigureAwait(false);
-                return;
-            }
-
-            // A sidecar on disk is served as a static file; a missing one is computed from its pack.
-            if (paths.IsHashed(path) && path.EndsWith(ServedPaths.SidecarSuffix, StringComparison.OrdinalIgnoreCase) &&
-                !File.Exists(paths.FileFor(path)))
-            {
-                var pack = paths.FileFor(path[..^ServedPaths.SidecarSuffix.Length]);
-                if (pack is not null && File.Exists(pack) && paths.IsAllowed(path[..^ServedPaths.SidecarSuffix.Length]))
-                {
-                    var hex = await hashes.HashAsync(pack, context.RequestAborted).ConfigureAwait(false);
-                    await Answer(context, "text/plain", System.Text.Encoding.ASCII.GetBytes(hex + "\n"))
-                        .ConfigureAwait(false);
-                    return;
-                }
             }
 
             await next(context).ConfigureAwait(false);

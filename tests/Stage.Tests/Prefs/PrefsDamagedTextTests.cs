@@ -131,6 +131,29 @@ public sealed class PrefsDamagedTextTests : IDisposable
     }
 
     [Fact]
+    public void Whatever_text_code_sets_the_file_written_reads_back_without_damage()
+    {
+        // Seeded: lone and paired surrogates, controls, quotes, backslashes, non-characters, in keys and values.
+        char[] pool = ['a', ' ', '"', '\\', '/', '\0', '\n', '\u001f', '\u007f', '\u2028', '\uFEFF', '\uFFFE', '\uFFFF', '\uD800', '\uDBFF', '\uDC00', '\uDFFF', 'é', '✓'];
+        var random = new Random(17);
+        string Text() => new(Enumerable.Range(0, random.Next(0, 12)).Select(_ => pool[random.Next(pool.Length)]).ToArray());
+        var prefs = new Prefs(FilePath, _log);
+        var expected = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < 200; i++)
+        {
+            var (key, value) = (Text(), Text());
+            prefs.SetString(key, value);
+            expected[PrefsText.WellFormed(key)] = PrefsText.WellFormed(value);
+        }
+
+        var fresh = new Prefs(FilePath, _log);
+
+        Assert.All(expected, pair => Assert.Equal(pair.Value, fresh.GetString(pair.Key)));
+        Assert.DoesNotContain(_sink.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(["prefs.json", "prefs.json.lock"], _dir.Files());
+    }
+
+    [Fact]
     public void Pairs_and_text_outside_the_basic_plane_are_kept_exactly_without_a_warning()
     {
         var prefs = new Prefs(FilePath, _log);
