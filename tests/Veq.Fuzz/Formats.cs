@@ -3,7 +3,7 @@ namespace Veq.Fuzz;
 /// <summary>The formats by name, and the one way an input is made from a seed and its number.</summary>
 public static class Formats
 {
-    public static readonly string[] Names = ["packs", "manifests", "scenes", "media-lists", "prefs", "scenarios"];
+    public static readonly string[] Names = ["packs", "manifests", "scenes", "media-lists", "prefs", "scenarios", "catalogues"];
 
     public static FuzzFormat Create(string name) => name switch
     {
@@ -13,6 +13,7 @@ public static class Formats
         "media-lists" => new MediaListFuzz(),
         "prefs" => new PrefsFuzz(),
         "scenarios" => new ScenarioFuzz(),
+        "catalogues" => new CatalogueFuzz(),
         "selftest" => new SelfTestFuzz(),
         _ => throw new ArgumentException($"unknown format '{name}' (formats: {string.Join(", ", Names)})", nameof(name)),
     };

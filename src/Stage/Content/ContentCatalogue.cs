@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Stage.Logging;
 
 namespace Stage.Content;
 
@@ -94,7 +95,13 @@ public sealed class ContentCatalogue
         }
         catch (JsonException e)
         {
-            throw new FormatException($"it is not valid JSON ({e.Message})", e);
+            // The parser's message quotes the bad token, which may run over lines of the file.
+            throw new FormatException($"it is not valid JSON ({LogText.OneLine(e.Message)})", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A string with invalid UTF-8 or a lone surrogate escape is only found when it is read as text.
+            throw new FormatException($"a name or hash is not valid text ({e.Message})", e);
         }
 
         return new ContentCatalogue(entries);

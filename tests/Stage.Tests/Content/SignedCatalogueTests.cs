@@ -186,4 +186,19 @@ public sealed class SignedCatalogueTests : IDisposable
 
         host.Step(2);
     }
+
+    [Theory]
+    [InlineData("\\ud800")]
+    [InlineData("\\udc00\\u0041")]
+    [InlineData("BAD")]
+    [InlineData("\", \"size\": tr\n\nx")]
+    public void Signed_bytes_with_a_name_that_is_no_text_or_broken_over_lines_are_one_reason_on_one_line(string name)
+    {
+        var text = $"{{\"format\": 1, \"packs\": [{{\"name\": \"{name}\", \"size\": 1, \"sha256\": \"{new string('a', 64)}\"}}], \"films\": []}}";
+        var at = text.IndexOf("BAD", StringComparison.Ordinal);
+        byte[] bytes = at < 0 ? System.Text.Encoding.UTF8.GetBytes(text) : [.. System.Text.Encoding.UTF8.GetBytes(text[..at]), 0xC0, 0x80, .. System.Text.Encoding.UTF8.GetBytes(text[(at + 3)..])];
+
+        var e = Assert.Throws<FormatException>(() => ContentCatalogue.Parse(bytes));
+        Assert.DoesNotContain('\n', e.Message);
+    }
 }
