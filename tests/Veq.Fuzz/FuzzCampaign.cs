@@ -31,6 +31,7 @@ public static class FuzzCampaign
             tally.Rejected += part.Rejected;
             tally.Findings.AddRange(part.Findings);
             tally.Busy += part.Busy;
+            tally.Slow.AddRange(part.Slow);
             if (part.SlowestMs > tally.SlowestMs)
             {
                 (tally.SlowestMs, tally.SlowestIndex) = (part.SlowestMs, part.SlowestIndex);
@@ -52,12 +53,33 @@ public static class FuzzCampaign
         while (next < from + inputs && clock.Elapsed.TotalSeconds < seconds)
         {
             var top = Path.Combine(work, $"w{workers++}");
-            var (ended, last, died) = Worker(formatName, seed, next, from + inputs - next, seconds - clock.Elapsed.TotalSeconds, bound, top, tally, (index, fault, detail) =>
-                Record(format, corpus, tally, saved, findings, index, fault, detail));
+            void Found(long index, string fault, string detail) => Record(format, corpus, tally, saved, findings, index, fault, detail);
+            var (ended, last, died, hang) = Worker(formatName, seed, next, from + inputs - next, seconds - clock.Elapsed.TotalSeconds, bound, top, tally, Found);
             TryDelete(top);
             if (ended)
             {
                 break;
+            }
+
+            if (hang is not null)
+            {
+                // Timed again in a worker of its own: an input over the bound on a loaded machine that answers then
+                // was slow, not stuck (it is counted by that answer, and listed as slow).
+                var alone = Path.Combine(work, $"w{workers++}");
+                var again = Worker(formatName, seed, last, 1, double.MaxValue, bound, alone, tally, Found);
+                TryDelete(alone);
+                if (again.Hang is not null || again.Died is not null)
+                {
+                    tally.Inputs++;
+                    Found(last, again.Hang is not null ? "hang" : "died", $"{hang}; timed again alone: {again.Hang ?? again.Died}");
+                }
+                else
+                {
+                    tally.Slow.Add($"input {last}: {hang}, then answered alone");
+                }
+
+                next = last + 1;
+                continue;
             }
 
             if (last < next)
@@ -78,8 +100,8 @@ public static class FuzzCampaign
         return tally;
     }
 
-    /// <summary>Runs one worker; whether it finished, the last input it started, and why it died (null when it did not).</summary>
-    private static (bool Ended, long Last, string? Died) Worker(string format, long seed, long first, long count, double seconds, double bound, string top, FuzzTally tally, Action<long, string, string> finding)
+    /// <summary>Runs one worker; whether it finished, the last input it started, why it died and how it overran (null when it did not).</summary>
+    private static (bool Ended, long Last, string? Died, string? Hang) Worker(string format, long seed, long first, long count, double seconds, double bound, string top, FuzzTally tally, Action<long, string, string> finding)
     {
         var root = Path.Combine(top, "x", "y", "z");
         Directory.CreateDirectory(Path.Combine(root, "cwd"));
@@ -145,9 +167,7 @@ public static class FuzzCampaign
                     finding(index, parts[3], Encoding.UTF8.GetString(Convert.FromBase64String(parts[4])));
                     break;
                 case "H":
-                    tally.Inputs++;
                     hang = $"no answer after {parts[2]} ms (the bound is {bound} s)";
-                    finding(index, "hang", hang);
                     break;
                 case "D":
                     ended = true;
@@ -158,7 +178,7 @@ public static class FuzzCampaign
         process.WaitForExit();
         if (ended || hang is not null)
         {
-            return (ended, last, null);
+            return (ended, last, null, hang);
         }
 
         string died;
@@ -170,7 +190,7 @@ public static class FuzzCampaign
             died = $"the worker died (exit code {process.ExitCode}): " + string.Join(" | ", lines.Distinct().Take(8));
         }
 
-        return (false, last, died);
+        return (false, last, died, null);
     }
 
     private static double Ms(string text) => double.Parse(text, CultureInfo.InvariantCulture);

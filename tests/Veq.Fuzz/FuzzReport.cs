@@ -18,6 +18,11 @@ public static class FuzzReport
                 $"| {t.Format} | {t.Inputs:N0} | {t.Accepted:N0} | {t.Rejected:N0} | {t.Crashes} | {t.Hangs} | {t.Unclear} | {t.Strays} | {t.Lost} | {t.Busy.TotalMilliseconds / Math.Max(1, t.Inputs):F1} ms | {t.SlowestMs:F0} ms (#{t.SlowestIndex}) | {t.Wall.TotalSeconds:F1} s |"));
         }
 
+        foreach (var t in list.Where(t => t.Slow.Count > 0))
+        {
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{t.Format}: {t.Slow.Count} inputs slow under load, not stuck: {string.Join("; ", t.Slow.Take(5))}"));
+        }
+
         foreach (var t in list)
         {
             if (t.Findings.Count > 0)

@@ -15,6 +15,9 @@ public sealed class FuzzTally(string format, long seed)
 
     public List<FuzzFinding> Findings { get; } = [];
 
+    /// <summary>Inputs that overran the time bound in the run but answered within it when timed again alone.</summary>
+    public List<string> Slow { get; } = [];
+
     public TimeSpan Wall { get; set; }
 
     /// <summary>Time spent in the readers, all inputs together.</summary>

@@ -213,16 +213,18 @@ public sealed class Prefs
             return disk;
         }
 
+        // The damage quotes the file (a key, the parser's bad token), which may be long or run over lines.
+        var damage = LogText.OneLine(disk.Damage);
         try
         {
             var aside = PrefsFile.MoveAside(Path);
-            _log.Error($"Preferences file '{Path}' was damaged ({disk.Damage}); kept it as '{aside}' and started empty.");
+            _log.Error($"Preferences file '{Path}' was damaged ({damage}); kept it as '{aside}' and started empty.");
             return PrefsSnapshot.Empty(FileStamp.Missing);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Keep the damaged file's stamp so it is not read and reported again until it changes.
-            _log.Error($"Preferences file '{Path}' was damaged ({disk.Damage}) and could not be kept aside ({e.Message}); started empty.");
+            _log.Error($"Preferences file '{Path}' was damaged ({damage}) and could not be kept aside ({e.Message}); started empty.");
             return PrefsSnapshot.Empty(disk.Stamp);
         }
     }

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Stage.Logging;
 
 namespace Stage.Prefs;
 
@@ -209,8 +208,7 @@ internal static class PrefsFile
         }
         catch (JsonException e)
         {
-            // The parser's message quotes the bad token, which may run over lines of the file.
-            return $"not valid JSON: {LogText.OneLine(e.Message)}";
+            return $"not valid JSON: {e.Message}";
         }
     }
 

@@ -28,8 +28,11 @@ public sealed class PrefsDamageTests : IDisposable
     [InlineData("{\"a\": {\"nested\": \"x\"}}")]
     [InlineData("{\"a\": \"x\"")]
     [InlineData("n\n\n}")]
+    [InlineData("{\"LONG KEY\": 1}")]
     public void A_damaged_file_is_kept_aside_with_one_error_and_the_store_starts_empty(string content)
     {
+        // A key far longer than a line, quoted by the damage it has.
+        content = content.Replace("LONG KEY", new string('k', 5000), StringComparison.Ordinal);
         _dir.Write("prefs.json", content);
 
         var prefs = new Prefs(FilePath, _log);
@@ -43,6 +46,7 @@ public sealed class PrefsDamageTests : IDisposable
         Assert.Contains(FilePath, error.Text);
         Assert.Contains(aside, error.Text);
         Assert.DoesNotContain('\n', error.Text);
+        Assert.True(error.Text.Length < 1000, error.Text);
 
         prefs.SetString("a", "fresh");
         Assert.Equal("fresh", new Prefs(FilePath, _log).GetString("a"));
