@@ -30,9 +30,14 @@ public sealed class Corpus
     /// <summary>The built server folder's packs.</summary>
     public string PackFolder => Path.Combine(Repo, "build", "content", "server", "AssetBundles");
 
-    /// <summary>The repository root above the running program.</summary>
+    /// <summary>The repository root above the running program (or VEQ_REPO, for a copy of the program run elsewhere).</summary>
     public static string FindRepo(string? from = null)
     {
+        if (Environment.GetEnvironmentVariable("VEQ_REPO") is { Length: > 0 } given)
+        {
+            return given;
+        }
+
         for (var dir = new DirectoryInfo(from ?? AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Veq.slnx")))
