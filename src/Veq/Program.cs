@@ -192,6 +192,8 @@ public static class Program
             return 2;
         }
 
+        // Copies of --content-root that crashed runs left (each the size of the content); running viewers keep theirs.
+        ContentLayers.RemoveLeftovers(Path.GetTempPath(), TimeProvider.System);
         ContentLayers? layers = null;
         if (options.ContentRoot is { } contentRoot)
         {
@@ -243,6 +245,11 @@ public static class Program
             }
 
             sinks.Add(file);
+        }
+
+        if (layers is not null)
+        {
+            sinks = [.. sinks.Select(s => new OriginPathLogSink(s, layers))];
         }
 
         try

@@ -90,6 +90,11 @@ public sealed class SkiaVectorRasterizerTests : IDisposable
             "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"><style>@import url(http://example.invalid/a.css);</style></svg>",
             "imports a style sheet"
         },
+        {
+            "groups nested 20,000 deep",
+            "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\">\n" + string.Concat(Enumerable.Repeat("<g>", 20_000)) + string.Concat(Enumerable.Repeat("</g>", 20_000)) + "</svg>",
+            "its elements are nested more than 100 deep (line 2)"
+        },
     };
 
     [Theory]

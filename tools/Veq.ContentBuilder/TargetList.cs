@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stage.Yaml;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -20,11 +21,10 @@ public static class TargetList
     public static IReadOnlyList<TargetSource> Read(string path)
     {
         var file = Path.GetFileName(path);
-        YamlStream yaml = new();
+        YamlStream yaml;
         try
         {
-            using var reader = new StringReader(File.ReadAllText(path));
-            yaml.Load(reader);
+            yaml = YamlLimits.Load(YamlLimits.ReadFile(path));
         }
         catch (YamlException e)
         {

@@ -9,6 +9,9 @@ namespace Stage.Desktop.Meshes;
 /// </summary>
 internal static class GltfCheck
 {
+    // Nodes refer to each other by index, so real files nest a few levels; a deeper one is refused, not recursed into.
+    private const int MaxJsonDepth = 64;
+
     public static void ThrowIfBroken(string path)
     {
         var bytes = File.ReadAllBytes(path);
@@ -36,7 +39,7 @@ internal static class GltfCheck
 
         try
         {
-            using var doc = JsonDocument.Parse(json.ToArray());
+            using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = MaxJsonDepth });
             if (!doc.RootElement.TryGetProperty("meshes", out var meshes) || meshes.ValueKind != JsonValueKind.Array || meshes.GetArrayLength() == 0)
             {
                 throw new MeshFormatException("the glTF file has no meshes");

@@ -1,6 +1,7 @@
 namespace Stage.Animation;
 
 using Stage.Resources;
+using Stage.Yaml;
 
 /// <summary>
 /// Advances the legacy animations and animators of the engine in the animation step of the frame, in scaled time,
@@ -17,7 +18,7 @@ public sealed class Animations
     {
         _engine = engine;
         engine.Resources.RegisterKind(typeof(AnimationClip), [AnimationClipFile.Extension], (name, file) =>
-            AnimationClipFile.Parse(File.ReadAllText(file), file, name));
+            AnimationClipFile.Parse(SceneFile.ReadText(file), file, name));
         engine.Resources.RegisterKind(typeof(AnimatorController), [AnimatorControllerFile.Extension], LoadController);
         engine.AddFrameHook(FramePhase.Animate, Advance);
     }
@@ -52,7 +53,7 @@ public sealed class Animations
     // Clips are looked up where the controller was found: a pack's controller finds the pack's clips first.
     private AnimatorController LoadController(Resources resources, string name, string file)
     {
-        var controller = AnimatorControllerFile.Parse(File.ReadAllText(file), file, name, path => resources.Load<AnimationClip>(path));
+        var controller = AnimatorControllerFile.Parse(SceneFile.ReadText(file), file, name, path => resources.Load<AnimationClip>(path));
         foreach (var layer in controller.Layers)
         {
             foreach (var state in layer.States)

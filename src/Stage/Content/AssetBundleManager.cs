@@ -153,7 +153,7 @@ public sealed class AssetBundleManager
                 problem = $"{e.GetType().Name}: {e.Message}";
             }
 
-            Forget(path);
+            Forget(path, unpackFolder);
             _handOver.Enqueue(() => _engine.Log.Warning($"Cached asset bundle '{download.File}' is damaged ({problem}); fetching it again."));
             if (TryFileUri(settings, download.File, out var uri))
             {
@@ -220,13 +220,13 @@ public sealed class AssetBundleManager
             catch (ContentPackException e)
             {
                 // A pack that cannot be used must not be offered from the cache next time.
-                Forget(path);
+                Forget(path, unpackFolder);
                 HandOver(download, () => Unusable(download, e.Problem));
                 return;
             }
             catch (Exception e)
             {
-                Forget(path);
+                Forget(path, unpackFolder);
                 HandOver(download, () => Unusable(download, $"{e.GetType().Name}: {e.Message}"));
                 return;
             }
@@ -280,7 +280,8 @@ public sealed class AssetBundleManager
         _engine.Log.Error($"Asset bundle '{ResourcePath.Printable(download.File)}' could not be downloaded: {problem}.");
     }
 
-    private static void Forget(string path)
+    /// <summary>A pack that cannot be used leaves the cache whole: its hash first, then the file and what was unpacked of it.</summary>
+    private static void Forget(string path, string unpackFolder)
     {
         try
         {
@@ -291,6 +292,8 @@ public sealed class AssetBundleManager
         {
             // Without its hash file the pack is not taken from the cache anyway.
         }
+
+        ContentPack.ForgetUnpacked(unpackFolder, Path.GetFileName(path));
     }
 
     private void TakeOver()

@@ -202,6 +202,11 @@ public sealed class ContentPack
                     continue;
                 }
 
+                if (templatePaths.Contains(asset.Path) && asset.Size > YamlLimits.MaxBytes)
+                {
+                    throw new ContentPackException(name, $"template entry '{asset.Path}' is larger than {YamlLimits.MaxBytes} bytes, the most a YAML file may have");
+                }
+
                 if (Verify(entries[asset.Path], asset, name, staging, templatePaths.Contains(asset.Path)) is { } bytes)
                 {
                     texts[asset.Path] = bytes;
@@ -509,6 +514,22 @@ public sealed class ContentPack
             {
                 TryDelete(dir);
             }
+        }
+    }
+
+    /// <summary>Every unpacked folder of a pack that cannot be used, so nothing of it is taken as complete.</summary>
+    internal static void ForgetUnpacked(string unpackFolder, string name)
+    {
+        try
+        {
+            if (Directory.Exists(unpackFolder))
+            {
+                ForgetOlder(unpackFolder, name, current: string.Empty);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next open to replace.
         }
     }
 

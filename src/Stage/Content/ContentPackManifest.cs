@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Stage.Yaml;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -39,10 +40,10 @@ public sealed class ContentPackManifest
     /// <summary>Reads a manifest; a problem is thrown as an <see cref="InvalidDataException"/> saying what is wrong.</summary>
     public static ContentPackManifest Parse(string text)
     {
-        var stream = new YamlStream();
+        YamlStream stream;
         try
         {
-            stream.Load(new StringReader(text));
+            stream = YamlLimits.Load(text);
         }
         catch (YamlException e)
         {

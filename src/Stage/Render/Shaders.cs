@@ -1,4 +1,5 @@
 using Stage.Resources;
+using Stage.Yaml;
 
 namespace Stage.Render;
 
@@ -25,7 +26,7 @@ public sealed class Shaders
 
         // Textures come from the resources that load the material, so a pack's material finds its pack's pictures.
         engine.Resources.RegisterKind(typeof(Material), [MaterialFile.Extension], (resources, name, file) =>
-            MaterialFile.Parse(engine, File.ReadAllText(file), name, file, resources.Load<Texture2D>));
+            MaterialFile.Parse(engine, SceneFile.ReadText(file), name, file, resources.Load<Texture2D>));
     }
 
     public IEnumerable<Shader> All => _byName.Values;

@@ -386,7 +386,7 @@ public sealed class Resources
     }
 
     private Template DecodeTemplate(ResourceFile file) =>
-        new(file.Name, SceneFile.ParseTemplate(new TextAsset(file.Name, File.ReadAllBytes(file.File)).Text, file.File, _engine.Kinds))
+        new(file.Name, SceneFile.ParseTemplate(SceneFile.ReadText(file.File), file.File, _engine.Kinds))
         {
             Assets = _fallback is null ? null : this,
         };

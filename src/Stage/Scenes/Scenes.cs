@@ -58,7 +58,7 @@ public sealed class Scenes
     {
         try
         {
-            SetBuildList(SceneFile.ParseNameList(File.ReadAllText(path), path));
+            SetBuildList(SceneFile.ParseNameList(SceneFile.ReadText(path), path));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneFileException)
@@ -192,11 +192,15 @@ public sealed class Scenes
         string text;
         try
         {
-            text = registered ?? File.ReadAllText(source);
+            text = registered ?? SceneFile.ReadText(source);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new SceneReading(null, $"Scene '{name}' couldn't be loaded: {e.Message}", Empty);
+        }
+        catch (SceneFileException e)
+        {
+            return new SceneReading(null, e.Message, Empty);
         }
 
         try

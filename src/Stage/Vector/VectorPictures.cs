@@ -38,6 +38,11 @@ public static class VectorPictures
             var sawRoot = false;
             while (reader.Read())
             {
+                if (XmlLimits.TooDeep(reader))
+                {
+                    return $"its elements are nested more than {XmlLimits.MaxDepth} deep (line {((IXmlLineInfo)reader).LineNumber})";
+                }
+
                 if (reader.NodeType != XmlNodeType.Element)
                 {
                     if (reader.NodeType is XmlNodeType.Text or XmlNodeType.CDATA && reader.Value.Contains("@import", StringComparison.OrdinalIgnoreCase))

@@ -66,25 +66,33 @@ public static class SceneFile
         return seq.Select(n => n is YamlScalarNode { Value: { Length: > 0 } v } ? v : throw Error(source, n, null, "expected a name")).ToList();
     }
 
+    /// <summary>A YAML file's text; a file over the size limit is refused unread, as an error on line 1.</summary>
+    public static string ReadText(string path)
+    {
+        try
+        {
+            return YamlLimits.ReadFile(path);
+        }
+        catch (YamlException e)
+        {
+            throw new SceneFileException(path, 1, null, e.Message);
+        }
+    }
+
     internal static SceneFileException Error(string source, YamlNode node, string? field, string problem) =>
         new(source, node.Start.Line, field, problem);
 
     /// <summary>The first document's root node, or null for an empty file; broken YAML is one error naming the file and line.</summary>
     internal static YamlNode? LoadRoot(string text, string source)
     {
-        var stream = new YamlStream();
+        YamlStream stream;
         try
         {
-            stream.Load(new StringReader(text));
+            stream = YamlLimits.Load(text);
         }
         catch (YamlException e)
         {
             throw new SceneFileException(source, e.Start.Line, null, $"not valid YAML: {e.Message}");
-        }
-        catch (InvalidOperationException e)
-        {
-            // Some broken flow collections make the parser fail without a position.
-            throw new SceneFileException(source, 1, null, $"not valid YAML: {e.Message}");
         }
 
         return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;

@@ -27,6 +27,18 @@ public static class MediaList
         var document = new XmlDocument { XmlResolver = null, PreserveWhitespace = true };
         try
         {
+            // Read once to check the nesting: the built tree's text is read recursively.
+            using (var check = XmlReader.Create(new StringReader(text ?? ""), settings))
+            {
+                while (check.Read())
+                {
+                    if (XmlLimits.TooDeep(check))
+                    {
+                        throw XmlLimits.TooDeepError(check);
+                    }
+                }
+            }
+
             using var reader = XmlReader.Create(new StringReader(text ?? ""), settings);
             document.Load(reader);
             return document;

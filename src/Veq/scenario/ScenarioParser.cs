@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Stage.Ar;
 using Stage.Input;
+using Stage.Yaml;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -23,9 +24,9 @@ public static class ScenarioParser
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            text = YamlLimits.ReadFile(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or YamlException)
         {
             throw new ScenarioException(path, 1, $"the script cannot be read: {e.Message}");
         }
@@ -36,10 +37,10 @@ public static class ScenarioParser
     /// <summary>Reads script text; relative files of screenshot and dump steps are taken from <paramref name="folder"/>.</summary>
     public static IReadOnlyList<ScenarioStep> Parse(string text, string file, string folder)
     {
-        var stream = new YamlStream();
+        YamlStream stream;
         try
         {
-            stream.Load(new StringReader(text));
+            stream = YamlLimits.Load(text);
         }
         catch (YamlException e)
         {

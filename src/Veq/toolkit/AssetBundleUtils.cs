@@ -137,9 +137,15 @@ public static class AssetBundleUtils
 
         if (build?.Result is null)
         {
-            // Nothing to show: the notice says so, and the flag stays as it was so the next opening tries again.
+            // Nothing to show: the notice says so, and the next opening tries again. A "Yes" whose pack has left the
+            // cache (dropped as unusable) is taken back, or the content list would never offer that pack again.
             MenuController.EnableImage("Img_Download", false);
             StageGUIUtils.EnableVectorImage("Img_Unable", true);
+            if (!firstFetch && !manager.IsCached(file))
+            {
+                prefs.DeleteKey(augPiecePref!);
+            }
+
             yield break;
         }
 

@@ -90,6 +90,12 @@ public sealed class AssetBundleUtilsMultiTargetLoader : Behaviour
             Engine.Log.Error($"AssetBundleUtilsMultiTargetLoader: {file} is not available; {pieceTitle} will try again when it is opened next.");
             MenuController.EnableImage("Img_Download", false);
             MenuController.EnableVectorImage("Img_Unable", true);
+            if (!firstFetch && !AssetBundleUtils.Manager(Engine).IsCached(file))
+            {
+                // As for one target: a "Yes" whose pack has left the cache is taken back.
+                Engine.Prefs.DeleteKey(PrefsKey);
+            }
+
             yield break;
         }
 

@@ -66,6 +66,8 @@ public sealed class DamagedDownloadTests : IDisposable
         { "flipped", "Yes", "it does not match its SHA-256" },
         // Not a pack at all, with a hash that matches it: the opening of the pack refuses it.
         { "not a zip", "Yes", "" },
+        // A pack whose template nests 30,000 lists, as a run that stopped while opening it left it in the cache.
+        { "deep template", "Yes", "template 'Soplin' is not valid: soplin.assetBundle/Templates/Soplin.yaml:2: not valid YAML: lists and maps are nested more than 100 deep" },
     };
 
     [Theory]
@@ -83,7 +85,9 @@ public sealed class DamagedDownloadTests : IDisposable
         }
         else
         {
-            bytes = "this is not a content pack\n"u8.ToArray();
+            bytes = damage == "deep template"
+                ? new Stage.Content.ContentPackWriter().AddTemplate("Soplin", "name: Soplin\nchildren: " + new string('[', 30_000) + new string(']', 30_000)).ToBytes()
+                : "this is not a content pack\n"u8.ToArray();
             hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
         }
 

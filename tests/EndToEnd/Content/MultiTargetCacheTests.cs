@@ -40,4 +40,38 @@ public sealed class MultiTargetCacheTests : IDisposable
         Assert.Equal(4, Panels(cached).Length);
         Assert.False(PieceRoad.Component(PieceRoad.Object(cached, "VEQ_Menu/VEQ_Menu_Canvas/Img_Unable")!.Value, "VectorImage")!.Value.GetProperty("enabled").GetBoolean());
     }
+
+    [Fact]
+    public void A_cached_pack_that_cannot_be_opened_shows_unable_takes_the_flag_back_and_the_next_run_fetches_the_pack()
+    {
+        // What a run that stopped while opening the pack left: the pack and its hash in the cache, the flag "Yes".
+        // The content root serves the same pack, so fetching it again meets the same template.
+        var deep = new Stage.Content.ContentPackWriter().AddTemplate("Mavrel_Panel_Mavrel1", "name: M\nchildren: " + new string('[', 30_000) + new string(']', 30_000)).ToBytes();
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(deep));
+        var pack = Path.Combine(_road.Data, "AssetBundles", "mavrel.assetBundle");
+        var served = Path.Combine(_road.At("overlay"), "server", "AssetBundles", "mavrel.assetBundle");
+        foreach (var file in new[] { pack, served })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, deep);
+            File.WriteAllText(file + ".sha256", hash + "\n");
+        }
+
+        _road.SetPrefs(("First Run", "No"), ("Mavrel Downloaded", "Yes"));
+
+        var broken = _road.Run("broken", _road.Scan("Mavrel1", "found", "lost", 30), "--content-root", _road.At("overlay"));
+
+        Assert.Contains(broken, l => l.StartsWith("error: Asset bundle 'mavrel.assetBundle' was downloaded but cannot be used: template 'Mavrel_Panel_Mavrel1' is not valid: mavrel.assetBundle/Templates/Mavrel_Panel_Mavrel1.yaml:2: not valid YAML: lists and maps are nested more than 100 deep", StringComparison.Ordinal));
+        var found = PieceRoad.Load(_road.Dump("found"));
+        Assert.True(PieceRoad.Component(PieceRoad.Object(found, "VEQ_Menu/VEQ_Menu_Canvas/Img_Unable")!.Value, "VectorImage")!.Value.GetProperty("enabled").GetBoolean());
+        Assert.Empty(Panels(found));
+        Assert.False(_road.Prefs().TryGetProperty("Mavrel Downloaded", out _), "the flag still says fetched");
+        Assert.False(File.Exists(pack) || File.Exists(pack + ".sha256"), "the pack stayed in the cache");
+
+        var next = _road.Run("next", _road.Scan("Mavrel1", "found2", "lost2", 60));
+
+        Assert.DoesNotContain(next, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.Equal(4, Panels(PieceRoad.Load(_road.Dump("found2"))).Length);
+        Assert.Equal("Yes", _road.Prefs().GetProperty("Mavrel Downloaded").GetString());
+    }
 }

@@ -273,6 +273,9 @@ public sealed class AssetBundleManagerTests : IDisposable
         { "not a zip", 2, "was downloaded but cannot be used: it is not a zip file" },
         { "bad entry", 2, "was downloaded but cannot be used: entry '../x' leads outside the pack ('..')" },
         { "unknown kind", 2, "was downloaded but cannot be used: template 'Cube' is not valid" },
+        { "deep template", 2, "was downloaded but cannot be used: template 'Cube' is not valid: Piece.assetBundle/Templates/Cube.yaml:2: not valid YAML: lists and maps are nested more than 100 deep." },
+        { "large template", 2, "was downloaded but cannot be used: template entry 'Templates/Cube.yaml' is larger than 4194304 bytes, the most a YAML file may have." },
+        { "deep manifest", 2, "was downloaded but cannot be used: manifest.yaml:2: lists and maps are nested more than 100 deep." },
         { "cache blocked", 0, "it cannot be written to the cache" },
     };
 
@@ -287,6 +290,9 @@ public sealed class AssetBundleManagerTests : IDisposable
             case "not a zip": _server.Put(File, Packs.Text("<html>gateway error</html>")); break;
             case "bad entry": _server.Put(File, Packs.Zip([("../x", Packs.Text("x"))])); break;
             case "unknown kind": _server.Put(File, Packs.Good().AddTemplate("Cube", "name: Cube\ncomponents:\n  - type: Launcher\n").ToBytes()); break;
+            case "deep template": _server.Put(File, Packs.Good().AddTemplate("Cube", DeepTemplate).ToBytes()); break;
+            case "large template": _server.Put(File, Packs.Good().AddTemplate("Cube", "name: Cube\n# " + Convert.ToBase64String(Enumerable.Range(0, 3_300_000).Select(i => (byte)((i * 7919) ^ (i >> 5))).ToArray())).ToBytes()); break;
+            case "deep manifest": _server.Put(File, Packs.Zip([], manifest: "format: 1\nassets: " + new string('[', 30_000))); break;
             case "cache blocked": Directory.CreateDirectory(_data); System.IO.File.WriteAllText(cache, "a file where the folder should be"); break;
         }
 
@@ -305,6 +311,40 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.False(host.Engine.AssetBundles.IsCached(File));
         Assert.False(Directory.Exists(cache) && Directory.EnumerateFiles(cache).Any());
     }
+
+    [Fact]
+    public void A_cached_pack_that_cannot_be_opened_leaves_the_cache_whole_and_the_fixed_pack_is_fetched_in_the_same_run()
+    {
+        // What a run that stopped while opening the pack left behind: the pack, its hash and an unpacked folder.
+        var deep = Packs.Good().AddTemplate("Cube", DeepTemplate).ToBytes();
+        Directory.CreateDirectory(Path.GetDirectoryName(CacheFile)!);
+        System.IO.File.WriteAllBytes(CacheFile, deep);
+        System.IO.File.WriteAllText(CacheFile + ".sha256", Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(deep)));
+        var unpacked = Path.Combine(_data, "AssetBundles", ".unpacked", File + "-0123456789abcdef-2");
+        Directory.CreateDirectory(unpacked);
+        System.IO.File.WriteAllBytes(Path.Combine(unpacked, ".complete"), []);
+        _server.Put(File, deep);
+        var host = Run();
+
+        var download = host.Engine.AssetBundles.StartDownload(File);
+        Settle(host, download);
+
+        Assert.Equal(BundleDownloadState.Failed, download.State);
+        const string Problem = "template 'Cube' is not valid: Piece.assetBundle/Templates/Cube.yaml:2: not valid YAML: lists and maps are nested more than 100 deep";
+        Assert.Equal([$"Cached asset bundle 'Piece.assetBundle' is damaged ({Problem}); fetching it again."], host.LogCapture.Texts(LogLevel.Warning));
+        Assert.Equal([$"Asset bundle 'Piece.assetBundle' was downloaded but cannot be used: {Problem}."], host.Errors());
+        Assert.Equal(1, _server.RequestsFor(File));
+        Assert.Equal([".unpacked"], Directory.EnumerateFileSystemEntries(Path.Combine(_data, "AssetBundles"), "*", SearchOption.AllDirectories).Select(Path.GetFileName));
+
+        _server.Put(File, _pack);
+        var again = host.Engine.AssetBundles.StartDownload(File);
+        Settle(host, again);
+
+        Assert.Equal(BundleDownloadState.Finished, again.State);
+        Assert.True(host.Engine.AssetBundles.IsCached(File));
+    }
+
+    private static string DeepTemplate => "name: Cube\nchildren: " + new string('[', 30_000) + new string(']', 30_000);
 
     private IEnumerator FetchAndShow(Engine engine, List<string> seen)
     {

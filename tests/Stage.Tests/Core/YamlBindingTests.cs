@@ -54,7 +54,7 @@ public class YamlBindingTests
     [InlineData("- name: A\n  colour: red", "bad.yaml:2: field 'colour': unknown object key")]
     [InlineData("- name: A\n  components:\n    - type: Quiet\n      Target: Other", "bad.yaml:4: field 'Target': expected {ref: path} for a SceneObject")]
     [InlineData("name: A", "bad.yaml:1: a scene is a list of objects")]
-    [InlineData("- name: A\n  transform: {position: [1, 0\n  tag: T", "bad.yaml:1: not valid YAML")]
+    [InlineData("- name: A\n  transform: {position: [1, 0\n  tag: T", "bad.yaml:3: not valid YAML: the YAML reader cannot go on here; is the '[' of line 2 closed?")]
     public void Bad_file_is_one_error_with_file_line_and_field(string yaml, string expected)
     {
         using var host = Hosts.Create();

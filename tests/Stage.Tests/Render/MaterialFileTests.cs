@@ -100,7 +100,7 @@ public sealed class MaterialFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("shader: Standard\ncolor: [1, 0\nfloats: {}", 1, "not valid YAML")]
+    [InlineData("shader: Standard\ncolor: [1, 0\nfloats: {}", 3, "not valid YAML: the YAML reader cannot go on here; is the '[' of line 2 closed?")]
     [InlineData("shader: Standard\nshader: Unlit/Texture", 2, "not valid YAML: Duplicate key")]
     [InlineData("- shader: Standard", 1, "a material is a map")]
     [InlineData("shader: Standard\nshine: 1", 2, "field 'shine': unknown material key")]

@@ -21,6 +21,17 @@ public sealed class MediaListTests
     }
 
     [Fact]
+    public void A_list_nested_deeper_than_the_limit_is_one_error_at_its_line_not_a_stack_overflow()
+    {
+        // 300,000 nested elements inside a name: reading that name's text would recurse once per level.
+        var (log, sink) = Logs();
+        var text = "<List>\n<Piece><Name>" + string.Concat(Enumerable.Repeat("<a>", 300_000)) + "x" + string.Concat(Enumerable.Repeat("</a>", 300_000)) + "</Name></Piece></List>";
+
+        Assert.Null(MediaList.Parse(text, log));
+        Assert.Equal("error: Media List/MediaList:2: not a usable media list (elements are nested more than 100 deep Line 2, position 306.); the content list stays empty.", Assert.Single(sink.Lines));
+    }
+
+    [Fact]
     public void Pieces_at_any_depth_in_order_with_the_last_repeat_winning_and_text_untrimmed()
     {
         var (log, sink) = Logs();

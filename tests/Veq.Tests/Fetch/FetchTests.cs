@@ -125,6 +125,40 @@ public sealed class FetchTests : IDisposable
         Assert.DoesNotContain("info: Enter", _rig.Host.LogLines);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("Yes")] // what the run that stopped while opening it left, with the pack gone from the cache since
+    public void A_pack_that_cannot_be_opened_shows_unable_leaves_no_flag_and_the_next_run_fetches_the_fixed_pack(string flag)
+    {
+        // 30,000 nested flow lists: a few KB zipped, and a stack overflow for a recursive reader.
+        var deep = new ContentPackWriter().AddTemplate("soplin", "name: soplin\nchildren: " + new string('[', 30_000) + new string(']', 30_000)).ToBytes();
+        _server.Put("soplin.assetBundle", deep);
+        _rig.Load();
+        _rig.Engine.Prefs.SetString(Key, flag);
+        var handler = _rig.Handler;
+        AssetBundleUtils.GetAssetBundle(handler, Key, "soplin", "soplin", handler.init, null);
+        _rig.Until(() => _rig.Engine.AssetBundles.GetState("soplin.assetBundle") == BundleDownloadState.Failed);
+        _rig.Host.Step(3);
+
+        Assert.Equal(0, handler.callbacks);
+        Assert.True(_rig.Shown("Img_Unable"));
+        Assert.False(_rig.Shown("Img_Download"));
+        Assert.False(_rig.Engine.Prefs.HasKey(Key) && _rig.Engine.Prefs.GetString(Key).Length > 0, "the flag says fetched");
+        Assert.Contains("error: Asset bundle 'soplin.assetBundle' was downloaded but cannot be used: template 'soplin' is not valid: soplin.assetBundle/Templates/soplin.yaml:2: not valid YAML: lists and maps are nested more than 100 deep.", _rig.Errors);
+        Assert.False(_rig.Engine.AssetBundles.IsCached("soplin.assetBundle"));
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(Path.Combine(_rig.Data, "AssetBundles"), "*", SearchOption.AllDirectories), e => !e.EndsWith(".unpacked", StringComparison.Ordinal));
+
+        _server.Put("soplin.assetBundle", FetchRig.Pack("soplin"));
+        using var next = new FetchRig(_server, _rig.Data);
+        next.Load();
+        AssetBundleUtils.GetAssetBundle(next.Handler, Key, "soplin", "soplin", next.Handler.init, null);
+        next.Until(() => next.Handler.callbacks > 0);
+
+        Assert.NotNull(next.Engine.Find("soplin(Clone)"));
+        Assert.Equal("Yes", next.Engine.Prefs.GetString(Key));
+        Assert.Empty(next.Errors);
+    }
+
     [Fact]
     public void A_nested_template_exists_when_the_call_returns_inside_the_callback()
     {

@@ -79,6 +79,57 @@ public sealed class HeadlessStartTests : IDisposable
     }
 
     [Fact]
+    public void A_content_root_file_nested_30000_deep_is_one_error_naming_the_users_file_and_line_and_the_run_goes_on()
+    {
+        Write("extra/scenes/First.yaml", "- name: Deep\n  children: " + new string('[', 30_000) + new string(']', 30_000) + "\n");
+        Write("run.yaml", "- wait: 1\n- dump: after.json\n");
+
+        var (code, error) = Start($"--content-root {At("extra")} --scenario {At("run.yaml")}");
+
+        Assert.Equal((0, ""), (code, error));
+        Assert.True(File.Exists(At("after.json")), "the run did not go on after the error");
+        var line = Assert.Single(File.ReadAllLines(At("run.log")), l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.Equal($"error: {At("extra/scenes/First.yaml")}:2: not valid YAML: lists and maps are nested more than 100 deep", line);
+    }
+
+    [Fact]
+    public void Paths_in_the_merged_folder_are_shown_as_the_files_they_came_from()
+    {
+        Write("extra/resources/Prefab/My Thing.yaml", "name: Mine\n");
+        using var layers = ContentLayers.Merge(At("base"), At("extra"), _folder);
+        var merged = layers.Folder + Path.DirectorySeparatorChar;
+
+        Assert.Equal(
+            $"{At("extra/resources/Prefab/My Thing.yaml")}:3: bad; {At("base/scenes/Second.yaml")}:1: also; {merged}scenes/Gone.yaml stays",
+            layers.ShowOrigins($"{merged}resources/Prefab/My Thing.yaml:3: bad; {merged}scenes/Second.yaml:1: also; {merged}scenes/Gone.yaml stays"));
+        Assert.Equal("no paths here", layers.ShowOrigins("no paths here"));
+    }
+
+    [Fact]
+    public void Copies_that_ended_runs_left_are_removed_and_those_of_running_viewers_kept()
+    {
+        var temp = Directory.CreateDirectory(At("tmp")).FullName;
+        using var running = ContentLayers.Merge(At("base"), At("base"), temp);
+
+        // What a killed run leaves: its folder and its lock file, which nobody holds once the process is gone.
+        var crashed = Directory.CreateDirectory(Path.Combine(temp, "veq-content-" + new string('c', 32))).FullName;
+        File.WriteAllText(Path.Combine(crashed, "big.bin"), "content");
+        File.WriteAllBytes(crashed + ".lock", []);
+        var unlockedOld = Directory.CreateDirectory(Path.Combine(temp, "veq-content-" + new string('a', 32))).FullName;
+        Directory.SetLastWriteTimeUtc(unlockedOld, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        var unlockedNew = Directory.CreateDirectory(Path.Combine(temp, "veq-content-" + new string('b', 32))).FullName;
+        var notOurs = Directory.CreateDirectory(Path.Combine(temp, "veq-content-notes")).FullName;
+        Directory.SetLastWriteTimeUtc(notOurs, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+        Assert.Equal(2, ContentLayers.RemoveLeftovers(temp, TimeProvider.System));
+
+        Assert.Equal(
+            new[] { running.Folder, running.Folder + ".lock", unlockedNew, notOurs }.Order(StringComparer.Ordinal),
+            Directory.GetFileSystemEntries(temp).Order(StringComparer.Ordinal));
+        Assert.True(File.Exists(Path.Combine(running.Folder, "scenes", "First.yaml")));
+    }
+
+    [Fact]
     public void The_merged_build_list_keeps_the_base_order_then_adds_the_overlays_scenes()
     {
         Write("extra/scenes/build.yaml", "- Fourth\n- First\n");

@@ -89,6 +89,29 @@ public sealed class ScenarioParserTests
     }
 
     [Fact]
+    public void A_script_nested_too_deep_or_too_large_is_refused_at_its_line_unread()
+    {
+        var deep = Assert.Throws<ScenarioException>(() => Parse("- wait: 1\n- tap: " + new string('[', 30_000)));
+        Assert.Equal("demo.yaml:2: not valid YAML: lists and maps are nested more than 100 deep", deep.Message);
+
+        var big = Path.Combine(Path.GetTempPath(), $"scenario-{Guid.NewGuid():N}.yaml");
+        try
+        {
+            using (var f = File.Create(big))
+            {
+                f.SetLength(200L << 20);
+            }
+
+            var e = Assert.Throws<ScenarioException>(() => ScenarioParser.ParseFile(big));
+            Assert.Equal($"{big}:1: the script cannot be read: the file is larger than 4194304 bytes, the most a YAML file may have", e.Message);
+        }
+        finally
+        {
+            File.Delete(big);
+        }
+    }
+
+    [Fact]
     public void An_empty_script_has_no_steps()
     {
         Assert.Empty(Parse(""));
