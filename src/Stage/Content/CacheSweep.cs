@@ -33,7 +33,7 @@ internal static partial class CacheSweep
 
             if (Directory.Exists(cacheFolder))
             {
-                foreach (var file in Directory.EnumerateFiles(cacheFolder, "*" + HashTemp, SearchOption.AllDirectories).Where(f => !InOwnFolder(cacheFolder, f)))
+                foreach (var file in HashTemps(cacheFolder, top: true))
                 {
                     var pack = Path.GetFileName(file)[..^HashTemp.Length];
                     if (pack.Length > 0 && Remove(cacheFolder, pack, file, (f, _) => File.Delete(f)))
@@ -51,9 +51,25 @@ internal static partial class CacheSweep
         return removed;
     }
 
-    // Unpacked entries may have any name; the lock files are not leftovers.
-    private static bool InOwnFolder(string cacheFolder, string file) =>
-        Path.GetRelativePath(cacheFolder, file).Split(Path.DirectorySeparatorChar)[0] is Unpacked or CacheLock.FolderName;
+    /// <summary>Beside the packs, in subfolders too, but not among unpacked entries (which may have any name) or the locks.</summary>
+    private static IEnumerable<string> HashTemps(string folder, bool top)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*" + HashTemp))
+        {
+            yield return file;
+        }
+
+        foreach (var dir in Directory.EnumerateDirectories(folder))
+        {
+            if (!(top && Path.GetFileName(dir) is Unpacked or CacheLock.FolderName) && new DirectoryInfo(dir).LinkTarget is null)
+            {
+                foreach (var file in HashTemps(dir, top: false))
+                {
+                    yield return file;
+                }
+            }
+        }
+    }
 
     private static bool Remove(string cacheFolder, string pack, string path, Action<string, bool> delete)
     {

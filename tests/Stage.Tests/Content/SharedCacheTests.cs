@@ -100,6 +100,7 @@ public sealed class SharedCacheTests : IDisposable
             Staging(unpacked, $"{Files[0]}-{Guid.NewGuid():N}.tmp"),
             Staging(unpacked, $"{Files[0]}-0123456789abcdef-2.{Guid.NewGuid():N}.tmp"),
             Empty(Path.Combine(Cache, Files[0] + ".sha256.tmp")),
+            Empty(Path.Combine(Cache, "Sub", Files[2] + ".sha256.tmp")),
         ];
         string[] live =
         [
@@ -109,6 +110,7 @@ public sealed class SharedCacheTests : IDisposable
         string[] kept =
         [
             Staging(unpacked, $"{Files[0]}-0123456789abcdef-2"),
+            Empty(Path.Combine(unpacked, $"{Files[0]}-0123456789abcdef-2", "Notes", "Entry.sha256.tmp")),
             Empty(Path.Combine(Cache, Files[2] + ".part")),
         ];
 
@@ -117,7 +119,7 @@ public sealed class SharedCacheTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(lockFile)!);
         using (var owner = new FileStream(lockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
         {
-            Assert.Equal("Removed 3 leftovers of earlier runs from the asset bundle cache.", SweptAtStart());
+            Assert.Equal("Removed 4 leftovers of earlier runs from the asset bundle cache.", SweptAtStart());
             Assert.All(dead, p => Assert.False(Path.Exists(p), p));
             Assert.All(live.Concat(kept), p => Assert.True(Path.Exists(p), p));
         }
