@@ -24,6 +24,7 @@ public sealed class AssetBundleManager
     private readonly DownloadSlots _slots;
     private AssetBundleManagerSettings _settings = new();
     private string? _swept;
+    private Task _sweeping = Task.CompletedTask;
 
     internal AssetBundleManager(Engine engine)
     {
@@ -213,6 +214,7 @@ public sealed class AssetBundleManager
     private void WhenLocked(AssetBundleDownload download, Action<bool> locked)
     {
         var lockFile = CacheLock.PathFor(CacheFolder, download.File);
+        var swept = Volatile.Read(ref _sweeping);
         _ = Task.Run(async () =>
         {
             try
@@ -220,6 +222,8 @@ public sealed class AssetBundleManager
                 var taken = !download.Holding;
                 if (taken)
                 {
+                    // The sweep at start holds locks too, briefly; that is no other viewer.
+                    await swept.ConfigureAwait(false);
                     download.Hold(await CacheLock.TakeAsync(lockFile, () =>
                         _handOver.Enqueue(() => _engine.Log.Info($"Asset bundle '{download.File}' is in use by another viewer; waiting for it."))).ConfigureAwait(false));
                 }
@@ -351,12 +355,20 @@ public sealed class AssetBundleManager
         }
 
         _swept = folder;
-        _ = Task.Run(() =>
+        _sweeping = Task.Run(() =>
         {
-            var removed = CacheSweep.Run(folder);
-            if (removed > 0)
+            try
             {
-                _handOver.Enqueue(() => _engine.Log.Info($"Removed {removed} leftovers of earlier runs from the asset bundle cache."));
+                var removed = CacheSweep.Run(folder);
+                if (removed > 0)
+                {
+                    _handOver.Enqueue(() => _engine.Log.Info($"Removed {removed} leftovers of earlier runs from the asset bundle cache."));
+                }
+            }
+            catch (Exception e)
+            {
+                // Downloads wait for the sweep, so it must end whatever happens; the leftovers only take room.
+                _handOver.Enqueue(() => _engine.Log.Warning($"The asset bundle cache could not be swept ({e.GetType().Name}: {e.Message})."));
             }
         });
     }
