@@ -8,7 +8,7 @@ namespace Stage.Tests.Content;
 
 /// <summary>
 /// Several processes on one data folder, each the cache drill (fetching packs one after the other as a viewer's batch
-/// does): each pack is fetched once and used by all, a process that died blocks nobody and its part file is resumed,
+/// does): each pack is fetched once and used by all, a process that dies lets the one waiting go on from its part file,
 /// and what ended processes left half made is swept at start while a live one's is left alone.
 /// </summary>
 public sealed class SharedCacheTests : IDisposable
@@ -68,19 +68,19 @@ public sealed class SharedCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_process_killed_half_way_blocks_nobody_and_the_next_resumes_its_part_file()
+    public void A_process_killed_half_way_lets_the_one_waiting_go_on_from_its_part_file()
     {
         // Larger than the transfer's first chunk, so part of it is on disk when the body stalls.
         Serve(Files[0], 1_500_000);
         var part = Path.Combine(Cache, Files[0] + ".part");
         _server.StallNextBodyAfter(1_200_000);
-        using (var dead = CacheDrillRun.Start(_data, _server.RootUrl, Files[0]))
-        {
-            Assert.True(SpinWait.SpinUntil(() => File.Exists(part) && new FileInfo(part).Length >= 1 << 20, TimeSpan.FromSeconds(60)), "nothing reached the part file");
-            dead.Kill();
-        }
-
+        using var dead = CacheDrillRun.Start(_data, _server.RootUrl, Files[0]);
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(part) && new FileInfo(part).Length >= 1 << 20, TimeSpan.FromSeconds(60)), "nothing reached the part file");
         using var next = CacheDrillRun.Start(_data, _server.RootUrl, Files[0]);
+        next.WaitForLine($"info: Asset bundle '{Files[0]}' is in use by another viewer; waiting for it.");
+
+        dead.Kill();
+
         Assert.Equal(0, next.End());
         _server.GoOn();
 
