@@ -6,8 +6,8 @@ namespace Shared.Testing;
 
 /// <summary>
 /// A static file server on 127.0.0.1 for packs (as the content server serves them): strong ETags, Range with
-/// If-Range, and "FILE.sha256" beside every file. Faults for tests: cut the next body after some bytes, answer the
-/// next requests with a status, publish a wrong hash. Every request is recorded with its Range header.
+/// If-Range, and "FILE.sha256" beside every file. Faults for tests: cut the next body after some bytes or pause it
+/// there, answer the next requests with a status, publish a wrong hash. Every request is recorded with its Range header.
 /// </summary>
 internal sealed class PackServer : IDisposable
 {
@@ -15,7 +15,9 @@ internal sealed class PackServer : IDisposable
     private readonly ConcurrentDictionary<string, byte[]> _files = new();
     private readonly ConcurrentDictionary<string, string> _hashOverrides = new();
     private readonly ManualResetEventSlim _answering = new(true);
+    private readonly ManualResetEventSlim _stalled = new(true);
     private int _cutAfter = -1;
+    private int _stallAfter = -1;
     private int _failures;
     private int _failStatus;
 
@@ -53,6 +55,15 @@ internal sealed class PackServer : IDisposable
     /// <summary>The next file body stops after this many bytes (the connection is dropped).</summary>
     public void CutNextBodyAfter(int bytes) => Volatile.Write(ref _cutAfter, bytes);
 
+    /// <summary>The next file body pauses after this many bytes until <see cref="GoOn"/>: a transfer caught half way.</summary>
+    public void StallNextBodyAfter(int bytes)
+    {
+        _stalled.Reset();
+        Volatile.Write(ref _stallAfter, bytes);
+    }
+
+    public void GoOn() => _stalled.Set();
+
     public void FailNext(int requests, int status)
     {
         _failStatus = status;
@@ -69,6 +80,7 @@ internal sealed class PackServer : IDisposable
     public void Dispose()
     {
         _answering.Set();
+        _stalled.Set();
         _listener.Close();
     }
 
@@ -151,6 +163,19 @@ internal sealed class PackServer : IDisposable
             }
 
             var cut = Interlocked.Exchange(ref _cutAfter, -1);
+            var stall = Interlocked.Exchange(ref _stallAfter, -1);
+            if (stall >= 0)
+            {
+                response.ContentLength64 = bytes.Length - start;
+                response.OutputStream.Write(bytes, (int)start, (int)Math.Min(stall, bytes.Length - start));
+                response.OutputStream.Flush();
+                _stalled.Wait();
+                start += Math.Min(stall, bytes.Length - start);
+                response.OutputStream.Write(bytes, (int)start, (int)(bytes.Length - start));
+                response.Close();
+                return;
+            }
+
             Send(response, bytes, start, cut >= 0 ? cut : null);
         }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)

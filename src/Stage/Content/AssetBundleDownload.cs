@@ -12,6 +12,7 @@ public sealed class AssetBundleDownload : IAsyncOperation
     private readonly TaskCompletionSource _transferEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _done;
     private long _total;
+    private CacheLock? _hold;
 
     internal AssetBundleDownload(string file) => File = file;
 
@@ -47,5 +48,17 @@ public sealed class AssetBundleDownload : IAsyncOperation
         Interlocked.Exchange(ref _total, total);
     }
 
-    internal void EndTransfer() => _transferEnded.TrySetResult();
+    /// <summary>
+    /// Any thread: keeps the pack's cache lock until the transfer ends, so another process never sees its files half
+    /// made and a retry in this run finds the lock free.
+    /// </summary>
+    internal void Hold(CacheLock held) => Interlocked.Exchange(ref _hold, held)?.Dispose();
+
+    internal bool Holding => Volatile.Read(ref _hold) is not null;
+
+    internal void EndTransfer()
+    {
+        Interlocked.Exchange(ref _hold, null)?.Dispose();
+        _transferEnded.TrySetResult();
+    }
 }

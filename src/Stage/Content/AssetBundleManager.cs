@@ -23,6 +23,8 @@ public sealed class AssetBundleManager
     private readonly ConcurrentQueue<Action> _handOver = new();
     private readonly DownloadSlots _slots;
     private AssetBundleManagerSettings _settings = new();
+    private string? _swept;
+    private Task _sweeping = Task.CompletedTask;
 
     internal AssetBundleManager(Engine engine)
     {
@@ -40,6 +42,7 @@ public sealed class AssetBundleManager
             ArgumentNullException.ThrowIfNull(value);
             _slots.Limit = value.MaxConcurrentDownloads;
             _settings = value;
+            Sweep();
         }
     }
 
@@ -61,6 +64,7 @@ public sealed class AssetBundleManager
             return known;
         }
 
+        Sweep();
         var download = new AssetBundleDownload(file);
         _files[file] = download;
         if (PackEntryName.Problem(file) is { } problem)
@@ -116,7 +120,7 @@ public sealed class AssetBundleManager
         var limits = _settings.Limits;
         var unpackFolder = UnpackFolder;
         var settings = _settings;
-        _ = Task.Run(() =>
+        WhenLocked(download, _ =>
         {
             OpeningStarted?.Invoke();
             string? problem;
@@ -186,8 +190,56 @@ public sealed class AssetBundleManager
     private static string NoRootProblem(AssetBundleManagerSettings settings) =>
         settings.DownloadRootUrl is null ? "no download root is set" : "the download root is not an http or https URL";
 
-    /// <summary>Any thread: the transfer and the opening of what it brought both run in the background.</summary>
-    private void StartTransfer(AssetBundleDownload download, Uri uri, AssetBundleManagerSettings settings)
+    /// <summary>
+    /// Any thread: once the pack's cache lock is held, takes the pack from the cache if another process fetched it
+    /// meanwhile, otherwise fetches it.
+    /// </summary>
+    private void StartTransfer(AssetBundleDownload download, Uri uri, AssetBundleManagerSettings settings) => WhenLocked(download, taken =>
+    {
+        if (taken && IsCached(download.File))
+        {
+            _handOver.Enqueue(() => _engine.Log.Info($"Asset bundle '{download.File}' was fetched by another viewer meanwhile; taking it from the cache."));
+            OpenCached(download);
+            return;
+        }
+
+        Transfer(download, uri, settings);
+    });
+
+    /// <summary>
+    /// Runs <paramref name="locked"/> on the pool once the download holds its pack's cache lock, told whether it was
+    /// taken just now (rather than held from an earlier step of the same download). The wait is outside the transfer
+    /// slots, so it never keeps this process's other transfers back.
+    /// </summary>
+    private void WhenLocked(AssetBundleDownload download, Action<bool> locked)
+    {
+        var lockFile = CacheLock.PathFor(CacheFolder, download.File);
+        var swept = Volatile.Read(ref _sweeping);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var taken = !download.Holding;
+                if (taken)
+                {
+                    // The sweep at start holds locks too, briefly; that is no other viewer.
+                    await swept.ConfigureAwait(false);
+                    download.Hold(await CacheLock.TakeAsync(lockFile, () =>
+                        _handOver.Enqueue(() => _engine.Log.Info($"Asset bundle '{download.File}' is in use by another viewer; waiting for it."))).ConfigureAwait(false));
+                }
+
+                locked(taken);
+            }
+            catch (Exception e)
+            {
+                // Whatever goes wrong here must still reach the frame, or the download would wait for ever.
+                HandOver(download, () => Fail(download, $"{e.GetType().Name}: {e.Message}"));
+            }
+        });
+    }
+
+    /// <summary>Any thread, with the pack's lock held: the transfer and the opening of what it brought both run in the background.</summary>
+    private void Transfer(AssetBundleDownload download, Uri uri, AssetBundleManagerSettings settings)
     {
         var path = CachePath(download.File);
         var unpackFolder = UnpackFolder;
@@ -294,6 +346,34 @@ public sealed class AssetBundleManager
         }
 
         ContentPack.ForgetUnpacked(unpackFolder, Path.GetFileName(path));
+    }
+
+    /// <summary>Once per cache folder, in the background: what processes that ended left half made there.</summary>
+    private void Sweep()
+    {
+        var folder = CacheFolder;
+        if (_swept == folder)
+        {
+            return;
+        }
+
+        _swept = folder;
+        _sweeping = Task.Run(() =>
+        {
+            try
+            {
+                var removed = CacheSweep.Run(folder);
+                if (removed > 0)
+                {
+                    _handOver.Enqueue(() => _engine.Log.Info($"Removed {removed} leftovers of earlier runs from the asset bundle cache."));
+                }
+            }
+            catch (Exception e)
+            {
+                // Downloads wait for the sweep, so it must end whatever happens; the leftovers only take room.
+                _handOver.Enqueue(() => _engine.Log.Warning($"The asset bundle cache could not be swept ({e.GetType().Name}: {e.Message})."));
+            }
+        });
     }
 
     private void TakeOver()

@@ -26,6 +26,12 @@ public sealed class BuildContext
     /// <summary>Problems reported during this build.</summary>
     public int Problems { get; private set; }
 
+    /// <summary>Objects this build has made so far; templates that include templates multiply them.</summary>
+    internal int Made { get; set; }
+
+    /// <summary>Set once the build has reported reaching the object limit, so it says so once.</summary>
+    internal bool LimitReported { get; set; }
+
     internal void AddRoot(SceneObject root, string nameInFile) => _rootNames.Add((root, nameInFile));
 
     /// <summary>Finds "Root/Child/..." among the built roots (inactive objects too), else in the loaded scenes.</summary>

@@ -13,6 +13,12 @@ internal static class SceneBuilder
     // Templates may include templates; a cycle must end in an error, not a stack overflow.
     private const int MaxTemplateDepth = 16;
 
+    /// <summary>
+    /// Objects one build makes at most. A few small templates that each include the next several times make
+    /// billions; our largest scene makes a few hundred.
+    /// </summary>
+    public const int MaxObjects = 50_000;
+
     public static void BuildScene(Engine engine, SceneOutline entry, Scene scene)
     {
         var context = new BuildContext(engine);
@@ -85,6 +91,7 @@ internal static class SceneBuilder
         }
 
         var o = new SceneObject(context.Engine, entry.Name, parent);
+        context.Made++;
         o.Tag = entry.Tag;
         o.Layer = entry.Layer;
         var t = o.Transform;
@@ -180,11 +187,19 @@ internal static class SceneBuilder
     /// <summary>An entry that stands for a template's tree, with what the entry itself gives laid over it.</summary>
     private static IEnumerable<SceneObject> CreateFromTemplate(BuildContext context, ObjectEntry entry, Transform? parent, List<(Component, ComponentEntry)> bindings, int depth)
     {
-        var template = depth < MaxTemplateDepth ? context.Assets.Load<Template>(entry.TemplatePath!) : null;
+        var full = context.Made >= MaxObjects;
+        var template = depth < MaxTemplateDepth && !full ? context.Assets.Load<Template>(entry.TemplatePath!) : null;
         if (template is null)
         {
-            var why = depth < MaxTemplateDepth ? $"template '{entry.TemplatePath}' was not found" : $"templates nest deeper than {MaxTemplateDepth}";
-            context.Report(new SceneFileException(entry.Source, entry.Line, "template", why));
+            if (!full || !context.LimitReported)
+            {
+                var why = full ? $"the build makes more than {MaxObjects} objects; this template and those after it are left out"
+                    : depth < MaxTemplateDepth ? $"template '{entry.TemplatePath}' was not found" : $"templates nest deeper than {MaxTemplateDepth}";
+                context.LimitReported |= full;
+                context.Report(new SceneFileException(entry.Source, entry.Line, "template", why));
+            }
+
+            context.Made++;
             yield return new SceneObject(context.Engine, entry.NameGiven ? entry.Name : Path.GetFileName(entry.TemplatePath!), parent);
             yield break;
         }

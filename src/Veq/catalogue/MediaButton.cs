@@ -210,6 +210,12 @@ public sealed class MediaButton : Behaviour
     {
         if (Flag.Length != 0)
         {
+            // "Yes" written since the list was built (another viewer on the same data folder) shows here.
+            if (Flag == "Yes")
+            {
+                setDownloadedState();
+            }
+
             yield break;
         }
 

@@ -80,6 +80,11 @@ public sealed partial class MenuController
             {
                 cell.addToDownloadList();
             }
+            else if (cell.Flag == "Yes")
+            {
+                // Fetched meanwhile by another viewer on the same data folder.
+                cell.setDownloadedState();
+            }
         }
 
         _batchButton = buttonDownloadAll;

@@ -100,6 +100,7 @@ public sealed class TargetDatasetBuildTests : IDisposable
     [InlineData("- {name: A, width: 2, pixels: [64, 64], mural: {seed: 1}}\n- {name: A, width: 2, pixels: [64, 64], mural: {seed: 2}}", "targets.yaml:2: target 'A' is listed twice")]
     [InlineData("- {name: A, width: 2, pixels: [64, 64], mural: {seed: 1}, colour: red}", "targets.yaml:1: unknown field 'colour' (known: name, width, pixels, svg, mural)")]
     [InlineData("name: VEQ", "targets.yaml:1: the file must be a list of targets")]
+    [InlineData("- {name: A, width: 2, pixels: [64, 64], mural: {seed: 1}}\n- &a [*a]", "targets.yaml:2: aliases ('*a') are not supported; write the value out")]
     public void A_bad_target_list_is_one_error_naming_the_line_and_writes_nothing(string list, string expected)
     {
         File.WriteAllText(At("content/targets/targets.yaml"), list + "\n");

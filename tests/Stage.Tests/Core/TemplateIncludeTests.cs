@@ -68,4 +68,22 @@ public sealed class TemplateIncludeTests : IDisposable
         Assert.Single(_host.LogLines, l => l.StartsWith("error: ", StringComparison.Ordinal));
         _ = ok;
     }
+
+    [Fact]
+    public void Templates_that_each_include_the_next_four_times_stop_at_the_object_limit_with_one_error()
+    {
+        // Sixteen files of a few lines: 4^15 objects if built out, more than any machine holds.
+        for (var i = 0; i < 16; i++)
+        {
+            _dir.Write($"res/Prefab/L{i}.yaml", $"name: L{i}\n" + (i == 15 ? "" : "children:\n" + string.Concat(Enumerable.Repeat($"  - template: Prefab/L{i + 1}\n", 4))));
+        }
+
+        Assert.True(_host.Engine.Scenes.LoadSceneNow("S.yaml", "- template: Prefab/L0\n- name: After"));
+
+        var error = Assert.Single(_host.LogLines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.EndsWith($":4: field 'template': the build makes more than {Stage.Yaml.SceneBuilder.MaxObjects} objects; this template and those after it are left out", error, StringComparison.Ordinal);
+        var made = _host.Engine.Find("L0")!.GetComponentsInChildren<Transform>(includeInactive: true).Length;
+        Assert.InRange(made, Stage.Yaml.SceneBuilder.MaxObjects, Stage.Yaml.SceneBuilder.MaxObjects + 100);
+        Assert.NotNull(_host.Engine.Find("After"));
+    }
 }

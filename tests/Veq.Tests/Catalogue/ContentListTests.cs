@@ -184,6 +184,25 @@ public sealed class ContentListTests : IDisposable
     }
 
     [Fact]
+    public void Flags_another_viewer_wrote_after_the_list_was_built_show_on_their_cells_when_a_batch_reaches_them()
+    {
+        _rig.Load();
+        _rig.Cell("Mavrel").toggle!.Press();
+
+        // Another viewer on the same data folder: its own store on the same file.
+        var other = new Stage.Prefs.Prefs(_rig.Engine.Prefs.Path, new Stage.Logging.Log());
+        other.SetString("Mavrel Downloaded", "Yes");
+        other.SetString("Lodrin Downloaded", "Yes");
+        Btn("Btn_DownloadAll").Press();
+        _rig.Until(() => _rig.Menu.downloadList.Count == 0);
+
+        Assert.True(_rig.Cell("Mavrel").downloadedMark!.Enabled);
+        Assert.True(_rig.Cell("Lodrin").downloadedMark!.Enabled);
+        Assert.DoesNotContain("mavrel.assetBundle", PackRequests);
+        Assert.DoesNotContain("lodrin.assetBundle", PackRequests);
+    }
+
+    [Fact]
     public void A_flag_written_elsewhere_shows_at_the_next_scene_load()
     {
         _rig.Load();
