@@ -187,7 +187,8 @@ public static class FuzzCampaign
             var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
             // A stack overflow prints the repeating frames; the first few distinct ones say where.
-            died = $"the worker died (exit code {process.ExitCode}): " + string.Join(" | ", lines.Distinct().Take(8));
+            var code = process.ExitCode > 128 ? $"signal {process.ExitCode - 128}" : $"exit code {process.ExitCode}";
+            died = $"the worker died ({code}): " + string.Join(" | ", lines.Distinct().Take(8));
         }
 
         return (false, last, died, null);
