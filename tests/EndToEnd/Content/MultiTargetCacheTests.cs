@@ -45,7 +45,8 @@ public sealed class MultiTargetCacheTests : IDisposable
     public void A_cached_pack_that_cannot_be_opened_shows_unable_takes_the_flag_back_and_the_next_run_fetches_the_pack()
     {
         // What a run that stopped while opening the pack left: the pack and its hash in the cache, the flag "Yes".
-        // The content root serves the same pack, so fetching it again meets the same template.
+        // The content root serves the same pack with a sidecar to match, so fetching it again is refused: the
+        // signed catalogue names the built pack's hash.
         var deep = new Stage.Content.ContentPackWriter().AddTemplate("Mavrel_Panel_Mavrel1", "name: M\nchildren: " + new string('[', 30_000) + new string(']', 30_000)).ToBytes();
         var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(deep));
         var pack = Path.Combine(_road.Data, "AssetBundles", "mavrel.assetBundle");
@@ -61,7 +62,8 @@ public sealed class MultiTargetCacheTests : IDisposable
 
         var broken = _road.Run("broken", _road.Scan("Mavrel1", "found", "lost", 30), "--content-root", _road.At("overlay"));
 
-        Assert.Contains(broken, l => l.StartsWith("error: Asset bundle 'mavrel.assetBundle' was downloaded but cannot be used: template 'Mavrel_Panel_Mavrel1' is not valid: mavrel.assetBundle/Templates/Mavrel_Panel_Mavrel1.yaml:2: not valid YAML: lists and maps are nested more than 100 deep", StringComparison.Ordinal));
+        Assert.Contains(broken, l => l.StartsWith("warning: Cached asset bundle 'mavrel.assetBundle' is damaged (template 'Mavrel_Panel_Mavrel1' is not valid: mavrel.assetBundle/Templates/Mavrel_Panel_Mavrel1.yaml:2: not valid YAML: lists and maps are nested more than 100 deep", StringComparison.Ordinal));
+        Assert.Contains(broken, l => l.StartsWith("error: Asset bundle 'mavrel.assetBundle' could not be downloaded: its SHA-256 is not the one the signed content catalogue gives", StringComparison.Ordinal));
         var found = PieceRoad.Load(_road.Dump("found"));
         Assert.True(PieceRoad.Component(PieceRoad.Object(found, "VEQ_Menu/VEQ_Menu_Canvas/Img_Unable")!.Value, "VectorImage")!.Value.GetProperty("enabled").GetBoolean());
         Assert.Empty(Panels(found));

@@ -334,7 +334,10 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal([$"Cached asset bundle 'Piece.assetBundle' is damaged ({Problem}); fetching it again."], host.LogCapture.Texts(LogLevel.Warning));
         Assert.Equal([$"Asset bundle 'Piece.assetBundle' was downloaded but cannot be used: {Problem}."], host.Errors());
         Assert.Equal(1, _server.RequestsFor(File));
-        Assert.Equal([".unpacked"], Directory.EnumerateFileSystemEntries(Path.Combine(_data, "AssetBundles"), "*", SearchOption.AllDirectories).Select(Path.GetFileName));
+        // The pack's lock file stays by design; nothing else of the damaged pack may.
+        var cache = Path.Combine(_data, "AssetBundles");
+        Assert.Equal([".unpacked"], Directory.EnumerateFileSystemEntries(cache, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetRelativePath(cache, f).StartsWith(".locks", StringComparison.Ordinal)).Select(Path.GetFileName));
 
         _server.Put(File, _pack);
         var again = host.Engine.AssetBundles.StartDownload(File);

@@ -123,7 +123,8 @@ public sealed class SignedCatalogueTests : IDisposable
         // Refused on the hash alone: the pack's body was never asked for, and the cache holds nothing.
         Assert.Equal(0, _server.RequestsFor(File));
         Assert.False(host.Engine.AssetBundles.IsCached(File));
-        Assert.False(Directory.Exists(Cache) && Directory.EnumerateFileSystemEntries(Cache, "*", SearchOption.AllDirectories).Any(f => !f.Contains(".unpacked", StringComparison.Ordinal)));
+        Assert.False(Directory.Exists(Cache) && Directory.EnumerateFileSystemEntries(Cache, "*", SearchOption.AllDirectories)
+            .Any(f => !f.Contains(".unpacked", StringComparison.Ordinal) && !f.Contains(".locks", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -146,7 +146,7 @@ public sealed class FetchTests : IDisposable
         Assert.False(_rig.Engine.Prefs.HasKey(Key) && _rig.Engine.Prefs.GetString(Key).Length > 0, "the flag says fetched");
         Assert.Contains("error: Asset bundle 'soplin.assetBundle' was downloaded but cannot be used: template 'soplin' is not valid: soplin.assetBundle/Templates/soplin.yaml:2: not valid YAML: lists and maps are nested more than 100 deep.", _rig.Errors);
         Assert.False(_rig.Engine.AssetBundles.IsCached("soplin.assetBundle"));
-        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(Path.Combine(_rig.Data, "AssetBundles"), "*", SearchOption.AllDirectories), e => !e.EndsWith(".unpacked", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(Path.Combine(_rig.Data, "AssetBundles"), "*", SearchOption.AllDirectories), e => !e.EndsWith(".unpacked", StringComparison.Ordinal) && !e.Contains("/.locks", StringComparison.Ordinal));
 
         _server.Put("soplin.assetBundle", FetchRig.Pack("soplin"));
         using var next = new FetchRig(_server, _rig.Data);
