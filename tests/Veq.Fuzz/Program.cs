@@ -22,14 +22,26 @@ public static class Program
         switch (args.FirstOrDefault())
         {
             case "worker":
-                return FuzzWorker.Run(options["format"], seed, (long)Number("from", 0), (long)Number("count", long.MaxValue), Number("seconds", double.MaxValue), Number("bound", 5), options["top"]);
+                return FuzzWorker.Run(options["format"], seed, (long)Number("from", 0), (long)Number("count", long.MaxValue), Number("seconds", double.MaxValue), Number("bound", 20), options["top"]);
             case "run":
                 var formats = options.TryGetValue("format", out var f) ? [f] : Formats.Names;
                 var work = Path.Combine(Path.GetTempPath(), "veq-fuzz-" + Guid.NewGuid().ToString("N"));
                 var findings = options.GetValueOrDefault("findings", Path.Combine(Path.GetTempPath(), "veq-fuzz-findings"));
                 Console.WriteLine($"Fuzzing {string.Join(", ", formats)} with seed {seed}; findings go to {findings}");
-                var tallies = formats.AsParallel().AsOrdered().WithDegreeOfParallelism(formats.Length)
-                    .Select(name => FuzzCampaign.Run(name, seed, (long)Number("inputs", 10_000), Number("seconds", double.MaxValue), Number("bound", 5), findings, work)).ToList();
+                List<FuzzTally> tallies;
+                try
+                {
+                    tallies = formats.AsParallel().AsOrdered().WithDegreeOfParallelism(formats.Length)
+                        .Select(name => FuzzCampaign.Run(name, seed, (long)Number("inputs", 10_000), Number("seconds", double.MaxValue), Number("bound", 20), findings, work)).ToList();
+                }
+                finally
+                {
+                    if (Directory.Exists(work))
+                    {
+                        Directory.Delete(work, recursive: true);
+                    }
+                }
+
                 Console.Write(FuzzReport.Table(tallies));
                 return tallies.All(t => t.Findings.Count == 0) ? 0 : 1;
             case "input":
