@@ -103,4 +103,21 @@ public sealed class NginxRoadTests : IDisposable
         Assert.Equal(($"bytes={cutAt}-", sentTag), (pack.Range, pack.IfRange));
         Assert.Equal(sameFile ? (206, bytes.Length - cutAt) : (200, bytes.Length), (pack.Status, pack.Sent));
     }
+
+    [NginxFact]
+    public void The_intro_and_the_root_find_their_probe_files_and_the_site_page_as_plain_files()
+    {
+        using var nginx = NginxServer.Start(PackServer.Root);
+
+        var log = _road.Run("intro", "- wait: 12", ["--intro", .. nginx.Url]);
+
+        Assert.DoesNotContain(log, l => l.StartsWith("error:", StringComparison.Ordinal) || l == "info: No Internet");
+        Assert.Contains("info: LevelChanged!!!", log);
+        Assert.False(File.Exists(Path.Combine(_road.Data, "InternetCheck.txt")), "the probe's body was left behind");
+        var asked = nginx.Requests();
+        foreach (var path in new[] { "/InternetCheck/IntenetCheck.txt", "/", "/InternetCheck/InternetCheck.txt" })
+        {
+            Assert.Contains(asked, r => r.Method == "GET" && r.Path == path && r.Status == 200);
+        }
+    }
 }
