@@ -10,8 +10,9 @@ using Microsoft.Extensions.FileProviders.Physical;
 namespace Veq.Server;
 
 /// <summary>
-/// The content server: a plain folder of static files over HTTP with ETag and Range, the SHA-256 of every pack,
-/// and injectable faults. The viewer runs it in-process; it also runs on its own (see Program).
+/// The content server: a plain folder of static files over HTTP with ETag and Range, and injectable faults. The
+/// packs' hashes, the catalogue and its signature are files the builder wrote; nothing is computed here, so any
+/// static server serves the same folder the same way. The viewer runs it in-process; it also runs on its own (see Program).
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
@@ -105,7 +106,6 @@ public sealed class ContentServer : IAsyncDisposable
     private static void Configure(WebApplication app, ServedPaths paths, ContentServerOptions options)
     {
         var faults = new FaultMiddleware(options.Faults, options.Delay);
-        var hashes = new PackHashes();
         app.Use(faults.InvokeAsync);
         app.Use(async (context, next) =>
         {
@@ -121,33 +121,6 @@ public sealed class ContentServer : IAsyncDisposable
             {
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
                 return;
-            }
-
-            await next(context).ConfigureAwait(false);
-        });
-        app.Use(async (context, next) =>
-        {
-            var path = context.Request.Path.Value!;
-            if (path.Equals(paths.Catalogue, StringComparison.OrdinalIgnoreCase))
-            {
-                var body = await hashes.CatalogueAsync(paths.FileFor(paths.Packs)!, context.RequestAborted)
-                    .ConfigureAwait(false);
-                await Answer(context, "application/json", body).ConfigureAwait(false);
-                return;
-            }
-
-            // A sidecar on disk is served as a static file; a missing one is computed from its pack.
-            if (paths.IsHashed(path) && path.EndsWith(ServedPaths.SidecarSuffix, StringComparison.OrdinalIgnoreCase) &&
-                !File.Exists(paths.FileFor(path)))
-            {
-                var pack = paths.FileFor(path[..^ServedPaths.SidecarSuffix.Length]);
-                if (pack is not null && File.Exists(pack) && paths.IsAllowed(path[..^ServedPaths.SidecarSuffix.Length]))
-                {
-                    var hex = await hashes.HashAsync(pack, context.RequestAborted).ConfigureAwait(false);
-                    await Answer(context, "text/plain", System.Text.Encoding.ASCII.GetBytes(hex + "\n"))
-                        .ConfigureAwait(false);
-                    return;
-                }
             }
 
             await next(context).ConfigureAwait(false);

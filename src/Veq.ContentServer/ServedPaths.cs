@@ -2,15 +2,14 @@ namespace Veq.Server;
 
 /// <summary>
 /// Which request paths the server answers at all, and where they sit on disk. Everything outside the probe folder,
-/// the packs and the films is unknown; dot-files, odd characters and links are refused before any file is opened.
+/// the packs, the films and the signed catalogue at the root is unknown; dot-files, odd characters and links are refused before any file is opened.
 /// </summary>
 internal sealed class ServedPaths
 {
     public const string ProbeFolder = "/InternetCheck/";
 
-    public const string CatalogueName = "catalogue.json";
-
-    public const string SidecarSuffix = ".sha256";
+    /// <summary>The builder's signed catalogue of packs and films, and its signature.</summary>
+    public static readonly string[] RootFiles = ["/catalogue.json", "/catalogue.json.sig"];
 
     public ServedPaths(string root, string packsPath, string filmsPath)
     {
@@ -26,8 +25,6 @@ internal sealed class ServedPaths
 
     public string Films { get; }
 
-    public string Catalogue => Packs + CatalogueName;
-
     public bool IsAllowed(string path)
     {
         if (path == "/")
@@ -35,7 +32,7 @@ internal sealed class ServedPaths
             return true;
         }
 
-        if (!(Under(path, ProbeFolder) || Under(path, Packs) || Under(path, Films)) || path.EndsWith('/'))
+        if (!(RootFiles.Contains(path, StringComparer.Ordinal) || Under(path, ProbeFolder) || Under(path, Packs) || Under(path, Films)) || path.EndsWith('/'))
         {
             return false;
         }
@@ -57,8 +54,6 @@ internal sealed class ServedPaths
         var full = Path.GetFullPath(Path.Combine(Root, path.TrimStart('/')));
         return full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
-
-    public bool IsHashed(string path) => Under(path, Packs) || Under(path, Films);
 
     public static bool Under(string path, string prefix) => path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase);
 

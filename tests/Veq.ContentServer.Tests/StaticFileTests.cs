@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Text.Json;
 
 namespace Veq.Server.Tests;
 
@@ -115,44 +114,27 @@ public class StaticFileTests
     }
 
     [Fact]
-    public async Task Sidecar_is_computed_when_missing_and_a_shipped_one_wins_in_sidecar_and_catalogue()
+    public async Task Sidecars_and_the_signed_catalogue_are_the_files_on_disk_and_nothing_is_computed()
     {
-        byte[] a = [], b = [];
-        var shipped = new string('a', 64);
+        var shipped = new string('a', 64) + "  c.pack\n";
         await using var s = await Served.StartAsync(r =>
         {
-            a = r.Add("AssetBundles/a.pack", 3_000);
-            b = r.Add("AssetBundles/sub/b.pack", 40, seed: 3);
+            r.Add("AssetBundles/a.pack", 3_000);
             r.Add("AssetBundles/c.pack", 10, seed: 4);
-            r.Write("AssetBundles/c.pack.sha256", System.Text.Encoding.ASCII.GetBytes(shipped + "  c.pack\n"));
-            r.Add("AssetBundles/.hidden.pack", 10);
+            r.Write("AssetBundles/c.pack.sha256", System.Text.Encoding.ASCII.GetBytes(shipped));
+            r.Write("catalogue.json", "{\"format\": 1}\n"u8.ToArray());
+            r.Write("catalogue.json.sig", "c2lnbmVk\n"u8.ToArray());
+            r.Write("catalogue.json.bak", "old"u8.ToArray());
         });
 
-        Assert.Equal(ContentRoot.Sha256(a), (await s.Client.GetStringAsync("AssetBundles/a.pack.sha256")).Trim());
-        Assert.Equal(ContentRoot.Sha256(b), (await s.Client.GetStringAsync("AssetBundles/sub/b.pack.sha256")).Trim());
-        Assert.StartsWith(shipped, await s.Client.GetStringAsync("AssetBundles/c.pack.sha256"), StringComparison.Ordinal);
-        Assert.Equal(HttpStatusCode.NotFound, (await s.Client.GetAsync("AssetBundles/none.pack.sha256")).StatusCode);
-
-        using var catalogue = JsonDocument.Parse(await s.Client.GetStringAsync("AssetBundles/catalogue.json"));
-        var packs = catalogue.RootElement.GetProperty("packs").EnumerateArray()
-            .Select(p => (p.GetProperty("name").GetString(), p.GetProperty("size").GetInt64(),
-                p.GetProperty("sha256").GetString()))
-            .ToArray();
-        Assert.Equal(
-            [("a.pack", 3_000L, ContentRoot.Sha256(a)), ("c.pack", 10L, shipped), ("sub/b.pack", 40L, ContentRoot.Sha256(b))],
-            packs);
-    }
-
-    [Fact]
-    public async Task Computed_hash_follows_a_pack_that_changes()
-    {
-        await using var s = await Served.StartAsync(r => r.Add("AssetBundles/a.pack", 100));
-        var before = await s.Client.GetStringAsync("AssetBundles/a.pack.sha256");
-
-        var changed = s.Root.Add("AssetBundles/a.pack", 120, seed: 9);
-
-        Assert.NotEqual(before, await s.Client.GetStringAsync("AssetBundles/a.pack.sha256"));
-        Assert.Equal(ContentRoot.Sha256(changed), (await s.Client.GetStringAsync("AssetBundles/a.pack.sha256")).Trim());
+        // A sidecar the builder did not write is missing here as on any static server.
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Client.GetAsync("AssetBundles/a.pack.sha256")).StatusCode);
+        Assert.Equal(shipped, await s.Client.GetStringAsync("AssetBundles/c.pack.sha256"));
+        Assert.Equal("{\"format\": 1}\n", await s.Client.GetStringAsync("catalogue.json"));
+        Assert.Equal("c2lnbmVk\n", await s.Client.GetStringAsync("catalogue.json.sig"));
+        Assert.NotNull((await s.Client.GetAsync("catalogue.json")).Headers.ETag);
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Client.GetAsync("catalogue.json.bak")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Client.GetAsync("AssetBundles/catalogue.json")).StatusCode);
     }
 
     [Theory]

@@ -10,7 +10,11 @@ public static class Program
         var content = new Option<DirectoryInfo>("--content") { Description = "The content source folder (holds targets/targets.yaml).", Required = true };
         var output = new Option<DirectoryInfo>("--out") { Description = "Where the built content goes (e.g. build/content).", Required = true };
         var force = new Option<bool>("--force") { Description = "Build even when the outputs are up to date." };
-        var root = new RootCommand("Builds the viewer's generated content: the target dataset, the content packs and their thumbnails.") { content, output, force };
+        var signingKey = new Option<FileInfo?>("--signing-key")
+        {
+            Description = $"The deployment's private key (P-256, PEM) the catalogue is signed with; default ${SigningKey.EnvironmentVariable}, else a development key made in a keys folder beside --out.",
+        };
+        var root = new RootCommand("Builds the viewer's generated content: the target dataset, the content packs, their signed catalogue and their thumbnails.") { content, output, force, signingKey };
         root.SetAction(result =>
         {
             var build = new TargetDatasetBuild(result.GetValue(content)!.FullName, result.GetValue(output)!.FullName);
@@ -25,6 +29,12 @@ public static class Program
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 Console.Error.WriteLine($"content builder: cannot build the packs: {e.Message}");
+                return 1;
+            }
+
+            if (Catalogue(result.GetValue(output)!.FullName, result.GetValue(signingKey)?.FullName) is { } catalogueProblem)
+            {
+                Console.Error.WriteLine(catalogueProblem);
                 return 1;
             }
 
@@ -63,5 +73,31 @@ public static class Program
             return 0;
         });
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>Sidecars, catalogue and signature of the server folder; the problem, or null.</summary>
+    private static string? Catalogue(string output, string? keyFile)
+    {
+        keyFile ??= Environment.GetEnvironmentVariable(SigningKey.EnvironmentVariable) is { Length: > 0 } named ? Path.GetFullPath(named) : null;
+        try
+        {
+            var made = false;
+            using var key = keyFile is null ? SigningKey.LoadOrMakeDevelopment(SigningKey.DevelopmentPath(output), out made) : SigningKey.Load(keyFile);
+            if (made)
+            {
+                Console.WriteLine($"content builder: made a development signing key at {SigningKey.DevelopmentPath(output)} (not for a deployment: name its key with --signing-key)");
+            }
+
+            var build = new CatalogueBuild(output);
+            var (listed, changed) = build.Run(key);
+            Console.WriteLine(changed
+                ? $"content builder: signed the catalogue of {listed} files in {build.CatalogueFile} with {(keyFile is null ? "the development key" : keyFile)}"
+                : $"content builder: {build.CatalogueFile} is up to date");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            return $"content builder: cannot sign the catalogue: {e.Message}";
+        }
     }
 }
