@@ -69,39 +69,70 @@ public sealed class NginxRoadTests : IDisposable
         AssertShown("found", "Soplin/Soplin(Clone)");
     }
 
-    public static TheoryData<bool> Tags => new() { true, false };
+    [NginxFact]
+    public async Task A_pack_cut_mid_way_resumes_with_a_range_under_nginx_own_tag()
+    {
+        // Whole answers trickle after their first kilobyte (headers included), so the worker can be killed mid-pack; a resume is not held back.
+        using var nginx = NginxServer.Start(PackServer.Root, """
+            map $http_range $veq_rate { "" 40; default 0; }
+            limit_rate $veq_rate;
+            limit_rate_after 1000;
+            """);
+        var part = Cache("Soplin") + ".part";
+        var run = Task.Run(() => _road.Run("cut", _road.Scan("Soplin", "found", "lost", 900), nginx.Url));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(part) && !run.IsCompleted && waited.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            await Task.Delay(10);
+        }
 
-    [NginxTheory]
-    [MemberData(nameof(Tags))]
-    public async Task A_cut_pack_resumes_with_nginx_own_tag_and_starts_over_when_the_file_changed_since(bool sameFile)
+        Assert.True(File.Exists(part), "the pack's download never started");
+        await Task.Delay(500);
+        nginx.KillWorker();
+        var log = await run;
+
+        Assert.DoesNotContain(log, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.Single(log, IsFetched);
+        AssertWhole("Soplin");
+        AssertShown("found", "Soplin/Soplin(Clone)");
+        var size = new FileInfo(Served("Soplin")).Length;
+        var resumed = Assert.Single(nginx.Under(Packs), r => r.Path == Packs + Pack("Soplin"));
+        var from = long.Parse(resumed.Range["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(from > 0 && from < size, $"the resume asked for {resumed.Range} of {size} bytes");
+        Assert.Equal((206, size - from), (resumed.Status, resumed.Sent));
+        Assert.Equal(await TagAsync(nginx), resumed.IfRange);
+    }
+
+    [NginxFact]
+    public async Task A_part_of_a_file_nginx_no_longer_serves_is_fetched_again_whole()
     {
         const int cutAt = 1000;
         using var nginx = NginxServer.Start(PackServer.Root);
-        var url = nginx.BaseUrl + Packs + Pack("Soplin");
-        using var client = new HttpClient();
-        using var head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
-        var tag = head.Headers.ETag?.ToString();
-        Assert.False(string.IsNullOrEmpty(tag), "nginx gave no ETag");
-        Assert.False(tag.StartsWith("W/", StringComparison.Ordinal), $"nginx's ETag {tag} is weak");
-
-        // What a download cut after its first bytes leaves: those bytes and the tag of the file they came from.
         var bytes = File.ReadAllBytes(Served("Soplin"));
-        Assert.True(bytes.Length > 2 * cutAt, "the pack is too small to be cut mid-way");
+        Assert.NotEqual($"\"1-{bytes.Length:x}\"", await TagAsync(nginx));
+
+        // A part left by an earlier cut, of a file of the same size written at another time, as nginx would tag it.
         Directory.CreateDirectory(Path.GetDirectoryName(Cache("Soplin"))!);
         File.WriteAllBytes(Cache("Soplin") + ".part", bytes[..cutAt]);
-        // The other file: one of the same size written at another time, as nginx would tag it.
-        var sentTag = sameFile ? tag : $"\"1-{bytes.Length:x}\"";
-        File.WriteAllText(Cache("Soplin") + ".part.etag", sentTag);
+        File.WriteAllText(Cache("Soplin") + ".part.etag", $"\"1-{bytes.Length:x}\"");
 
-        var log = _road.Run("resume", _road.Scan("Soplin", "found", "lost", 60), nginx.Url);
+        var log = _road.Run("stale", _road.Scan("Soplin", "found", "lost", 60), nginx.Url);
 
         Assert.DoesNotContain(log, l => l.StartsWith("error:", StringComparison.Ordinal));
         Assert.Single(log, IsFetched);
         AssertWhole("Soplin");
         AssertShown("found", "Soplin/Soplin(Clone)");
         var pack = Assert.Single(nginx.Under(Packs), r => r.Method == "GET" && r.Path == Packs + Pack("Soplin"));
-        Assert.Equal(($"bytes={cutAt}-", sentTag), (pack.Range, pack.IfRange));
-        Assert.Equal(sameFile ? (206, bytes.Length - cutAt) : (200, bytes.Length), (pack.Status, pack.Sent));
+        Assert.Equal(($"bytes={cutAt}-", 200, (long)bytes.Length), (pack.Range, pack.Status, pack.Sent));
+    }
+
+    private static async Task<string> TagAsync(NginxServer nginx)
+    {
+        using var client = new HttpClient();
+        using var head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, nginx.BaseUrl + Packs + Pack("Soplin")));
+        var tag = head.Headers.ETag;
+        Assert.True(tag is { IsWeak: false }, $"nginx gave no strong ETag: {tag}");
+        return tag.ToString();
     }
 
     [NginxFact]

@@ -47,7 +47,8 @@ internal sealed class NginxServer : IDisposable
 
     public string[] Url => ["--content-url", BaseUrl];
 
-    public static NginxServer Start(string root)
+    /// <summary>Serves <paramref name="root"/>; <paramref name="http"/> is added to the config's http block.</summary>
+    public static NginxServer Start(string root, string http = "")
     {
         Assert.True(Binary is not null, "nginx is not installed (tools/setup installs it)");
         Assert.True(Directory.Exists(root), $"The content is not built: {root}");
@@ -56,7 +57,7 @@ internal sealed class NginxServer : IDisposable
             var folder = Path.Combine(Path.GetTempPath(), "veq-nginx-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(folder);
             var port = FreePort();
-            File.WriteAllText(Path.Combine(folder, "nginx.conf"), Config(folder, root, port));
+            File.WriteAllText(Path.Combine(folder, "nginx.conf"), Config(folder, root, port, http));
             var info = new ProcessStartInfo(Binary!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var arg in new[] { "-p", folder + "/", "-c", Path.Combine(folder, "nginx.conf"), "-e", Path.Combine(folder, "error.log") })
             {
@@ -119,7 +120,19 @@ internal sealed class NginxServer : IDisposable
         }
     }
 
-    private static string Config(string folder, string root, int port)
+    /// <summary>
+    /// Kills the worker process (its master starts another on the same socket), so the answers it is sending are
+    /// cut mid-way, as a dropped connection would cut them.
+    /// </summary>
+    public void KillWorker()
+    {
+        var children = File.ReadAllText($"/proc/{_process.Id}/task/{_process.Id}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var worker = Assert.Single(children);
+        using var process = Process.GetProcessById(int.Parse(worker, System.Globalization.CultureInfo.InvariantCulture));
+        process.Kill();
+    }
+
+    private static string Config(string folder, string root, int port, string http)
     {
         // Run as root, nginx would hand its workers to "nobody", who may not read the test's folders.
         var user = Environment.UserName == "root" ? "user root;" : string.Empty;
@@ -143,6 +156,7 @@ internal sealed class NginxServer : IDisposable
                 log_format veq escape=none '$request_method\t$request_uri\t$status\t$http_range\t$http_if_range\t$body_bytes_sent';
                 access_log {{folder}}/access.log veq;
                 {{temp}}
+                {{http}}
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{root}};
