@@ -41,8 +41,6 @@ internal sealed class NginxServer : IDisposable
             ? "nginx is not installed on this machine (tools/setup installs it from tools/apt-packages.txt)"
             : null;
 
-    private static bool OnCi => Environment.GetEnvironmentVariable("CI") is { Length: > 0 } ci && ci is not ("false" or "0");
-
     public string BaseUrl { get; }
 
     public string[] Url => ["--content-url", BaseUrl];
@@ -186,6 +184,8 @@ internal sealed class NginxServer : IDisposable
 
         return false;
     }
+
+    private static bool OnCi => Environment.GetEnvironmentVariable("CI") is { Length: > 0 } ci && ci is not ("false" or "0");
 
     private static int FreePort()
     {
