@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using Stage.Content;
 using Stage.Core;
 using Stage.Web;
 
@@ -7,13 +9,17 @@ namespace Stage.Media;
 /// Fetches its URL into the persistent-data folder under its file name (or the URL's last path segment). The
 /// body goes to a temporary file first and is renamed into place only when complete, so a cut download never
 /// leaves a file that looks finished. The file name comes from content: one with a folder in it is refused.
-/// The transfer runs in the background; the component collects the result on the main thread each frame.
+/// When the content is signed (the download manager's catalogue check is set), the body is written only once the
+/// signed catalogue lists the URL with the body's SHA-256; otherwise nothing is written and the download fails.
+/// The transfer and the check run in the background; the component collects the result on the main thread each frame.
 /// </summary>
 public sealed class FileDownload : Behaviour
 {
     public const long DefaultMaxBytes = 512L * 1024 * 1024;
 
     private WebRequestOperation? _operation;
+    private Task<CatalogueVerdict>? _check;
+    private byte[]? _checked;
     private string _target = string.Empty;
 
     public string url { get; set; } = string.Empty;
@@ -30,7 +36,7 @@ public sealed class FileDownload : Behaviour
     public float Progress => State switch
     {
         DownloadState.Done => 1f,
-        DownloadState.Downloading => _operation?.Progress is { } p ? Math.Min(p, 0.99f) : 0f,
+        DownloadState.Downloading => _check is not null ? 0.99f : _operation?.Progress is { } p ? Math.Min(p, 0.99f) : 0f,
         _ => 0f,
     };
 
@@ -77,6 +83,8 @@ public sealed class FileDownload : Behaviour
         var folder = Engine.Application.PersistentDataPath;
         _target = Path.Combine(folder, name);
         Error = null;
+        _check = null;
+        _checked = null;
         State = DownloadState.Downloading;
         var request = WebRequest.Get(url);
         request.MaxBodyBytes = Math.Max(0, maxBytes);
@@ -90,6 +98,8 @@ public sealed class FileDownload : Behaviour
         {
             _operation?.Abort();
             _operation = null;
+            _check = null;
+            _checked = null;
             Fail("aborted");
         }
     }
@@ -100,6 +110,12 @@ public sealed class FileDownload : Behaviour
 
     private void Collect()
     {
+        if (State == DownloadState.Downloading && _check is not null)
+        {
+            CollectCheck();
+            return;
+        }
+
         if (State != DownloadState.Downloading || _operation is not { IsDone: true } op)
         {
             return;
@@ -112,11 +128,46 @@ public sealed class FileDownload : Behaviour
             return;
         }
 
+        if (Engine.AssetBundles.Settings.Catalogue is { } catalogue)
+        {
+            var bytes = result.Bytes;
+            var uri = new Uri(op.Url);
+            _checked = bytes;
+            _check = Task.Run(() => catalogue.CheckAsync(uri, Convert.ToHexStringLower(SHA256.HashData(bytes))));
+            return;
+        }
+
+        Store(result.Bytes);
+    }
+
+    private void CollectCheck()
+    {
+        if (_check is not { IsCompleted: true } check)
+        {
+            return;
+        }
+
+        var bytes = _checked!;
+        _check = null;
+        _checked = null;
+        var verdict = check.IsCompletedSuccessfully ? check.Result : CatalogueVerdict.Refused("the signed content catalogue could not be consulted");
+        if (verdict.IsAccepted)
+        {
+            Store(bytes);
+        }
+        else
+        {
+            Fail(verdict.Problem!);
+        }
+    }
+
+    private void Store(byte[] bytes)
+    {
         var temp = _target + "." + Guid.NewGuid().ToString("N") + ".part";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
-            File.WriteAllBytes(temp, result.Bytes);
+            File.WriteAllBytes(temp, bytes);
             File.Move(temp, _target, overwrite: true);
             State = DownloadState.Done;
         }

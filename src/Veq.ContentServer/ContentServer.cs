@@ -61,7 +61,17 @@ public sealed class ContentServer : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 0;
-            void Refusing(ListenOptions listen) => listen.Use(next => connection =>
+            void Refusing(ListenOptions listen)
+            {
+                if (options.Certificate is { } certificate)
+                {
+                    listen.UseHttps(certificate);
+                }
+
+                Refuse(listen);
+            }
+
+            void Refuse(ListenOptions listen) => listen.Use(next => connection =>
             {
                 if (options.Faults.RefuseConnections)
                 {
@@ -85,16 +95,16 @@ public sealed class ContentServer : IAsyncDisposable
         var app = builder.Build();
         Configure(app, paths, options);
         await app.StartAsync(token).ConfigureAwait(false);
-        var address = options.Listener?.LocalEndPoint is IPEndPoint bound ? BaseUrlOf(bound)
+        var address = options.Listener?.LocalEndPoint is IPEndPoint bound ? BaseUrlOf(bound, https: options.Certificate is not null)
             : app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         return new ContentServer(app, address.TrimEnd('/'), options.Faults);
     }
 
-    /// <summary>"http://ADDRESS:PORT" of a bound end point.</summary>
-    public static string BaseUrlOf(IPEndPoint endPoint)
+    /// <summary>"http://ADDRESS:PORT" (or https) of a bound end point.</summary>
+    public static string BaseUrlOf(IPEndPoint endPoint, bool https = false)
     {
         ArgumentNullException.ThrowIfNull(endPoint);
-        return new UriBuilder(Uri.UriSchemeHttp, endPoint.Address.ToString(), endPoint.Port).Uri.ToString().TrimEnd('/');
+        return new UriBuilder(https ? Uri.UriSchemeHttps : Uri.UriSchemeHttp, endPoint.Address.ToString(), endPoint.Port).Uri.ToString().TrimEnd('/');
     }
 
     public async ValueTask DisposeAsync()

@@ -28,6 +28,9 @@ public sealed class ContentServerOptions
     /// <summary>Allows binding an address other people can reach.</summary>
     public bool AllowRemote { get; init; }
 
+    /// <summary>Serves https with this certificate (with its private key) instead of plain http.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? Certificate { get; init; }
+
     public FaultSettings Faults { get; init; } = new();
 
     /// <summary>How the fault middleware waits (latency, bandwidth); tests swap in a recorder.</summary>

@@ -37,6 +37,12 @@ public sealed record AppOptions
     /// <summary>The content server's base URL; null for the embedded server.</summary>
     public string? ContentUrl { get; init; }
 
+    /// <summary>The public key (PEM) the content catalogue must be signed for; null for the one the content folder ships.</summary>
+    public string? CatalogueKey { get; init; }
+
+    /// <summary>A PEM file of CA certificates an https content server may chain to, besides the system's.</summary>
+    public string? ContentCa { get; init; }
+
     /// <summary>The maker's web site base URL; null for the embedded server.</summary>
     public string? SiteUrl { get; init; }
 

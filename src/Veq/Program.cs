@@ -33,6 +33,8 @@ public static class Program
         var contentDir = new Option<DirectoryInfo?>("--content") { Description = "Folder holding the app's scenes/ and resources/." };
         var contentRoot = new Option<DirectoryInfo?>("--content-root") { Description = "A content folder laid over the app's: its scenes/ and resources/ add to or replace the app's." };
         var contentUrl = new Option<string?>("--content-url") { Description = "Base URL of the content server (default: the embedded server)." };
+        var catalogueKey = new Option<FileInfo?>("--catalogue-key") { Description = "Public key (PEM) the content catalogue must be signed for (default: the content folder's catalogue-key.pem)." };
+        var contentCa = new Option<FileInfo?>("--content-ca") { Description = "PEM file of CA certificates to trust for an https content server, besides the system's." };
         var siteUrl = new Option<string?>("--site-url") { Description = "Base URL of the maker's web site (default: the embedded server)." };
         var camera = new Option<AppCamera>("--camera")
         {
@@ -79,7 +81,7 @@ public static class Program
         var frameStats = new Option<FileInfo?>("--frame-stats") { Description = "Window only: write per-frame times, allocation, CPU and peak memory to this file at exit, and when murals come into view and are found to FILE.recognition (for measuring)." };
         var root = new RootCommand("Mural AR viewer")
         {
-            headless, seconds, scenario, log, verbose, dataDir, contentDir, contentRoot, contentUrl, siteUrl, camera, development, platform, intro,
+            headless, seconds, scenario, log, verbose, dataDir, contentDir, contentRoot, contentUrl, catalogueKey, contentCa, siteUrl, camera, development, platform, intro,
             width, height, fullscreen, screenshot, frames, frameStats,
         };
         root.SetAction(result =>
@@ -95,6 +97,8 @@ public static class Program
                 ContentDir = result.GetValue(contentDir)?.FullName ?? Path.Combine(AppContext.BaseDirectory, "content"),
                 ContentRoot = result.GetValue(contentRoot)?.FullName,
                 ContentUrl = result.GetValue(contentUrl),
+                CatalogueKey = result.GetValue(catalogueKey)?.FullName,
+                ContentCa = result.GetValue(contentCa)?.FullName,
                 SiteUrl = result.GetValue(siteUrl),
                 Camera = result.GetValue(camera) ?? AppCamera.Virtual,
                 DevelopmentBuild = result.GetValue(development),
@@ -173,6 +177,12 @@ public static class Program
                 error.WriteLine(e.Message);
                 return 2;
             }
+        }
+
+        if (options.ContentCa is { } ca && ContentTrust.TrustAuthorities(ca) is { } caProblem)
+        {
+            error.WriteLine(caProblem);
+            return 2;
         }
 
         ContentLayers? layers = null;
@@ -375,7 +385,8 @@ public static class Program
         engine.Kinds.RegisterAssembly(typeof(ImageTarget).Assembly);
         engine.Kinds.RegisterAssembly(typeof(Program).Assembly);
         Rendering.ContentShaders.Register(engine);
-        engine.AssetBundles.Settings = engine.AssetBundles.Settings with { DownloadRootUrl = VeqSettings.Current.ContentPath("/AssetBundles/") };
+        var catalogue = ContentTrust.Check(VeqSettings.Current.ContentBase, options.CatalogueKey ?? ContentTrust.DefaultKey(options.ContentDir));
+        engine.AssetBundles.Settings = engine.AssetBundles.Settings with { DownloadRootUrl = VeqSettings.Current.ContentPath("/AssetBundles/"), Catalogue = catalogue };
         SkiaVectorRasterizer.Install(engine);
 
         // The root snapshots every listed piece's download flag when the first scene starts.

@@ -46,6 +46,8 @@ internal sealed class PackServer : IDisposable
 
     public void Put(string file, byte[] bytes) => _files[file] = bytes;
 
+    public byte[] Get(string file) => _files[file];
+
     public void PublishHash(string file, string hash) => _hashOverrides[file] = hash;
 
     /// <summary>The next file body stops after this many bytes (the connection is dropped).</summary>

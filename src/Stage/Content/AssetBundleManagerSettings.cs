@@ -30,4 +30,10 @@ public sealed record AssetBundleManagerSettings
     public long MaxPackBytes { get; init; } = 1L << 30;
 
     public ContentPackLimits Limits { get; init; } = ContentPackLimits.Default;
+
+    /// <summary>
+    /// When set, a pack (or film) is taken only when the signed content catalogue lists it with its hash; the app
+    /// always sets one. Null takes whatever hash the server gives beside the file.
+    /// </summary>
+    public CatalogueCheck? Catalogue { get; init; }
 }

@@ -8,7 +8,7 @@ namespace Stage.Content;
 
 /// <summary>
 /// Fetches one pack into the cache on a background task, touching no engine state: the server's SHA-256 from the
-/// "FILE.sha256" beside it, then the file into "FILE.part" (resumed with Range and If-Range after a cut), hashed as
+/// "FILE.sha256" beside it (refused unless the signed catalogue gives the same, when a catalogue check is set), then the file into "FILE.part" (resumed with Range and If-Range after a cut), hashed as
 /// it arrives and checked against the hash, and only then renamed into place with its hash beside it. Failed attempts are retried with
 /// back-off (at once after an attempt that brought bytes); when the last one fails, the partial file is removed.
 /// </summary>
@@ -154,6 +154,16 @@ internal sealed class PackTransfer
         if (token.Length != 64 || !token.All(char.IsAsciiHexDigit))
         {
             return PackTransferOutcome.Fatal("the server's SHA-256 for it is not readable");
+        }
+
+        // The server's word is checked against the signed catalogue before a byte of the file is fetched.
+        if (_settings.Catalogue is { } catalogue)
+        {
+            var verdict = await catalogue.CheckAsync(_fileUri, token, ct).ConfigureAwait(false);
+            if (!verdict.IsAccepted)
+            {
+                return verdict.Transient ? PackTransferOutcome.Again(verdict.Problem!) : PackTransferOutcome.Fatal(verdict.Problem!);
+            }
         }
 
         _expected = token.ToLowerInvariant();
@@ -480,6 +490,7 @@ internal sealed class PackTransfer
         HttpRequestError.NameResolutionError => "the server's name cannot be resolved",
         HttpRequestError.ConnectionError => "the server cannot be reached",
         HttpRequestError.ResponseEnded => "the server closed the connection without a complete answer",
+        HttpRequestError.SecureConnectionError => WebTrust.Refusal(e),
         _ => $"the request failed ({e.HttpRequestError})",
     };
 }

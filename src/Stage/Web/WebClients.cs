@@ -27,6 +27,7 @@ internal static class WebClients
             MaxAutomaticRedirections = 10,
             AutomaticDecompression = DecompressionMethods.All,
         };
+        handler.SslOptions.RemoteCertificateValidationCallback = WebTrust.Validate;
         if (useDefaultCredentials)
         {
             handler.Credentials = CredentialCache.DefaultCredentials;

@@ -154,7 +154,7 @@ internal static class WebTransfer
     {
         HttpRequestError.NameResolutionError => "Cannot resolve destination host",
         HttpRequestError.ConnectionError => "Cannot connect to destination host",
-        HttpRequestError.SecureConnectionError => "Unable to complete a secure connection",
+        HttpRequestError.SecureConnectionError => "Unable to complete a secure connection: " + WebTrust.Refusal(e),
         HttpRequestError.ResponseEnded => "The server closed the connection without a complete answer",
         HttpRequestError.InvalidResponse or HttpRequestError.HttpProtocolError => "Invalid response from the server",
         HttpRequestError.ConfigurationLimitExceeded => "Response headers exceed a configured limit",
