@@ -60,11 +60,16 @@ public sealed class NginxRoadTests : IDisposable
             Assert.Equal(200, Assert.Single(asked, r => r.Path == Packs + Pack(piece) + ".sha256").Status);
         }
 
+        // The signed catalogue, once for the run, as plain files.
+        var first = nginx.Requests();
+        Assert.Equal(200, Assert.Single(first, r => r.Path == "/catalogue.json").Status);
+        Assert.Equal(200, Assert.Single(first, r => r.Path == "/catalogue.json.sig").Status);
+
         var written = File.GetLastWriteTimeUtc(Cache("Soplin"));
         var again = _road.Run("again", _road.Scan("Soplin", "found", "lost", 30), nginx.Url);
 
         Assert.DoesNotContain(again, l => IsFetched(l) || l.StartsWith("error:", StringComparison.Ordinal));
-        Assert.Equal(asked.Length, nginx.Under(Packs).Length);
+        Assert.All(nginx.Requests().Skip(first.Count), r => Assert.StartsWith("/InternetCheck/", r.Path, StringComparison.Ordinal));
         Assert.Equal(written, File.GetLastWriteTimeUtc(Cache("Soplin")));
         AssertShown("found", "Soplin/Soplin(Clone)");
     }
@@ -72,9 +77,10 @@ public sealed class NginxRoadTests : IDisposable
     [NginxFact]
     public async Task A_pack_cut_mid_way_resumes_with_a_range_under_nginx_own_tag()
     {
-        // Whole answers trickle after their first kilobyte (headers included), so the worker can be killed mid-pack; a resume is not held back.
+        // The whole pack trickles after its first kilobyte (headers included), so the worker can be killed mid-pack;
+        // its resume and every other file are not held back.
         using var nginx = NginxServer.Start(PackServer.Root, """
-            map $http_range $veq_rate { "" 40; default 0; }
+            map "$http_range:$uri" $veq_rate { ":/AssetBundles/soplin.assetBundle" 40; default 0; }
             limit_rate $veq_rate;
             limit_rate_after 1000;
             """);
@@ -124,6 +130,37 @@ public sealed class NginxRoadTests : IDisposable
         AssertShown("found", "Soplin/Soplin(Clone)");
         var pack = Assert.Single(nginx.Under(Packs), r => r.Method == "GET" && r.Path == Packs + Pack("Soplin"));
         Assert.Equal(($"bytes={cutAt}-", 200, (long)bytes.Length), (pack.Range, pack.Status, pack.Sent));
+    }
+
+    [NginxFact]
+    public void A_pack_changed_on_the_host_with_its_sidecar_to_match_is_refused_before_its_body_is_fetched()
+    {
+        // A copy of the folder whose pack and sidecar were both replaced where it is hosted; the catalogue and its
+        // signature are the builder's.
+        var root = _road.At("hosted");
+        foreach (var file in Directory.EnumerateFiles(PackServer.Root, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(root, Path.GetRelativePath(PackServer.Root, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        var pack = Path.Combine(root, "AssetBundles", Pack("Soplin"));
+        var bytes = File.ReadAllBytes(pack);
+        bytes[bytes.Length / 2] ^= 0x5A;
+        File.WriteAllBytes(pack, bytes);
+        File.WriteAllText(pack + ".sha256", Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)) + "\n");
+        using var nginx = NginxServer.Start(root);
+
+        var log = _road.Run("tampered", _road.Scan("Soplin", "found", "lost", 60), nginx.Url);
+
+        Assert.Contains($"error: Asset bundle '{Pack("Soplin")}' could not be downloaded: its SHA-256 is not the one the signed content catalogue gives: it is not the content that was built.", log);
+        Assert.DoesNotContain(log, IsFetched);
+        Assert.False(_road.Prefs().TryGetProperty("Soplin Downloaded", out var flag) && flag.GetString() == "Yes");
+        var cache = Path.GetDirectoryName(Cache("Soplin"))!;
+        Assert.False(Directory.Exists(cache) && Directory.EnumerateFiles(cache, Pack("Soplin") + "*").Any(), "something of the refused pack was cached");
+        Assert.DoesNotContain(nginx.Requests(), r => r.Path == Packs + Pack("Soplin"));
+        Assert.Null(PieceRoad.Object(PieceRoad.Load(_road.Dump("found")), "Soplin/Soplin(Clone)"));
     }
 
     private static async Task<string> TagAsync(NginxServer nginx)
