@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Net.Http.Headers;
 
 namespace Veq.Server;
 
@@ -17,6 +18,14 @@ namespace Veq.Server;
 public sealed class ContentServer : IAsyncDisposable
 {
     private const string ProbeBody = "OK\n";
+
+    private const string ReadMethods = "GET, HEAD";
+
+    // The methods HTTP defines. Method names are case-sensitive: "get" is none of them.
+    private static readonly HashSet<string> KnownMethods = new(StringComparer.Ordinal)
+    {
+        "GET", "HEAD", "POST", "PUT", "DELETE", "CONNECT", "OPTIONS", "TRACE", "PATCH",
+    };
 
     private const string SitePage =
         "<!DOCTYPE html>\n<html><head><title>Murals</title></head><body><p>Murals content server.</p></body></html>\n";
@@ -120,11 +129,22 @@ public sealed class ContentServer : IAsyncDisposable
         app.Use(async (context, next) =>
         {
             var path = context.Request.Path.Value ?? "/";
-            if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+            var method = context.Request.Method;
+            if (method is not ("GET" or "HEAD"))
             {
-                context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-                context.Response.Headers.Allow = "GET, HEAD";
+                // A method HTTP defines is known but not allowed here; any other name is one this server does not
+                // implement. (The framework's own method checks ignore case, so nothing else may see "get".)
+                context.Response.StatusCode = KnownMethods.Contains(method)
+                    ? StatusCodes.Status405MethodNotAllowed
+                    : StatusCodes.Status501NotImplemented;
+                context.Response.Headers.Allow = ReadMethods;
                 return;
+            }
+
+            // A range in a unit other than bytes (compared without case) is ignored: the whole file is the answer.
+            if (context.Request.Headers.Range is { Count: > 0 } range && !InBytes(range.ToString()))
+            {
+                context.Request.Headers.Remove(HeaderNames.Range);
             }
 
             if (!paths.IsAllowed(path) || (path != "/" && paths.FileFor(path) is null))
@@ -160,6 +180,12 @@ public sealed class ContentServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return Task.CompletedTask;
         });
+    }
+
+    private static bool InBytes(string range)
+    {
+        var equals = range.IndexOf('=', StringComparison.Ordinal);
+        return equals >= 0 && range.AsSpan(0, equals).Trim().Equals("bytes", StringComparison.OrdinalIgnoreCase);
     }
 
     private static Task Answer(HttpContext context, string type, byte[] body)

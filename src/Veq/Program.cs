@@ -153,11 +153,18 @@ public static class Program
     };
 
     /// <summary>
-    /// Starts the app. Before the engine exists: the data folder must take a file (else exit 1), the scenario
-    /// script must read cleanly (else exit 2) and the content layers must merge.
+    /// Starts the app. Before the engine exists: the content folder and the log's place must be usable (else exit
+    /// 2), the data folder must take a file (else exit 1), the scenario script must read cleanly (else exit 2) and
+    /// the content layers must merge.
     /// </summary>
     internal static int Start(AppOptions options, TextWriter error)
     {
+        if (OptionPaths.Problem(options) is { } pathProblem)
+        {
+            error.WriteLine(pathProblem);
+            return 2;
+        }
+
         var dataDir = options.DataDir ?? EngineSettings.DefaultPersistentDataPath();
         if (DataFolderProblem(dataDir) is { } dataProblem)
         {
@@ -222,7 +229,19 @@ public static class Program
         FileLogSink? file = null;
         if (options.LogFile is not null)
         {
-            file = new FileLogSink(options.LogFile);
+            try
+            {
+                file = new FileLogSink(options.LogFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The place was checked at the start; it changed since.
+                error.WriteLine($"--log: '{options.LogFile}' cannot be written: {e.Message}");
+                embedded?.Dispose();
+                layers?.Dispose();
+                return 2;
+            }
+
             sinks.Add(file);
         }
 

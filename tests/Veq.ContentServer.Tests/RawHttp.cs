@@ -9,12 +9,15 @@ namespace Veq.Server.Tests;
 /// </summary>
 public static class RawHttp
 {
-    public static async Task<(int Status, string Text)> GetAsync(int port, string target)
+    public static Task<(int Status, string Text)> GetAsync(int port, string target) => SendAsync(port, "GET", target);
+
+    /// <summary>The method as written too: HttpClient sends only the methods it was given, but a raw client sends anything.</summary>
+    public static async Task<(int Status, string Text)> SendAsync(int port, string method, string target)
     {
         using var client = new TcpClient();
         await client.ConnectAsync("127.0.0.1", port);
         var stream = client.GetStream();
-        var request = $"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n";
+        var request = $"{method} {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
         using var reader = new StreamReader(stream, Encoding.ASCII);
         var text = await reader.ReadToEndAsync();

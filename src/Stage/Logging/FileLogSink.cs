@@ -2,7 +2,8 @@ namespace Stage.Logging;
 
 /// <summary>
 /// Appends each entry as one line to a file, with its detail (a stack trace) indented below it; flushed per entry so
-/// a crash keeps what was logged.
+/// a crash keeps what was logged. The file's folder must exist. A write that fails (a full disk) throws, and the log
+/// drops the sink; closing it afterwards does not throw again.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -10,12 +11,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public FileLogSink(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
         {
             AutoFlush = true,
@@ -37,5 +32,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private static string Indented(string text) => text.Replace("\r\n", "\n", StringComparison.Ordinal).Replace("\n", "\n  ", StringComparison.Ordinal);
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        lock (_writer)
+        {
+            try
+            {
+                _writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // What failed to be written already failed in Write, where the log dropped this sink.
+            }
+        }
+    }
 }

@@ -9,11 +9,15 @@ namespace Stage.Prefs;
 /// So a change survives a crash as soon as its setter returns, and instances of the app running side by side keep
 /// each other's writes. Reads come from memory, refreshed whenever the file's time stamp or length has changed.
 /// A damaged file is renamed aside ("prefs.json.damaged-N") with one error line, and the store starts empty.
+/// Temporary files that a killed writer left beside the file are deleted at start.
 /// </summary>
 public sealed class Prefs
 {
     // Differs from every real stamp, so the first look always reads the file.
     private static readonly FileStamp Unread = new(true, -1, -1);
+
+    // Start-up cleaning is skipped, not waited for, while another instance holds the lock.
+    private static readonly TimeSpan CleaningLockBudget = TimeSpan.FromMilliseconds(100);
 
     private readonly object _gate = new();
     private readonly Log _log;
@@ -28,6 +32,7 @@ public sealed class Prefs
         _log = log;
         lock (_gate)
         {
+            RemoveUnfinishedWrites();
             Refresh();
         }
     }
@@ -56,11 +61,19 @@ public sealed class Prefs
 
     public bool HasKey(string key) => TryGet(key, out _);
 
+    /// <summary>Stores the value; a lone surrogate in key or value is kept as U+FFFD, with a warning.</summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        Change(PrefsChange.Set(key, value));
+        var storedKey = PrefsText.WellFormed(key);
+        var storedValue = PrefsText.WellFormed(value);
+        if (!ReferenceEquals(storedKey, key) || !ReferenceEquals(storedValue, value))
+        {
+            _log.Warning($"Preference '{storedKey}' is not valid Unicode text (a lone surrogate in its key or value); it is kept with U+FFFD in place of each lone half.");
+        }
+
+        Change(PrefsChange.Set(storedKey, storedValue));
     }
 
     public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
@@ -71,7 +84,7 @@ public sealed class Prefs
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Change(PrefsChange.Delete(key));
+        Change(PrefsChange.Delete(PrefsText.WellFormed(key)));
     }
 
     /// <summary>Deletes every key, also those written by other instances.</summary>
@@ -92,7 +105,7 @@ public sealed class Prefs
         lock (_gate)
         {
             Refresh();
-            return _values.TryGetValue(key, out value!);
+            return _values.TryGetValue(PrefsText.WellFormed(key), out value!);
         }
     }
 
@@ -108,6 +121,32 @@ public sealed class Prefs
 
             _pending.Add(change);
             Flush();
+        }
+    }
+
+    /// <summary>
+    /// Deletes the temporary files of writes that were killed before their rename. Only under the lock: every
+    /// writer that holds it renames its file before letting go, so no live write is among them; a writer that went
+    /// ahead without the lock still holds its file open, and such a file stays.
+    /// </summary>
+    private void RemoveUnfinishedWrites()
+    {
+        var leftovers = PrefsFile.UnfinishedWrites(Path);
+        if (leftovers.Count == 0)
+        {
+            return;
+        }
+
+        using var held = PrefsLock.Acquire(Path, CleaningLockBudget);
+        if (!held.Held)
+        {
+            return;
+        }
+
+        var removed = leftovers.Count(PrefsFile.TryRemoveUnfinished);
+        if (removed > 0)
+        {
+            _log.Info($"Removed {removed} unfinished preference write(s) left beside '{Path}'.");
         }
     }
 
