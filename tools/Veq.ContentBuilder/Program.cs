@@ -24,6 +24,7 @@ public static class Program
             {
                 var written = packs.Run(result.GetValue(force));
                 Console.WriteLine(written > 0 ? $"content builder: wrote {written} packs to {packs.PacksFolder}" : $"content builder: {packs.PacksFolder} is up to date");
+                new ServerPagesBuild(result.GetValue(output)!.FullName).Run();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {

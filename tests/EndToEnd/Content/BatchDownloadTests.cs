@@ -15,7 +15,7 @@ public sealed class BatchDownloadTests : IDisposable
 
     public void Dispose() => _road.Dispose();
 
-    private static string OpenPieces() => """
+    internal static string OpenPieces() => """
         - wait: 8
         - press: Btn_Menu
         - wait: 0.5
