@@ -58,7 +58,10 @@ public sealed class AssetBundleDownload : IAsyncOperation
 
     internal void EndTransfer()
     {
-        Interlocked.Exchange(ref _hold, null)?.Dispose();
+        LetGo();
         _transferEnded.TrySetResult();
     }
+
+    /// <summary>Releases the pack's cache lock, if held.</summary>
+    internal void LetGo() => Interlocked.Exchange(ref _hold, null)?.Dispose();
 }

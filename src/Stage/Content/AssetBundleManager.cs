@@ -23,6 +23,7 @@ public sealed class AssetBundleManager
     private readonly ConcurrentQueue<Action> _handOver = new();
     private readonly DownloadSlots _slots;
     private AssetBundleManagerSettings _settings = new();
+    private int _unlockedTold;
     private string? _swept;
     private Task _sweeping = Task.CompletedTask;
 
@@ -147,6 +148,13 @@ public sealed class AssetBundleManager
             {
                 problem = e.Problem;
             }
+            catch (Exception e) when (IsPassing(e))
+            {
+                // The disk, not the pack (full, out of handles, refused): the verified pack stays for the next try.
+                var reason = e.Message;
+                HandOver(download, () => Fail(download, $"the cached pack cannot be read now ({reason})"));
+                return;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 problem = e.Message;
@@ -224,8 +232,22 @@ public sealed class AssetBundleManager
                 {
                     // The sweep at start holds locks too, briefly; that is no other viewer.
                     await swept.ConfigureAwait(false);
-                    download.Hold(await CacheLock.TakeAsync(lockFile, () =>
-                        _handOver.Enqueue(() => _engine.Log.Info($"Asset bundle '{download.File}' is in use by another viewer; waiting for it."))).ConfigureAwait(false));
+                    var folder = Path.GetDirectoryName(CachePath(download.File))!;
+                    var patience = _settings.LockPatience;
+                    var held = await CacheLock.TakeAsync(lockFile, patience, () => PartBytes(folder), () =>
+                        _handOver.Enqueue(() => _engine.Log.Info($"Asset bundle '{download.File}' is in use by another viewer; waiting for it."))).ConfigureAwait(false);
+                    if (held is null)
+                    {
+                        HandOver(download, () => Fail(download, $"another viewer holds it and its downloads have not moved for {patience.TotalSeconds:0.#} s"));
+                        return;
+                    }
+
+                    if (!held.IsHeld && Interlocked.Exchange(ref _unlockedTold, 1) == 0)
+                    {
+                        _handOver.Enqueue(() => _engine.Log.Warning($"The asset bundle cache '{CacheFolder}' takes no lock files; other viewers on this data folder may get in the way of its downloads."));
+                    }
+
+                    download.Hold(held);
                 }
 
                 locked(taken);
@@ -236,6 +258,19 @@ public sealed class AssetBundleManager
                 HandOver(download, () => Fail(download, $"{e.GetType().Name}: {e.Message}"));
             }
         });
+    }
+
+    /// <summary>What the part files beside a pack hold: it grows while any viewer's download there makes progress.</summary>
+    private static long PartBytes(string folder)
+    {
+        try
+        {
+            return new DirectoryInfo(folder).EnumerateFiles("*.part").Sum(f => f.Length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Any thread, with the pack's lock held: the transfer and the opening of what it brought both run in the background.</summary>
@@ -276,6 +311,13 @@ public sealed class AssetBundleManager
                 HandOver(download, () => Unusable(download, e.Problem));
                 return;
             }
+            catch (Exception e) when (IsPassing(e))
+            {
+                // The pack is verified; only the disk failed. Keep it: the next try opens it from the cache.
+                var reason = e.Message;
+                HandOver(download, () => Unusable(download, reason));
+                return;
+            }
             catch (Exception e)
             {
                 Forget(path, unpackFolder);
@@ -300,6 +342,8 @@ public sealed class AssetBundleManager
     /// <summary>Queues what the next frame applies, then lets waiters know the outcome is there.</summary>
     private void HandOver(AssetBundleDownload download, Action apply)
     {
+        // The lock goes first: a retry the frame starts on this result must find the pack free.
+        download.LetGo();
         _handOver.Enqueue(apply);
         download.EndTransfer();
     }
@@ -331,6 +375,10 @@ public sealed class AssetBundleManager
         download.EndTransfer();
         _engine.Log.Error($"Asset bundle '{ResourcePath.Printable(download.File)}' could not be downloaded: {problem}.");
     }
+
+    /// <summary>An error of the disk or the system rather than of the pack: a missing file is the pack's own loss.</summary>
+    private static bool IsPassing(Exception e) =>
+        e is UnauthorizedAccessException || (e is IOException && e is not FileNotFoundException and not DirectoryNotFoundException and not EndOfStreamException);
 
     /// <summary>A pack that cannot be used leaves the cache whole: its hash first, then the file and what was unpacked of it.</summary>
     private static void Forget(string path, string unpackFolder)

@@ -26,6 +26,9 @@ public sealed record AssetBundleManagerSettings
 
     public int MaxConcurrentDownloads { get; init; } = 2;
 
+    /// <summary>How long a pack another viewer holds is waited for while that viewer's download makes no progress.</summary>
+    public TimeSpan LockPatience { get; init; } = TimeSpan.FromMinutes(2);
+
     /// <summary>A larger pack is refused before it is downloaded.</summary>
     public long MaxPackBytes { get; init; } = 1L << 30;
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Stage.Content;
 
 /// <summary>
@@ -41,9 +43,15 @@ internal sealed class CacheLock : IDisposable
         }
     }
 
-    /// <summary>Waits until the lock is free and takes it; <paramref name="waiting"/> runs once if it has to wait.</summary>
-    public static async Task<CacheLock> TakeAsync(string path, Action? waiting = null)
+    /// <summary>
+    /// Waits until the lock is free and takes it; <paramref name="waiting"/> runs once if it has to wait. Null once
+    /// <paramref name="patience"/> has passed with another still holding it and <paramref name="activity"/> (for
+    /// example the size of the holder's part file) unchanged: a viewer alive but stuck.
+    /// </summary>
+    public static async Task<CacheLock?> TakeAsync(string path, TimeSpan patience, Func<long> activity, Action? waiting = null)
     {
+        var since = Stopwatch.GetTimestamp();
+        var seen = activity();
         while (true)
         {
             if (TryTake(path) is { } held)
@@ -51,11 +59,24 @@ internal sealed class CacheLock : IDisposable
                 return held;
             }
 
+            var now = activity();
+            if (now != seen)
+            {
+                (seen, since) = (now, Stopwatch.GetTimestamp());
+            }
+            else if (Stopwatch.GetElapsedTime(since) >= patience)
+            {
+                return null;
+            }
+
             waiting?.Invoke();
             waiting = null;
             await Task.Delay(Poll).ConfigureAwait(false);
         }
     }
+
+    /// <summary>False for the empty hold of a cache folder where no lock file can be made: it keeps nobody out.</summary>
+    public bool IsHeld => _file is not null;
 
     public void Dispose() => _file?.Dispose();
 

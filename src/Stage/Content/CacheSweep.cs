@@ -73,8 +73,9 @@ internal static partial class CacheSweep
 
     private static bool Remove(string cacheFolder, string pack, string path, Action<string, bool> delete)
     {
+        // Without a real lock there is no telling whether a live viewer owns the leftover: keep it.
         using var held = CacheLock.TryTake(CacheLock.PathFor(cacheFolder, pack));
-        if (held is null)
+        if (held is not { IsHeld: true })
         {
             return false;
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using Stage.Web;
 
@@ -5,7 +6,7 @@ namespace Stage.Content;
 
 /// <summary>
 /// Decides whether a downloaded file is content the builder signed: the content server's catalogue and its signature
-/// are fetched once per run and checked with the viewer's own public key, and a file is taken only when the verified
+/// are fetched once per run (again when a file it does not vouch for comes a minute or more later) and checked with the viewer's own public key, and a file is taken only when the verified
 /// catalogue names it (its path below the catalogue's folder) with the SHA-256 it arrived with. Until a catalogue
 /// has been verified nothing is accepted; a fetch that failed is tried again at the next question. Thread-safe.
 /// Files already in a cache were checked when they came and are not asked about again, so they work offline.
@@ -14,11 +15,13 @@ public sealed class CatalogueCheck
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
+
     private readonly ECDsa? _key;
     private readonly string? _keyProblem;
     private readonly Uri _folder;
     private readonly Lock _gate = new();
     private Task<(ContentCatalogue? Catalogue, CatalogueVerdict Failure)>? _loading;
+    private long _fetchedAt;
 
     private CatalogueCheck(Uri catalogue, ECDsa? key, string? keyProblem)
     {
@@ -27,6 +30,9 @@ public sealed class CatalogueCheck
         _key = key;
         _keyProblem = keyProblem;
     }
+
+    /// <summary>A file the catalogue in hand does not vouch for makes the check fetch it again, at most this often.</summary>
+    internal TimeSpan FreshFor { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>The catalogue's URL; the files it lists sit below its folder.</summary>
     public Uri CatalogueUri { get; }
@@ -78,12 +84,26 @@ public sealed class CatalogueCheck
             return CatalogueVerdict.Refused(_keyProblem);
         }
 
-        var (catalogue, failure) = await Loaded().WaitAsync(ct).ConfigureAwait(false);
+        var loading = Loaded(null);
+        var (catalogue, failure) = await loading.WaitAsync(ct).ConfigureAwait(false);
         if (catalogue is null)
         {
             return failure;
         }
 
+        var verdict = Decide(catalogue, file, sha256);
+        if (verdict.IsAccepted || Stopwatch.GetElapsedTime(Volatile.Read(ref _fetchedAt)) < FreshFor)
+        {
+            return verdict;
+        }
+
+        // Content published since the catalogue was fetched: ask for the server's catalogue once more.
+        var (again, _) = await Loaded(loading).WaitAsync(ct).ConfigureAwait(false);
+        return again is null ? verdict : Decide(again, file, sha256);
+    }
+
+    private CatalogueVerdict Decide(ContentCatalogue catalogue, Uri file, string sha256)
+    {
         var name = NameOf(file);
         if (name is null || catalogue.Find(name) is not { } entry)
         {
@@ -108,14 +128,27 @@ public sealed class CatalogueCheck
         return name.Length == 0 ? null : name;
     }
 
-    /// <summary>The catalogue being fetched or fetched; a failed fetch is started afresh.</summary>
-    private Task<(ContentCatalogue?, CatalogueVerdict)> Loaded()
+    /// <summary>
+    /// The catalogue being fetched or fetched; a failed fetch is started afresh, and so is <paramref name="stale"/>
+    /// when it is still the one in hand. A fresh fetch that fails leaves the verified catalogue in place.
+    /// </summary>
+    private Task<(ContentCatalogue?, CatalogueVerdict)> Loaded(Task<(ContentCatalogue?, CatalogueVerdict)>? stale)
     {
         lock (_gate)
         {
-            if (_loading is not { } loading || (loading.IsCompleted && loading.Result.Catalogue is null))
+            if (_loading is not { } loading || (loading.IsCompleted && loading.Result.Item1 is null) || ReferenceEquals(loading, stale))
             {
-                _loading = loading = Task.Run(LoadAsync);
+                var kept = stale;
+                _loading = loading = Task.Run(async () =>
+                {
+                    var result = await LoadAsync().ConfigureAwait(false);
+                    if (result.Item1 is null && kept is not null)
+                    {
+                        return kept.Result;
+                    }
+
+                    return result;
+                });
             }
 
             return loading;
@@ -149,7 +182,9 @@ public sealed class CatalogueCheck
 
         try
         {
-            return (ContentCatalogue.Parse(bytes), CatalogueVerdict.Accepted);
+            var catalogue = ContentCatalogue.Parse(bytes);
+            Volatile.Write(ref _fetchedAt, Stopwatch.GetTimestamp());
+            return (catalogue, CatalogueVerdict.Accepted);
         }
         catch (FormatException e)
         {

@@ -358,6 +358,30 @@ public sealed class AssetBundleManagerTests : IDisposable
         seen.Add(engine.Instantiate(pack.LoadTemplate("Cube")!).Name);
     }
 
+    [Fact]
+    public void A_pack_another_viewer_holds_without_progress_fails_after_the_patience_and_is_fetched_once_let_go()
+    {
+        var host = Run();
+        host.Engine.AssetBundles.Settings = host.Engine.AssetBundles.Settings with { LockPatience = TimeSpan.FromMilliseconds(300) };
+        var lockFile = Path.Combine(_data, "AssetBundles", ".locks", File + ".lock");
+        Directory.CreateDirectory(Path.GetDirectoryName(lockFile)!);
+
+        AssetBundleDownload stuck;
+        using (new FileStream(lockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            stuck = host.Engine.AssetBundles.StartDownload(File);
+            Settle(host, stuck);
+        }
+
+        Assert.Equal(BundleDownloadState.Failed, stuck.State);
+        Assert.Equal(["Asset bundle 'Piece.assetBundle' could not be downloaded: another viewer holds it and its downloads have not moved for 0.3 s."], host.Errors());
+        Assert.Equal(0, _server.RequestsFor(File));
+
+        var again = host.Engine.AssetBundles.StartDownload(File);
+        Settle(host, again);
+        Assert.Equal(BundleDownloadState.Finished, again.State);
+    }
+
     private HeadlessHost Run(string? root = null)
     {
         var host = new HeadlessHost(new EngineSettings { PersistentDataPath = _data });

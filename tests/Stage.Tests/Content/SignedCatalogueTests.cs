@@ -146,6 +146,27 @@ public sealed class SignedCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void A_pack_published_after_the_catalogue_was_fetched_is_taken_once_the_catalogue_is_fetched_again()
+    {
+        var other = Packs.Good(filler: 10).ToBytes();
+        _server.Put("Other.assetBundle", other);
+        Publish(_key, ("Other.assetBundle", other));
+        var host = Run(freshFor: TimeSpan.Zero);
+        var first = host.Engine.AssetBundles.StartDownload("Other.assetBundle");
+        Settle(host, first);
+
+        // The server gains a pack and a catalogue listing it while the viewer runs.
+        Publish(_key, ("Other.assetBundle", other), (File, _pack));
+        var later = host.Engine.AssetBundles.StartDownload(File);
+        Settle(host, later);
+
+        Assert.Equal(BundleDownloadState.Finished, first.State);
+        Assert.Equal(BundleDownloadState.Finished, later.State);
+        Assert.Empty(host.Errors());
+        Assert.Equal(2, _server.RequestsFor("/catalogue.json"));
+    }
+
+    [Fact]
     public void A_pack_cached_in_an_earlier_run_opens_with_no_catalogue_to_be_had()
     {
         Publish(_key, (File, _pack));
@@ -162,8 +183,14 @@ public sealed class SignedCatalogueTests : IDisposable
         Assert.Empty(offline.Errors());
     }
 
-    private HeadlessHost Run(string? keyFile = null)
+    private HeadlessHost Run(string? keyFile = null, TimeSpan? freshFor = null)
     {
+        var check = keyFile is null ? CatalogueCheck.WithKey(CatalogueUri, _key) : CatalogueCheck.FromKeyFile(CatalogueUri, keyFile);
+        if (freshFor is { } fresh)
+        {
+            check.FreshFor = fresh;
+        }
+
         var host = new HeadlessHost(new EngineSettings { PersistentDataPath = _data });
         host.Engine.Kinds.Register<ThumbCell>();
         host.Engine.AssetBundles.Settings = new AssetBundleManagerSettings
@@ -172,7 +199,7 @@ public sealed class SignedCatalogueTests : IDisposable
             Retries = 1,
             RetryDelay = TimeSpan.Zero,
             RequestTimeout = TimeSpan.FromSeconds(20),
-            Catalogue = keyFile is null ? CatalogueCheck.WithKey(CatalogueUri, _key) : CatalogueCheck.FromKeyFile(CatalogueUri, keyFile),
+            Catalogue = check,
         };
         _hosts.Add(host);
         return host;
