@@ -27,14 +27,32 @@ public sealed partial class VisionPipeline
             return false;
         }
 
+        Probe?.Invoke(t, "fit", h);
         var keep = Finest(inliers, i => keypoints[matches[i].Query].Octave, Settings.MaxTrackedPoints);
-        var (from, to, aligned) = Sharpen(t, h, gray, keep.Select(i => picture[i]).ToArray());
+        var kept = keep.Select(i => picture[i]).ToArray();
+        var sharpened = Sharpen(t, h, gray, kept);
+        Probe?.Invoke(t, "sharpen", sharpened.H);
 
         // The matched points bunch where the keypoints were; aligned again over points spread across the whole
-        // picture, the far corners are no longer extrapolated from them.
-        if (!ReferenceEquals(aligned, h) && Sharpen(t, aligned, gray, SpreadPoints(f)) is var again && !ReferenceEquals(again.H, aligned))
+        // picture, the far corners are no longer extrapolated from them. Each step can also go wrong (points aligned
+        // onto an occluder, a smeared frame): the one whose picture correlates best with the frame is kept.
+        var steps = new List<(Point2f[] Picture, Point2f[] Frame, double[] H)> { (kept, [.. kept.Select(p => TargetGeometry.Apply(h, p))], h) };
+        if (!ReferenceEquals(sharpened.H, h))
         {
-            (from, to, aligned) = again;
+            steps.Add(sharpened);
+            if (Sharpen(t, sharpened.H, gray, SpreadPoints(f)) is var again && !ReferenceEquals(again.H, sharpened.H))
+            {
+                steps.Add(again);
+                Probe?.Invoke(t, "spread", again.H);
+            }
+        }
+
+        var (from, to, aligned) = Best(t, steps, gray);
+        if (Settings.PolishOutline && _alignment?.Polish(t, aligned, gray) is { } polished && SaneOutline(_tracks[t].Target, polished, gray.Width, gray.Height)
+            && _alignment.Score(t, polished, gray) > _alignment.Score(t, aligned, gray))
+        {
+            (to, aligned) = ([.. from.Select(p => TargetGeometry.Apply(polished, p))], polished);
+            Probe?.Invoke(t, "polished", aligned);
         }
 
         if (AgreementOf(t, aligned, gray) is { } agreement
@@ -43,6 +61,7 @@ public sealed partial class VisionPipeline
             if (Refined(t, aligned, gray, agreement) is { } refined)
             {
                 (from, to, aligned) = refined;
+                Probe?.Invoke(t, "refined", aligned);
             }
             else if (!agreement.Confirms(Settings))
             {
@@ -76,6 +95,17 @@ public sealed partial class VisionPipeline
         // A confirmed outline is replaced only by one that agrees on as many patches, with no more of them shifted.
         return AgreementOf(t, refined.H, gray) is { } again && again.Confirms(Settings, refined: true) && again.Pin > agreement.Pin
             && (!agreement.Confirms(Settings) || (again.DisplacedShare <= agreement.DisplacedShare && again.Agreeing >= agreement.Agreeing)) ? refined : null;
+    }
+
+    /// <summary>Of a detection's steps, the one whose picture correlates best with the frame (the first without a picture).</summary>
+    private (Point2f[] Picture, Point2f[] Frame, double[] H) Best(int t, List<(Point2f[] Picture, Point2f[] Frame, double[] H)> steps, Mat gray)
+    {
+        if (steps.Count == 1 || _alignment is null)
+        {
+            return steps[0];
+        }
+
+        return steps.MaxBy(s => _alignment.Score(t, s.H, gray));
     }
 
     /// <summary>

@@ -151,4 +151,7 @@ public sealed record VisionSettings
     public double SoftFrameAgreement { get; init; } = 0.85;
 
     public double SoftFrameDisplaced { get; init; } = 0.05;
+
+    /// <summary>A detection's outline is settled, last, where its picture correlates best with the frame.</summary>
+    public bool PolishOutline { get; init; } = true;
 }
