@@ -25,7 +25,7 @@ public static class RealTrace
         using var pipeline = dataset.Pipeline();
         using var alignment = new PictureAlignment(dataset.GrayPicture);
         var settings = new VisionSettings();
-        foreach (var i in only.Split(',').Select(int.Parse))
+        foreach (var i in only == "all" ? Enumerable.Range(0, set.Stills.Count) : only.Split(',').Select(int.Parse))
         {
             var shot = set.Stills[i];
             var view = scene.Render(shot, i / 30.0);
@@ -52,18 +52,23 @@ public static class RealTrace
             pipeline.Probe = null;
             var final = result.ImageCorners is { } f && Stage.Ar.TrackingRules.IsFound(result.Status) ? Enumerable.Range(0, 4).Max(k => Vector2.Distance(f[k], truth[k])).ToString("F1") : "-";
             Console.WriteLine($"  => {result.Status} points {result.Points} error {final} {ms:F1} ms");
-            if (pipeline.Index is not null && pipeline.Settings.PolishOutline && result.ImageCorners is not null)
+            if (result.ImageCorners is { } found && Stage.Ar.TrackingRules.IsFound(result.Status))
             {
                 var picture = dataset.Targets[shot.Picture];
                 Point2f[] source = [new(0, 0), new(picture.PixelWidth, 0), new(picture.PixelWidth, picture.PixelHeight), new(0, picture.PixelHeight)];
-                using var hm = Cv2.GetPerspectiveTransform(source, result.ImageCorners.Select(c => new Point2f(c.X, c.Y)).ToArray());
+                using var hm = Cv2.GetPerspectiveTransform(source, found.Select(c => new Point2f(c.X, c.Y)).ToArray());
                 hm.GetArray(out double[] hv);
-                clock = System.Diagnostics.Stopwatch.GetTimestamp();
-                var polished = alignment.Polish(shot.Picture, hv, gray);
-                Console.WriteLine($"  polish {System.Diagnostics.Stopwatch.GetElapsedTime(clock).TotalMilliseconds:F1} ms {(polished is null ? "failed" : "ok")}, score {System.Diagnostics.Stopwatch.GetElapsedTime(clock).TotalMilliseconds:F1}");
-                clock = System.Diagnostics.Stopwatch.GetTimestamp();
-                _ = alignment.Score(shot.Picture, hv, gray);
-                Console.WriteLine($"  score {System.Diagnostics.Stopwatch.GetElapsedTime(clock).TotalMilliseconds:F2} ms");
+                var a = alignment.Check(shot.Picture, hv, gray) ?? PictureAgreement.None;
+                if (Environment.GetEnvironmentVariable("TRACE_DRAW") is { } folder)
+                {
+                    Directory.CreateDirectory(folder);
+                    using var bgr = rgba.CvtColor(ColorConversionCodes.RGBA2BGR);
+                    Cv2.Polylines(bgr, [truth.Select(c => new Point((int)c.X, (int)c.Y))], true, Scalar.Lime, 1);
+                    Cv2.Polylines(bgr, [found.Select(c => new Point((int)c.X, (int)c.Y))], true, Scalar.Red, 1);
+                    bgr.ImWrite(Path.Combine(folder, $"{i:D3}-{picture.Name}.png"));
+                }
+
+                Console.WriteLine($"  final\t{i}\t{picture.Name}\t{final}\t{result.Points}\t{shot.Occlusion:F2}\t{shot.Blur:F1}\t{shot.Pose.Tilt:F0}\t{shot.Pose.Scale:F2}\t{a.Patches}\t{a.Share:F2}\t{a.MeanCorrelation:F3}\t{a.DisplacedShare:F2}\t{a.Spread:F2}\t{a.Sharpness:F2}\t{a.Pin:F3}");
             }
         }
     }

@@ -51,6 +51,9 @@ public sealed partial class VisionPipeline
         if (Settings.PolishOutline && _alignment?.Polish(t, aligned, gray) is { } polished && SaneOutline(_tracks[t].Target, polished, gray.Width, gray.Height)
             && _alignment.Score(t, polished, gray) > _alignment.Score(t, aligned, gray))
         {
+            // The fit is dense over the picture: its points are followed from spread over the picture, where the
+            // frame shows them (those on an occluder are judged next and dropped).
+            from = [.. SpreadPoints(f).Where(p => Inside(TargetGeometry.Apply(polished, p), gray))];
             (to, aligned) = ([.. from.Select(p => TargetGeometry.Apply(polished, p))], polished);
             Probe?.Invoke(t, "polished", aligned);
         }
@@ -67,6 +70,13 @@ public sealed partial class VisionPipeline
             {
                 return false;
             }
+        }
+
+        // Points left on one side of the picture (the rest covered or outside the frame) extrapolate the far corners:
+        // a detection whose corners they do not pin is not reported.
+        if (Vet(t, aligned, [.. from], [.. to]).Loose > Settings.MaxDetectionLoose)
+        {
+            return false;
         }
 
         var track = _tracks[t];
@@ -96,6 +106,8 @@ public sealed partial class VisionPipeline
         return AgreementOf(t, refined.H, gray) is { } again && again.Confirms(Settings, refined: true) && again.Pin > agreement.Pin
             && (!agreement.Confirms(Settings) || (again.DisplacedShare <= agreement.DisplacedShare && again.Agreeing >= agreement.Agreeing)) ? refined : null;
     }
+
+    private static bool Inside(Point2f p, Mat gray) => p.X >= 2 && p.Y >= 2 && p.X < gray.Width - 2 && p.Y < gray.Height - 2;
 
     /// <summary>Of a detection's steps, the one whose picture correlates best with the frame (the first without a picture).</summary>
     private (Point2f[] Picture, Point2f[] Frame, double[] H) Best(int t, List<(Point2f[] Picture, Point2f[] Frame, double[] H)> steps, Mat gray)

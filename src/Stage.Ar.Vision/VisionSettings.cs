@@ -152,6 +152,12 @@ public sealed record VisionSettings
 
     public double SoftFrameDisplaced { get; init; } = 0.05;
 
+    /// <summary>
+    /// A detection is reported only when its points pin its corners: a pixel's error on every point may move a corner
+    /// this far at most (points bunched on one side of a covered picture leave the far corners loose).
+    /// </summary>
+    public double MaxDetectionLoose { get; init; } = 8;
+
     /// <summary>A detection's outline is settled, last, where its picture correlates best with the frame.</summary>
     public bool PolishOutline { get; init; } = true;
 }
