@@ -48,6 +48,11 @@ public sealed partial class VisionPipeline
         }
 
         var (from, to, aligned) = Best(t, steps, gray);
+        if (Probe is not null && _alignment?.Polish(t, aligned, gray) is { } tried)
+        {
+            Probe(t, "tried", tried);
+        }
+
         if (Settings.PolishOutline && _alignment?.Polish(t, aligned, gray) is { } polished && SaneOutline(_tracks[t].Target, polished, gray.Width, gray.Height)
             && _alignment.Score(t, polished, gray) > _alignment.Score(t, aligned, gray))
         {
@@ -58,12 +63,13 @@ public sealed partial class VisionPipeline
             Probe?.Invoke(t, "polished", aligned);
         }
 
-        if (AgreementOf(t, aligned, gray) is { } agreement
+        var agreement = AgreementOf(t, aligned, gray);
+        if (agreement is not null
             && (!agreement.Confirms(Settings) || agreement.DisplacedShare > Settings.RefineDisplaced || agreement.Pin < Settings.RefinePeak))
         {
             if (Refined(t, aligned, gray, agreement) is { } refined)
             {
-                (from, to, aligned) = refined;
+                (from, to, aligned, agreement) = refined;
                 Probe?.Invoke(t, "refined", aligned);
             }
             else if (!agreement.Confirms(Settings))
@@ -72,9 +78,9 @@ public sealed partial class VisionPipeline
             }
         }
 
-        // Points left on one side of the picture (the rest covered or outside the frame) extrapolate the far corners:
-        // a detection whose corners they do not pin is not reported.
-        if (Vet(t, aligned, [.. from], [.. to]).Loose > Settings.MaxDetectionLoose)
+        // Much of the picture does not agree (covered, or outside the frame) and the points left on the rest do not
+        // pin the far corners: they are extrapolated, and the detection is not reported.
+        if (agreement is not null && agreement.Share < Settings.LooseAgreement && Vet(t, aligned, [.. from], [.. to]).Loose > Settings.MaxDetectionLoose)
         {
             return false;
         }
@@ -93,7 +99,7 @@ public sealed partial class VisionPipeline
     /// off, or the agreement hardly peaks there): moved to where its patches are found, and aligned again, it may confirm, and clearer than before.
     /// Not in a blurred frame, where a patch is found as well a good way off its place. Null when that does not work.
     /// </summary>
-    private (Point2f[] Picture, Point2f[] Frame, double[] H)? Refined(int t, double[] h, Mat gray, PictureAgreement agreement)
+    private (Point2f[] Picture, Point2f[] Frame, double[] H, PictureAgreement Agreement)? Refined(int t, double[] h, Mat gray, PictureAgreement agreement)
     {
         if (agreement.Share + agreement.DisplacedShare < Settings.MinPictureAgreement || agreement.Sharpness < Settings.SoftFrameSharpness
             || _alignment!.Refine(t, h, gray) is not { } moved || !SaneOutline(_tracks[t].Target, moved, gray.Width, gray.Height))
@@ -104,7 +110,7 @@ public sealed partial class VisionPipeline
         var refined = Sharpen(t, moved, gray, SpreadPoints(_features[t]!));
         // A confirmed outline is replaced only by one that agrees on as many patches, with no more of them shifted.
         return AgreementOf(t, refined.H, gray) is { } again && again.Confirms(Settings, refined: true) && again.Pin > agreement.Pin
-            && (!agreement.Confirms(Settings) || (again.DisplacedShare <= agreement.DisplacedShare && again.Agreeing >= agreement.Agreeing)) ? refined : null;
+            && (!agreement.Confirms(Settings) || (again.DisplacedShare <= agreement.DisplacedShare && again.Agreeing >= agreement.Agreeing)) ? (refined.Picture, refined.Frame, refined.H, again) : null;
     }
 
     private static bool Inside(Point2f p, Mat gray) => p.X >= 2 && p.Y >= 2 && p.X < gray.Width - 2 && p.Y < gray.Height - 2;
