@@ -12,7 +12,7 @@ namespace Stage.Ar.Vision;
 internal static class PictureFit
 {
     private const int MaxSamples = 2000;
-    private const int MaxSteps = 30;
+    private const int MaxSteps = 40;
 
     /// <summary>Template pixels whose gradient is weaker than this (grey levels a pixel) say little about where it is.</summary>
     private const float MinGradient = 2;
@@ -20,7 +20,7 @@ internal static class PictureFit
     /// <summary>The step, in pixels of corner motion, under which the fit has settled, and under which its last step must be at least.</summary>
     private const double Settled = 0.05;
 
-    private const double Loose = 0.5;
+    private const double Loose = 0.1;
 
     /// <summary>
     /// The homography (row-major, template pixels to the image's) that best maps the template onto the image over
@@ -87,6 +87,10 @@ internal static class PictureFit
         var sampledX = new double[n];
         var sampledY = new double[n];
         Span<double> row = stackalloc double[8];
+        var light = new double[36];
+        var lit = new double[6];
+        var gains = new double[n];
+        var predicted = new double[n];
         var valid = new bool[n];
         var hessian = new double[64];
         var gradient = new double[8];
@@ -94,8 +98,10 @@ internal static class PictureFit
         var last = double.MaxValue;
         for (var iteration = 0; iteration < MaxSteps && !settled; iteration++)
         {
-            // The image where the current warp puts each sample, and its gain and offset against the template.
-            double si = 0, st = 0, sii = 0, sit = 0;
+            // The image where the current warp puts each sample, and its gain and offset against the template, each
+            // changing linearly across the area: light on a wall is seldom even.
+            Array.Clear(light);
+            Array.Clear(lit);
             var count = 0;
             for (var k = 0; k < n; k++)
             {
@@ -114,26 +120,28 @@ internal static class PictureFit
                 var value = Bilinear(ip, at, width, fx, fy);
                 sampled[k] = value;
                 (sampledX[k], sampledY[k]) = (Bilinear(ixp, at, width, fx, fy) * s, Bilinear(iyp, at, width, fx, fy) * s);
-                (si, st, sii, sit) = (si + value, st + tv[k], sii + (value * value), sit + (value * tv[k]));
+                Span<double> term = [value, value * u[k], value * v[k], 1, u[k], v[k]];
+                for (var r = 0; r < 6; r++)
+                {
+                    lit[r] += term[r] * tv[k];
+                    for (var c = 0; c < 6; c++)
+                    {
+                        light[(r * 6) + c] += term[r] * term[c];
+                    }
+                }
+
                 count++;
             }
 
-            if (count < 100)
+            if (count < 100 || Solve(light, lit, 6) is not { } q || q[0] <= 0)
             {
                 return null;
             }
 
-            var varI = sii - (si * si / count);
-            if (varI <= 1e-6)
+            for (var k = 0; k < n; k++)
             {
-                return null;
-            }
-
-            var gain = (sit - (si * st / count)) / varI;
-            var offset = (st - (gain * si)) / count;
-            if (gain <= 0)
-            {
-                return null;
+                gains[k] = q[0] + (q[1] * u[k]) + (q[2] * v[k]);
+                predicted[k] = (gains[k] * sampled[k]) + q[3] + (q[4] * u[k]) + (q[5] * v[k]);
             }
 
             // Residuals and a robust scale (median absolute residual); Huber weights past 1.5 of it.
@@ -142,7 +150,7 @@ internal static class PictureFit
             {
                 if (valid[k])
                 {
-                    residuals.Add(Math.Abs((gain * sampled[k]) + offset - tv[k]));
+                    residuals.Add(Math.Abs(predicted[k] - tv[k]));
                 }
             }
 
@@ -157,7 +165,8 @@ internal static class PictureFit
                     continue;
                 }
 
-                var e = (gain * sampled[k]) + offset - tv[k];
+                var e = predicted[k] - tv[k];
+                var gain = gains[k];
                 var weight = Math.Abs(e) <= 1.5 * scale ? 1 : 1.5 * scale / Math.Abs(e);
                 double dx = 0.5 * (tdx[k] + (gain * sampledX[k])), dy = 0.5 * (tdy[k] + (gain * sampledY[k])), a = u[k], b = v[k];
                 row[0] = dx * a;
@@ -187,7 +196,7 @@ internal static class PictureFit
                 }
             }
 
-            if (Solve(hessian, gradient) is not { } d)
+            if (Solve(hessian, gradient, 8) is not { } d)
             {
                 return null;
             }
@@ -233,58 +242,58 @@ internal static class PictureFit
         return most;
     }
 
-    /// <summary>Solves the 8 x 8 system by Gaussian elimination with partial pivoting; null when it is singular.</summary>
-    private static double[]? Solve(double[] a, double[] b)
+    /// <summary>Solves the n x n system by Gaussian elimination with partial pivoting; null when it is singular.</summary>
+    private static double[]? Solve(double[] a, double[] b, int n)
     {
         var m = (double[])a.Clone();
         var x = (double[])b.Clone();
-        for (var c = 0; c < 8; c++)
+        for (var c = 0; c < n; c++)
         {
             var pivot = c;
-            for (var r = c + 1; r < 8; r++)
+            for (var r = c + 1; r < n; r++)
             {
-                if (Math.Abs(m[(r * 8) + c]) > Math.Abs(m[(pivot * 8) + c]))
+                if (Math.Abs(m[(r * n) + c]) > Math.Abs(m[(pivot * n) + c]))
                 {
                     pivot = r;
                 }
             }
 
-            if (Math.Abs(m[(pivot * 8) + c]) < 1e-9)
+            if (Math.Abs(m[(pivot * n) + c]) < 1e-9)
             {
                 return null;
             }
 
             if (pivot != c)
             {
-                for (var k = 0; k < 8; k++)
+                for (var k = 0; k < n; k++)
                 {
-                    (m[(c * 8) + k], m[(pivot * 8) + k]) = (m[(pivot * 8) + k], m[(c * 8) + k]);
+                    (m[(c * n) + k], m[(pivot * n) + k]) = (m[(pivot * n) + k], m[(c * n) + k]);
                 }
 
                 (x[c], x[pivot]) = (x[pivot], x[c]);
             }
 
-            for (var r = c + 1; r < 8; r++)
+            for (var r = c + 1; r < n; r++)
             {
-                var f = m[(r * 8) + c] / m[(c * 8) + c];
-                for (var k = c; k < 8; k++)
+                var f = m[(r * n) + c] / m[(c * n) + c];
+                for (var k = c; k < n; k++)
                 {
-                    m[(r * 8) + k] -= f * m[(c * 8) + k];
+                    m[(r * n) + k] -= f * m[(c * n) + k];
                 }
 
                 x[r] -= f * x[c];
             }
         }
 
-        for (var r = 7; r >= 0; r--)
+        for (var r = n - 1; r >= 0; r--)
         {
             var sum = x[r];
-            for (var k = r + 1; k < 8; k++)
+            for (var k = r + 1; k < n; k++)
             {
-                sum -= m[(r * 8) + k] * x[k];
+                sum -= m[(r * n) + k] * x[k];
             }
 
-            x[r] = sum / m[(r * 8) + r];
+            x[r] = sum / m[(r * n) + r];
         }
 
         return x;

@@ -54,7 +54,7 @@ public sealed partial class VisionPipeline
         }
 
         if (Settings.PolishOutline && _alignment?.Polish(t, aligned, gray) is { } polished && SaneOutline(_tracks[t].Target, polished, gray.Width, gray.Height)
-            && _alignment.Score(t, polished, gray) > _alignment.Score(t, aligned, gray))
+            && _alignment.Score(t, polished, gray) > _alignment.Score(t, aligned, gray) - 0.015)
         {
             // The fit is dense over the picture: its points are followed from spread over the picture, where the
             // frame shows them (those on an occluder are judged next and dropped).
