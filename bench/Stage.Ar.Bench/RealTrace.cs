@@ -59,6 +59,31 @@ public static class RealTrace
                 using var hm = Cv2.GetPerspectiveTransform(source, found.Select(c => new Point2f(c.X, c.Y)).ToArray());
                 hm.GetArray(out double[] hv);
                 var a = alignment.Check(shot.Picture, hv, gray) ?? PictureAgreement.None;
+                if (Environment.GetEnvironmentVariable("TRACE_TIME") is not null)
+                {
+                    var c0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    for (var r = 0; r < 10; r++)
+                    {
+                        _ = alignment.Score(shot.Picture, hv, gray);
+                    }
+
+                    var c1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    for (var r = 0; r < 10; r++)
+                    {
+                        _ = alignment.Polish(shot.Picture, hv, gray);
+                    }
+
+                    var c2 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    for (var r = 0; r < 10; r++)
+                    {
+                        _ = alignment.Check(shot.Picture, hv, gray);
+                    }
+
+                    var c3 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    double Ms(long x, long y) => (y - x) * 1000.0 / System.Diagnostics.Stopwatch.Frequency / 10;
+                    Console.WriteLine($"  time score {Ms(c0, c1):F2} polish {Ms(c1, c2):F2} check {Ms(c2, c3):F2} ms");
+                }
+
                 if (Environment.GetEnvironmentVariable("TRACE_DRAW") is { } folder)
                 {
                     Directory.CreateDirectory(folder);

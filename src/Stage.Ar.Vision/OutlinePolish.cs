@@ -25,17 +25,21 @@ internal static class OutlinePolish
         return Patches(w, view, picture, out var sum) is var (count, _) && count > 0 ? sum / count : 0;
     }
 
-    /// <summary>A homography (picture pixels to the frame's) that correlates better over the agreeing patches; null when that fails.</summary>
-    public static double[]? Polish(WarpedPicture w, double[] h)
+    /// <summary>
+    /// A homography (picture pixels to the frame's) that correlates better over the agreeing patches, null when that
+    /// fails; and the given one's <see cref="Score"/>.
+    /// </summary>
+    public static (double[]? H, double Score) Polish(WarpedPicture w, double[] h)
     {
         using var view = new Mat();
         using var picture = new Mat();
-        var (_, agreeing) = Patches(w, view, picture, out _);
-        if (agreeing.Count < MinPatches)
-        {
-            return null;
-        }
+        var (count, agreeing) = Patches(w, view, picture, out var sum);
+        var score = count > 0 ? sum / count : 0;
+        return (agreeing.Count < MinPatches ? null : Fit(w, h, view, picture, agreeing), score);
+    }
 
+    private static double[]? Fit(WarpedPicture w, double[] h, Mat view, Mat picture, List<Rect> agreeing)
+    {
         using var mask = new Mat(w.Area.Size, MatType.CV_8UC1, Scalar.All(0));
         foreach (var cell in agreeing)
         {

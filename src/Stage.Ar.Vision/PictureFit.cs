@@ -96,6 +96,7 @@ internal static class PictureFit
         var gradient = new double[8];
         var settled = false;
         var last = double.MaxValue;
+        var scale = 1.0;
         for (var iteration = 0; iteration < MaxSteps && !settled; iteration++)
         {
             // The image where the current warp puts each sample, and its gain and offset against the template, each
@@ -124,13 +125,21 @@ internal static class PictureFit
                 for (var r = 0; r < 6; r++)
                 {
                     lit[r] += term[r] * tv[k];
-                    for (var c = 0; c < 6; c++)
+                    for (var c = r; c < 6; c++)
                     {
                         light[(r * 6) + c] += term[r] * term[c];
                     }
                 }
 
                 count++;
+            }
+
+            for (var r = 0; r < 6; r++)
+            {
+                for (var c = 0; c < r; c++)
+                {
+                    light[(r * 6) + c] = light[(c * 6) + r];
+                }
             }
 
             if (count < 100 || Solve(light, lit, 6) is not { } q || q[0] <= 0)
@@ -144,18 +153,22 @@ internal static class PictureFit
                 predicted[k] = (gains[k] * sampled[k]) + q[3] + (q[4] * u[k]) + (q[5] * v[k]);
             }
 
-            // Residuals and a robust scale (median absolute residual); Huber weights past 1.5 of it.
-            var residuals = new List<double>(count);
-            for (var k = 0; k < n; k++)
+            // A robust scale of the residuals (median absolute residual, taken again every few steps); Huber weights
+            // past 1.5 of it.
+            if (iteration % 4 == 0)
             {
-                if (valid[k])
+                var residuals = new List<double>(count);
+                for (var k = 0; k < n; k++)
                 {
-                    residuals.Add(Math.Abs(predicted[k] - tv[k]));
+                    if (valid[k])
+                    {
+                        residuals.Add(Math.Abs(predicted[k] - tv[k]));
+                    }
                 }
-            }
 
-            residuals.Sort();
-            var scale = Math.Max(1.4826 * residuals[residuals.Count / 2], 0.5);
+                residuals.Sort();
+                scale = Math.Max(1.4826 * residuals[residuals.Count / 2], 0.5);
+            }
             Array.Clear(hessian);
             Array.Clear(gradient);
             for (var k = 0; k < n; k++)

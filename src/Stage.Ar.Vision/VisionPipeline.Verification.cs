@@ -48,22 +48,22 @@ public sealed partial class VisionPipeline
         }
 
         var (from, to, aligned) = Best(t, steps, gray);
-        if (Probe is not null && _alignment?.Polish(t, aligned, gray) is { } tried)
+        PictureAgreement? agreement = null;
+        if (Settings.PolishOutline && _alignment?.Polish(t, aligned, gray) is ({ } polished, var score) && SaneOutline(_tracks[t].Target, polished, gray.Width, gray.Height))
         {
-            Probe(t, "tried", tried);
+            Probe?.Invoke(t, "polished", polished);
+
+            // The check's mean correlation is the score: a polished outline is judged by the check it needs anyway.
+            if (AgreementOf(t, polished, gray) is { } checkedPolished && checkedPolished.MeanCorrelation > score - Settings.PolishSlack)
+            {
+                // The fit is dense over the picture: its points are followed from spread over the picture, where the
+                // frame shows them (those on an occluder are judged next and dropped).
+                from = [.. SpreadPoints(f).Where(p => Inside(TargetGeometry.Apply(polished, p), gray))];
+                (to, aligned, agreement) = ([.. from.Select(p => TargetGeometry.Apply(polished, p))], polished, checkedPolished);
+            }
         }
 
-        if (Settings.PolishOutline && _alignment?.Polish(t, aligned, gray) is { } polished && SaneOutline(_tracks[t].Target, polished, gray.Width, gray.Height)
-            && _alignment.Score(t, polished, gray) > _alignment.Score(t, aligned, gray) - 0.015)
-        {
-            // The fit is dense over the picture: its points are followed from spread over the picture, where the
-            // frame shows them (those on an occluder are judged next and dropped).
-            from = [.. SpreadPoints(f).Where(p => Inside(TargetGeometry.Apply(polished, p), gray))];
-            (to, aligned) = ([.. from.Select(p => TargetGeometry.Apply(polished, p))], polished);
-            Probe?.Invoke(t, "polished", aligned);
-        }
-
-        var agreement = AgreementOf(t, aligned, gray);
+        agreement ??= AgreementOf(t, aligned, gray);
         if (agreement is not null
             && (!agreement.Confirms(Settings) || agreement.DisplacedShare > Settings.RefineDisplaced || agreement.Pin < Settings.RefinePeak))
         {
@@ -116,11 +116,13 @@ public sealed partial class VisionPipeline
     private static bool Inside(Point2f p, Mat gray) => p.X >= 2 && p.Y >= 2 && p.X < gray.Width - 2 && p.Y < gray.Height - 2;
 
     /// <summary>Of a detection's steps, the one whose picture correlates best with the frame (the first without a picture).</summary>
+    /// <remarks>Steps whose outlines all lie within a pixel or two of each other are alike: the last is taken unscored.</remarks>
     private (Point2f[] Picture, Point2f[] Frame, double[] H) Best(int t, List<(Point2f[] Picture, Point2f[] Frame, double[] H)> steps, Mat gray)
     {
-        if (steps.Count == 1 || _alignment is null)
+        var target = _tracks[t].Target;
+        if (_alignment is null || steps.All(s => Apart(target, s.H, steps[^1].H) <= Settings.AlikeSteps))
         {
-            return steps[0];
+            return steps[^1];
         }
 
         return steps.MaxBy(s => _alignment.Score(t, s.H, gray));

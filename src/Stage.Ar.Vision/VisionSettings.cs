@@ -161,6 +161,15 @@ public sealed record VisionSettings
 
     public double MaxDetectionLoose { get; init; } = 8;
 
-    /// <summary>A detection's outline is settled, last, where its picture correlates best with the frame.</summary>
+    /// <summary>
+    /// A detection's outline is settled, last, where its picture correlates best with the frame; the settled one is
+    /// kept unless its mean correlation over the picture's patches is lower by more than the slack (the covered
+    /// patches it is judged on come and go as the outline moves).
+    /// </summary>
     public bool PolishOutline { get; init; } = true;
+
+    public double PolishSlack { get; init; } = 0.015;
+
+    /// <summary>A detection's steps whose outlines lie within this many pixels of each other need no choosing between.</summary>
+    public double AlikeSteps { get; init; } = 1.5;
 }
