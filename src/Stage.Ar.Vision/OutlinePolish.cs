@@ -50,7 +50,8 @@ internal static class OutlinePolish
         using var inside = new Mat();
         Cv2.Erode(w.Mask, inside, null, iterations: 3);
         Cv2.BitwiseAnd(mask, inside, mask);
-        if (PictureFit.Fit(picture, view, mask) is not { } m)
+        using var smeared = MotionSmear.Matching(picture, view, mask);
+        if (PictureFit.Fit(smeared ?? picture, view, mask) is not { } m)
         {
             return null;
         }

@@ -4,8 +4,8 @@ namespace Stage.Ar.Vision.Tests;
 
 /// <summary>
 /// The dense fit that settles a detection's outline: started a few pixels off, it must end on the picture whether the
-/// frame is clean, unevenly lit or half covered, and closer to it in a frame smeared by motion (where a sharp picture
-/// fits best a little enlarged along the smear).
+/// frame is clean, unevenly lit, smeared by motion (where the sharp picture alone fits best a little enlarged along
+/// the smear) or half covered.
 /// </summary>
 public class OutlinePolishTests
 {
@@ -72,7 +72,7 @@ public class OutlinePolishTests
 
         Assert.NotNull(polished);
         var (error, was) = (Error(grey, polished!, truth), Error(grey, h, truth));
-        Assert.True(view == View.Blurred ? error < was - 1 : error < 1.0, $"{view}, {start}: {error:F2} px off, from {was:F2}");
+        Assert.True(error < (view == View.Blurred ? 1.5 : 1.0), $"{view}, {start}: {error:F2} px off, from {was:F2}");
         Assert.True(alignment.Check(0, polished!, frame)!.MeanCorrelation > score, $"{view}, {start}: the settled outline correlates no better");
     }
 

@@ -1,0 +1,145 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Stage.Ar.Vision;
+
+/// <summary>
+/// A frame smeared by motion, against the sharp picture it shows: the smear's direction is the one along which the
+/// frame lost the most of its edges (its structure tensor against the picture's), and its length the line blur of
+/// the picture that then correlates best with the frame. A sharp picture fitted to a smeared frame fits best a
+/// little enlarged along the smear; the picture smeared alike does not.
+/// </summary>
+internal static class MotionSmear
+{
+    /// <summary>A frame whose edges along one direction keep more than this share of those across it is not smeared.</summary>
+    private const double MaxAnisotropy = 0.6;
+
+    private const int Longest = 31;
+
+    /// <summary>The template smeared as the image is, over the mask; null when the image is not smeared.</summary>
+    public static Mat? Matching(Mat template, Mat image, Mat mask)
+    {
+        var (t, i) = (Tensor(template, mask), Tensor(image, mask));
+        if (t is null || i is null)
+        {
+            return null;
+        }
+
+        double least = double.MaxValue, most = 0, angle = 0;
+        for (var step = 0; step < 24; step++)
+        {
+            var a = step * Math.PI / 24;
+            var ratio = Along(i.Value, a) / Math.Max(Along(t.Value, a), 1e-9);
+            (least, angle) = ratio < least ? (ratio, a) : (least, angle);
+            most = Math.Max(most, ratio);
+        }
+
+        if (least > MaxAnisotropy * most)
+        {
+            return null;
+        }
+
+        // Lengths coarse to fine, by how well the smeared template correlates with the image.
+        var best = (Length: 0, Correlation: Correlation(template, image, mask));
+        for (var length = 3; length <= Longest; length += 4)
+        {
+            best = Try(template, image, mask, length, angle, best);
+        }
+
+        foreach (var length in new[] { best.Length - 2, best.Length + 2 })
+        {
+            best = length >= 2 && length <= Longest ? Try(template, image, mask, length, angle, best) : best;
+        }
+
+        if (best.Length == 0)
+        {
+            return null;
+        }
+
+        var smeared = new Mat();
+        using var kernel = Line(best.Length, angle);
+        Cv2.Filter2D(template, smeared, -1, kernel, borderType: BorderTypes.Reflect);
+        return smeared;
+    }
+
+    private static (int Length, double Correlation) Try(Mat template, Mat image, Mat mask, int length, double angle, (int Length, double Correlation) best)
+    {
+        using var kernel = Line(length, angle);
+        using var smeared = new Mat();
+        Cv2.Filter2D(template, smeared, -1, kernel, borderType: BorderTypes.Reflect);
+        var c = Correlation(smeared, image, mask);
+        return c > best.Correlation ? (length, c) : best;
+    }
+
+    /// <summary>Pearson correlation of two 8-bit images over the mask.</summary>
+    private static double Correlation(Mat a, Mat b, Mat mask)
+    {
+        Cv2.MeanStdDev(a, out var ma, out var sa, mask);
+        Cv2.MeanStdDev(b, out var mb, out var sb, mask);
+        using var fa = new Mat();
+        using var fb = new Mat();
+        a.ConvertTo(fa, MatType.CV_32FC1);
+        b.ConvertTo(fb, MatType.CV_32FC1);
+        Cv2.Multiply(fa, fb, fa);
+        var mab = Cv2.Mean(fa, mask).Val0;
+        var spread = sa.Val0 * sb.Val0;
+        return spread <= 1e-9 ? 0 : (mab - (ma.Val0 * mb.Val0)) / spread;
+    }
+
+    /// <summary>The summed gradient products over the mask, each against the image's own variance there (blind to contrast).</summary>
+    private static (double Xx, double Xy, double Yy)? Tensor(Mat image, Mat mask)
+    {
+        using var gx = new Mat();
+        using var gy = new Mat();
+        Cv2.Sobel(image, gx, MatType.CV_32FC1, 1, 0, 3);
+        Cv2.Sobel(image, gy, MatType.CV_32FC1, 0, 1, 3);
+        Cv2.MeanStdDev(image, out _, out var spread, mask);
+        var variance = spread.Val0 * spread.Val0;
+        if (variance < 1)
+        {
+            return null;
+        }
+
+        using var xx = gx.Mul(gx).ToMat();
+        using var xy = gx.Mul(gy).ToMat();
+        using var yy = gy.Mul(gy).ToMat();
+        return (Cv2.Mean(xx, mask).Val0 / variance, Cv2.Mean(xy, mask).Val0 / variance, Cv2.Mean(yy, mask).Val0 / variance);
+    }
+
+    private static double Along((double Xx, double Xy, double Yy) t, double angle)
+    {
+        var (c, s) = (Math.Cos(angle), Math.Sin(angle));
+        return (c * c * t.Xx) + (2 * c * s * t.Xy) + (s * s * t.Yy);
+    }
+
+    /// <summary>A line of the given length through the kernel's centre, anti-aliased, summing to one: it shifts nothing.</summary>
+    private static Mat Line(int length, double angle)
+    {
+        var size = (length / 2 * 2) + 3;
+        var k = new float[size * size];
+        var (dx, dy) = (Math.Cos(angle), Math.Sin(angle));
+        var c = size / 2;
+        var steps = length * 4;
+        for (var i = 0; i < steps; i++)
+        {
+            var f = ((i + 0.5) / steps) - 0.5;
+            var (x, y) = (c + (f * length * dx), c + (f * length * dy));
+            int x0 = (int)Math.Floor(x), y0 = (int)Math.Floor(y);
+            var (fx, fy) = ((float)(x - x0), (float)(y - y0));
+            k[(y0 * size) + x0] += (1 - fx) * (1 - fy);
+            k[(y0 * size) + x0 + 1] += fx * (1 - fy);
+            k[((y0 + 1) * size) + x0] += (1 - fx) * fy;
+            k[((y0 + 1) * size) + x0 + 1] += fx * fy;
+        }
+
+        var sum = k.Sum();
+        for (var i = 0; i < k.Length; i++)
+        {
+            k[i] /= sum;
+        }
+
+        var m = new Mat(size, size, MatType.CV_32FC1);
+        Marshal.Copy(k, 0, m.Data, k.Length);
+        return m;
+    }
+}
