@@ -11,8 +11,13 @@ namespace Stage.Ar.Vision;
 /// </summary>
 internal static class MotionSmear
 {
-    /// <summary>A frame whose edges along one direction keep more than this share of those across it is not smeared.</summary>
+    /// <summary>
+    /// A frame whose edges along one direction keep more than this share of those across it, or more than the second
+    /// share of the picture's, is not smeared.
+    /// </summary>
     private const double MaxAnisotropy = 0.6;
+
+    private const double MaxKept = 0.5;
 
     private const int Longest = 31;
 
@@ -34,21 +39,26 @@ internal static class MotionSmear
             most = Math.Max(most, ratio);
         }
 
-        if (least > MaxAnisotropy * most)
+        if (least > MaxAnisotropy * most || least > MaxKept)
         {
             return null;
         }
 
-        // Lengths coarse to fine, by how well the smeared template correlates with the image.
-        var best = (Length: 0, Correlation: Correlation(template, image, mask));
-        for (var length = 3; length <= Longest; length += 4)
+        // Lengths coarse to fine, by how well the smeared template correlates with the image, on both at half their
+        // size (a quarter of the pixels, half the kernel): the length is wanted to a pixel or so, not finer.
+        using var t2 = template.PyrDown();
+        using var i2 = image.PyrDown();
+        using var m2 = new Mat();
+        Cv2.Resize(mask, m2, t2.Size(), 0, 0, InterpolationFlags.Nearest);
+        var best = (Length: 0, Correlation: Correlation(t2, i2, m2));
+        for (var length = 2; length <= Longest / 2; length += 2)
         {
-            best = Try(template, image, mask, length, angle, best);
+            best = Try(t2, i2, m2, length, angle, best);
         }
 
-        foreach (var length in new[] { best.Length - 2, best.Length + 2 })
+        foreach (var length in new[] { best.Length - 1, best.Length + 1 })
         {
-            best = length >= 2 && length <= Longest ? Try(template, image, mask, length, angle, best) : best;
+            best = length >= 1 && length <= Longest / 2 ? Try(t2, i2, m2, length, angle, best) : best;
         }
 
         if (best.Length == 0)
@@ -57,7 +67,7 @@ internal static class MotionSmear
         }
 
         var smeared = new Mat();
-        using var kernel = Line(best.Length, angle);
+        using var kernel = Line(best.Length * 2, angle);
         Cv2.Filter2D(template, smeared, -1, kernel, borderType: BorderTypes.Reflect);
         return smeared;
     }
