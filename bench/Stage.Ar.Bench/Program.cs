@@ -26,7 +26,7 @@ public static class Program
 
         if (args is ["realtrace", ..])
         {
-            RealTrace.Run(Option(args, "--set") ?? "tuning", Option(args, "--only") ?? "0");
+            RealTrace.Run(Option(args, "--set") ?? "tuning", Option(args, "--only") ?? "0", Option(args, "--draw"));
             return;
         }
 

@@ -5,12 +5,16 @@ using Stage.Ar.Vision;
 namespace Stage.Ar.Bench;
 
 /// <summary>
-/// `-- realtrace [--set tuning|flat] --only I,J,...`: each still frame detected afresh, with the corner error of the
-/// detection's homography at every step and what the picture check says of it. Tuning sets only.
+/// `-- realtrace [--set tuning|flat] --only I,J,...|all [--draw FOLDER]`: each still frame detected afresh, with the
+/// corner error of the detection's homography at every step and what the picture check says of it, then a
+/// tab-separated "final" line per find (index, target, error, points, occlusion, blur, tilt, scale and the check's
+/// figures). Tuning sets only.
 /// </summary>
 public static class RealTrace
 {
-    public static void Run(string name, string only)
+    /// <param name="only">Still frame indices, comma-separated, or "all".</param>
+    /// <param name="drawTo">When given, each find is written there as PNG: the true outline green, the found one red.</param>
+    public static void Run(string name, string only, string? drawTo = null)
     {
         if (name == "heldout")
         {
@@ -44,14 +48,12 @@ public static class RealTrace
                     .Select(p => TargetGeometry.Apply(h, p.Item1, p.Item2)).ToArray();
                 var error = t == shot.Picture ? Enumerable.Range(0, 4).Max(k => Vector2.Distance(c[k], truth[k])).ToString("F1") : "other";
                 var a = alignment.Check(t, h, gray) ?? PictureAgreement.None;
-                Console.WriteLine($"  {picture.Name} {step,-8} error {error,6}  patches {a.Patches} share {a.Share:F2} corr {a.MeanCorrelation:F3} displaced {a.DisplacedShare:F2} spread {a.Spread:F2} sharp {a.Sharpness:F2} pin {a.Pin:F3} score {alignment.Score(t, h, gray):F3} confirms {a.Confirms(settings)}");
+                Console.WriteLine($"  {picture.Name} {step,-8} error {error,6}  patches {a.Patches} share {a.Share:F2} corr {a.MeanCorrelation:F3} displaced {a.DisplacedShare:F2} spread {a.Spread:F2} sharp {a.Sharpness:F2} pin {a.Pin:F3} confirms {a.Confirms(settings)}");
             };
-            var clock = System.Diagnostics.Stopwatch.GetTimestamp();
             var result = pipeline.Process(view.Frame).Targets[shot.Picture];
-            var ms = System.Diagnostics.Stopwatch.GetElapsedTime(clock).TotalMilliseconds;
             pipeline.Probe = null;
             var final = result.ImageCorners is { } f && Stage.Ar.TrackingRules.IsFound(result.Status) ? Enumerable.Range(0, 4).Max(k => Vector2.Distance(f[k], truth[k])).ToString("F1") : "-";
-            Console.WriteLine($"  => {result.Status} points {result.Points} error {final} {ms:F1} ms");
+            Console.WriteLine($"  => {result.Status} points {result.Points} error {final}");
             if (result.ImageCorners is { } found && Stage.Ar.TrackingRules.IsFound(result.Status))
             {
                 var picture = dataset.Targets[shot.Picture];
@@ -59,38 +61,13 @@ public static class RealTrace
                 using var hm = Cv2.GetPerspectiveTransform(source, found.Select(c => new Point2f(c.X, c.Y)).ToArray());
                 hm.GetArray(out double[] hv);
                 var a = alignment.Check(shot.Picture, hv, gray) ?? PictureAgreement.None;
-                if (Environment.GetEnvironmentVariable("TRACE_TIME") is not null)
+                if (drawTo is not null)
                 {
-                    var c0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                    for (var r = 0; r < 10; r++)
-                    {
-                        _ = alignment.Score(shot.Picture, hv, gray);
-                    }
-
-                    var c1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                    for (var r = 0; r < 10; r++)
-                    {
-                        _ = alignment.Polish(shot.Picture, hv, gray);
-                    }
-
-                    var c2 = System.Diagnostics.Stopwatch.GetTimestamp();
-                    for (var r = 0; r < 10; r++)
-                    {
-                        _ = alignment.Check(shot.Picture, hv, gray);
-                    }
-
-                    var c3 = System.Diagnostics.Stopwatch.GetTimestamp();
-                    double Ms(long x, long y) => (y - x) * 1000.0 / System.Diagnostics.Stopwatch.Frequency / 10;
-                    Console.WriteLine($"  time score {Ms(c0, c1):F2} polish {Ms(c1, c2):F2} check {Ms(c2, c3):F2} ms");
-                }
-
-                if (Environment.GetEnvironmentVariable("TRACE_DRAW") is { } folder)
-                {
-                    Directory.CreateDirectory(folder);
+                    Directory.CreateDirectory(drawTo);
                     using var bgr = rgba.CvtColor(ColorConversionCodes.RGBA2BGR);
                     Cv2.Polylines(bgr, [truth.Select(c => new Point((int)c.X, (int)c.Y))], true, Scalar.Lime, 1);
                     Cv2.Polylines(bgr, [found.Select(c => new Point((int)c.X, (int)c.Y))], true, Scalar.Red, 1);
-                    bgr.ImWrite(Path.Combine(folder, $"{i:D3}-{picture.Name}.png"));
+                    bgr.ImWrite(Path.Combine(drawTo, $"{i:D3}-{picture.Name}.png"));
                 }
 
                 Console.WriteLine($"  final\t{i}\t{picture.Name}\t{final}\t{result.Points}\t{shot.Occlusion:F2}\t{shot.Blur:F1}\t{shot.Pose.Tilt:F0}\t{shot.Pose.Scale:F2}\t{a.Patches}\t{a.Share:F2}\t{a.MeanCorrelation:F3}\t{a.DisplacedShare:F2}\t{a.Spread:F2}\t{a.Sharpness:F2}\t{a.Pin:F3}");
