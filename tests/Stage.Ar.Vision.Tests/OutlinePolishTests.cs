@@ -52,7 +52,7 @@ public class OutlinePolishTests
             placed.Add((cover, [new(middle, 40), new(middle + 200, 40), new(middle + 200, 440), new(middle, 440)]));
         }
 
-        using var frame = Gray(SyntheticScene.Render(background, placed, seed: 1, blur: view == View.Blurred ? 21 : 0));
+        using var frame = SyntheticScene.Gray(SyntheticScene.Render(background, placed, seed: 1, blur: view == View.Blurred ? 21 : 0));
         if (view == View.Shaded)
         {
             Shade(frame, 1.3, 0.6);
@@ -66,7 +66,7 @@ public class OutlinePolishTests
         };
         using var grey = VisionPictures.Grey(picture);
         using var alignment = new PictureAlignment(_ => grey.Clone());
-        var h = Homography(grey, claimed);
+        var h = SyntheticScene.Homography(grey, claimed);
 
         var (polished, score) = alignment.Polish(0, h, frame);
 
@@ -81,11 +81,11 @@ public class OutlinePolishTests
     {
         using var picture = SyntheticScene.Picture(100);
         using var background = SyntheticScene.Background(7);
-        using var frame = Gray(SyntheticScene.Render(background, [], seed: 1));
+        using var frame = SyntheticScene.Gray(SyntheticScene.Render(background, [], seed: 1));
         using var grey = VisionPictures.Grey(picture);
         using var alignment = new PictureAlignment(_ => grey.Clone());
 
-        var (polished, score) = alignment.Polish(0, Homography(grey, SyntheticScene.Corners(picture, 0.5f, 10f, 25f)), frame);
+        var (polished, score) = alignment.Polish(0, SyntheticScene.Homography(grey, SyntheticScene.Corners(picture, 0.5f, 10f, 25f)), frame);
 
         Assert.Null(polished);
         Assert.True(score < 0.3, $"score {score:F2} on clutter");
@@ -112,20 +112,6 @@ public class OutlinePolishTests
     {
         var corners = new[] { (0.0, 0.0), (picture.Width, 0.0), (picture.Width, picture.Height), (0.0, picture.Height) };
         return corners.Select((c, i) => System.Numerics.Vector2.Distance(TargetGeometry.Apply(h, c.Item1, c.Item2), new System.Numerics.Vector2(truth[i].X, truth[i].Y))).Max();
-    }
-
-    private static Mat Gray(byte[] rgba)
-    {
-        using var colour = Mat.FromPixelData(SyntheticScene.Height, SyntheticScene.Width, MatType.CV_8UC4, rgba);
-        return colour.CvtColor(ColorConversionCodes.RGBA2GRAY);
-    }
-
-    private static double[] Homography(Mat picture, Point2f[] corners)
-    {
-        var source = new[] { new Point2f(0, 0), new Point2f(picture.Width, 0), new Point2f(picture.Width, picture.Height), new Point2f(0, picture.Height) };
-        using var h = Cv2.GetPerspectiveTransform(source, corners);
-        h.GetArray(out double[] values);
-        return values;
     }
 
     private static Point2f[] Scaled(Point2f[] corners, float factor)
