@@ -50,15 +50,16 @@ internal static class MotionSmear
         using var i2 = image.PyrDown();
         using var m2 = new Mat();
         Cv2.Resize(mask, m2, t2.Size(), 0, 0, InterpolationFlags.Nearest);
-        var best = (Length: 0, Correlation: Correlation(t2, i2, m2));
-        for (var length = 2; length <= Longest / 2; length += 2)
+        using var seen = new Side(i2, m2);
+        var best = (Length: 0, Correlation: seen.Correlation(t2));
+        for (var length = 2; length <= Longest / 2; length += 3)
         {
-            best = Try(t2, i2, m2, length, angle, best);
+            best = Try(t2, seen, length, angle, best);
         }
 
         foreach (var length in new[] { best.Length - 1, best.Length + 1 })
         {
-            best = length >= 1 && length <= Longest / 2 ? Try(t2, i2, m2, length, angle, best) : best;
+            best = length >= 1 && length <= Longest / 2 ? Try(t2, seen, length, angle, best) : best;
         }
 
         if (best.Length == 0)
@@ -72,28 +73,43 @@ internal static class MotionSmear
         return smeared;
     }
 
-    private static (int Length, double Correlation) Try(Mat template, Mat image, Mat mask, int length, double angle, (int Length, double Correlation) best)
+    private static (int Length, double Correlation) Try(Mat template, Side image, int length, double angle, (int Length, double Correlation) best)
     {
         using var kernel = Line(length, angle);
         using var smeared = new Mat();
         Cv2.Filter2D(template, smeared, -1, kernel, borderType: BorderTypes.Reflect);
-        var c = Correlation(smeared, image, mask);
+        var c = image.Correlation(smeared);
         return c > best.Correlation ? (length, c) : best;
     }
 
-    /// <summary>Pearson correlation of two 8-bit images over the mask.</summary>
-    private static double Correlation(Mat a, Mat b, Mat mask)
+    /// <summary>The image's side of a correlation over the mask, worked out once for every candidate.</summary>
+    private sealed class Side : IDisposable
     {
-        Cv2.MeanStdDev(a, out var ma, out var sa, mask);
-        Cv2.MeanStdDev(b, out var mb, out var sb, mask);
-        using var fa = new Mat();
-        using var fb = new Mat();
-        a.ConvertTo(fa, MatType.CV_32FC1);
-        b.ConvertTo(fb, MatType.CV_32FC1);
-        Cv2.Multiply(fa, fb, fa);
-        var mab = Cv2.Mean(fa, mask).Val0;
-        var spread = sa.Val0 * sb.Val0;
-        return spread <= 1e-9 ? 0 : (mab - (ma.Val0 * mb.Val0)) / spread;
+        private readonly Mat _values = new();
+        private readonly Mat _mask;
+        private readonly double _mean;
+        private readonly double _spread;
+
+        public Side(Mat image, Mat mask)
+        {
+            _mask = mask;
+            image.ConvertTo(_values, MatType.CV_32FC1);
+            Cv2.MeanStdDev(image, out var mean, out var spread, mask);
+            (_mean, _spread) = (mean.Val0, spread.Val0);
+        }
+
+        /// <summary>Pearson correlation of an 8-bit image of the same size with this one over the mask.</summary>
+        public double Correlation(Mat other)
+        {
+            Cv2.MeanStdDev(other, out var mean, out var spread, _mask);
+            using var product = new Mat();
+            other.ConvertTo(product, MatType.CV_32FC1);
+            Cv2.Multiply(product, _values, product);
+            var both = spread.Val0 * _spread;
+            return both <= 1e-9 ? 0 : (Cv2.Mean(product, _mask).Val0 - (mean.Val0 * _mean)) / both;
+        }
+
+        public void Dispose() => _values.Dispose();
     }
 
     /// <summary>The summed gradient products over the mask, each against the image's own variance there (blind to contrast).</summary>
