@@ -58,7 +58,8 @@ public sealed partial class VisionPipeline
             {
                 // The fit is dense over the picture: its points are followed from spread over the picture, where the
                 // frame shows them (those on an occluder are judged next and dropped).
-                from = [.. SpreadPoints(f).Where(p => Inside(TargetGeometry.Apply(polished, p), gray))];
+                var spread = SpreadPoints(f).Where(p => Inside(TargetGeometry.Apply(polished, p), gray)).ToArray();
+                from = spread.Length >= Settings.MinInliers ? spread : from;
                 (to, aligned, agreement) = ([.. from.Select(p => TargetGeometry.Apply(polished, p))], polished, checkedPolished);
             }
         }
@@ -115,8 +116,11 @@ public sealed partial class VisionPipeline
 
     private static bool Inside(Point2f p, Mat gray) => p.X >= 2 && p.Y >= 2 && p.X < gray.Width - 2 && p.Y < gray.Height - 2;
 
-    /// <summary>Of a detection's steps, the one whose picture correlates best with the frame (the first without a picture).</summary>
-    /// <remarks>Steps whose outlines all lie within a pixel or two of each other are alike: the last is taken unscored.</remarks>
+    /// <summary>Of a detection's steps, the one whose picture correlates best with the frame.</summary>
+    /// <remarks>
+    /// Steps whose outlines all lie within a pixel or two of each other are alike, and without the target's picture
+    /// there is nothing to score them by: the last is taken.
+    /// </remarks>
     private (Point2f[] Picture, Point2f[] Frame, double[] H) Best(int t, List<(Point2f[] Picture, Point2f[] Frame, double[] H)> steps, Mat gray)
     {
         var target = _tracks[t].Target;
