@@ -24,6 +24,12 @@ public static class Program
             return;
         }
 
+        if (args is ["realtrace", ..])
+        {
+            RealTrace.Run(Option(args, "--set") ?? "tuning", Option(args, "--only") ?? "0", Option(args, "--draw"));
+            return;
+        }
+
         if (args is ["threads"] or ["focal"])
         {
             Action run = args[0] == "threads" ? ThreadsProfile.Run : FocalCheck.Run;

@@ -26,7 +26,7 @@ namespace Stage.Ar.Vision;
 /// patches' mean correlation when one corner moves. A shifted or scaled outline that agrees on a few textured
 /// patches keeps its agreement when a far corner moves.
 /// </param>
-internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced, double Spread, double Sharpness = 1, double Pin = 1)
+internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced, double Spread, double Sharpness = 1, double Pin = 1, double MeanCorrelation = 0)
 {
     public const double PatchCorrelation = 0.5;
 
@@ -34,7 +34,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
     public const double DisplacedCorrelation = 0.8;
 
     /// <summary>Patches across the outline's width.</summary>
-    private const int Across = 10;
+    internal const int Across = 10;
 
     /// <summary>Grey-level spread under which a picture patch is flat: it would agree with any flat wall.</summary>
     private const double MinTexture = 6;
@@ -86,6 +86,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
         var agreed = new List<AgreementPeak.Patch>();
         var patches = 0;
         var agreeing = 0;
+        var correlation = 0.0;
         var stride = w.Area.Width;
         ReadOnlySpan<byte> f = view.AsSpan<byte>(), p = picture.AsSpan<byte>(), m = w.Mask.AsSpan<byte>();
         for (var y = 0; y + side <= w.Area.Height; y += side)
@@ -98,6 +99,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
                 }
 
                 patches++;
+                correlation += Math.Max(c, 0);
                 var centre = TargetGeometry.Apply(inverse, w.Area.X + x + (side / 2.0), w.Area.Y + y + (side / 2.0));
                 var agrees = c >= PatchCorrelation;
                 regions.Add(centre.X / pictureWidth, centre.Y / pictureHeight, agrees);
@@ -124,7 +126,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
         displaced = Math.Min(displaced, disagreeing.Count);
         sharpness.Sort();
         var pin = AgreementPeak.Measure(f, p, w, agreed, side, view);
-        return new PictureAgreement(patches, agreeing, displaced, regions.Spread(), sharpness.Count == 0 ? 0 : sharpness[sharpness.Count / 2], pin);
+        return new PictureAgreement(patches, agreeing, displaced, regions.Spread(), sharpness.Count == 0 ? 0 : sharpness[sharpness.Count / 2], pin, patches == 0 ? 0 : correlation / patches);
     }
 
     /// <summary>
@@ -156,7 +158,7 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
     /// spread (root of its summed squared deviations) there; null when the patch is not wholly inside the outline or
     /// the picture is flat there.
     /// </summary>
-    private static (double Correlation, long Sum, double Spread)? Correlation(ReadOnlySpan<byte> frame, ReadOnlySpan<byte> picture, ReadOnlySpan<byte> mask, int stride, int x, int y, int side)
+    internal static (double Correlation, long Sum, double Spread)? Correlation(ReadOnlySpan<byte> frame, ReadOnlySpan<byte> picture, ReadOnlySpan<byte> mask, int stride, int x, int y, int side)
     {
         long sf = 0, sp = 0, sff = 0, spp = 0, sfp = 0;
         for (var r = y; r < y + side; r++)

@@ -75,6 +75,30 @@ internal sealed class PictureAlignment : IDisposable
         return w is null ? PictureAgreement.None : PictureAgreement.Measure(w, h, picture.Width, picture.Height, frame);
     }
 
+    /// <summary>How well the picture, warped by the homography, correlates with the frame (see <see cref="OutlinePolish.Score"/>); 0 without a picture.</summary>
+    public double Score(int target, double[] h, Mat frame)
+    {
+        if (Picture(target) is not { } picture)
+        {
+            return 0;
+        }
+
+        using var w = WarpedPicture.Create(picture, h, frame);
+        return w is null ? 0 : OutlinePolish.Score(w);
+    }
+
+    /// <summary>The outline settled where the picture correlates best with the frame (null when that fails), and the given outline's score.</summary>
+    public (double[]? H, double Score) Polish(int target, double[] h, Mat frame)
+    {
+        if (Picture(target) is not { } picture)
+        {
+            return (null, 0);
+        }
+
+        using var w = WarpedPicture.Create(picture, h, frame);
+        return w is null ? (null, 0) : OutlinePolish.Polish(w, h);
+    }
+
     /// <summary>The outline moved to where the picture's patches are found around it; null when too few are.</summary>
     public double[]? Refine(int target, double[] h, Mat frame)
     {

@@ -27,27 +27,63 @@ public sealed partial class VisionPipeline
             return false;
         }
 
+        Probe?.Invoke(t, "fit", h);
         var keep = Finest(inliers, i => keypoints[matches[i].Query].Octave, Settings.MaxTrackedPoints);
-        var (from, to, aligned) = Sharpen(t, h, gray, keep.Select(i => picture[i]).ToArray());
+        var kept = keep.Select(i => picture[i]).ToArray();
+        var sharpened = Sharpen(t, h, gray, kept);
+        Probe?.Invoke(t, "sharpen", sharpened.H);
 
         // The matched points bunch where the keypoints were; aligned again over points spread across the whole
-        // picture, the far corners are no longer extrapolated from them.
-        if (!ReferenceEquals(aligned, h) && Sharpen(t, aligned, gray, SpreadPoints(f)) is var again && !ReferenceEquals(again.H, aligned))
+        // picture, the far corners are no longer extrapolated from them. Each step can also go wrong (points aligned
+        // onto an occluder, a smeared frame): the one whose picture correlates best with the frame is kept.
+        var steps = new List<(Point2f[] Picture, Point2f[] Frame, double[] H)> { (kept, [.. kept.Select(p => TargetGeometry.Apply(h, p))], h) };
+        if (!ReferenceEquals(sharpened.H, h))
         {
-            (from, to, aligned) = again;
+            steps.Add(sharpened);
+            if (Sharpen(t, sharpened.H, gray, SpreadPoints(f)) is var again && !ReferenceEquals(again.H, sharpened.H))
+            {
+                steps.Add(again);
+                Probe?.Invoke(t, "spread", again.H);
+            }
         }
 
-        if (AgreementOf(t, aligned, gray) is { } agreement
+        var (from, to, aligned) = Best(t, steps, gray);
+        PictureAgreement? agreement = null;
+        if (Settings.PolishOutline && _alignment?.Polish(t, aligned, gray) is ({ } polished, var score) && SaneOutline(_tracks[t].Target, polished, gray.Width, gray.Height))
+        {
+            Probe?.Invoke(t, "polished", polished);
+
+            // The check's mean correlation is the score: a polished outline is judged by the check it needs anyway.
+            if (AgreementOf(t, polished, gray) is { } checkedPolished && checkedPolished.MeanCorrelation > score - Settings.PolishSlack)
+            {
+                // The fit is dense over the picture: its points are followed from spread over the picture, where the
+                // frame shows them (those on an occluder are judged next and dropped).
+                var spread = SpreadPoints(f).Where(p => Inside(TargetGeometry.Apply(polished, p), gray)).ToArray();
+                from = spread.Length >= Settings.MinInliers ? spread : from;
+                (to, aligned, agreement) = ([.. from.Select(p => TargetGeometry.Apply(polished, p))], polished, checkedPolished);
+            }
+        }
+
+        agreement ??= AgreementOf(t, aligned, gray);
+        if (agreement is not null
             && (!agreement.Confirms(Settings) || agreement.DisplacedShare > Settings.RefineDisplaced || agreement.Pin < Settings.RefinePeak))
         {
             if (Refined(t, aligned, gray, agreement) is { } refined)
             {
-                (from, to, aligned) = refined;
+                (from, to, aligned, agreement) = refined;
+                Probe?.Invoke(t, "refined", aligned);
             }
             else if (!agreement.Confirms(Settings))
             {
                 return false;
             }
+        }
+
+        // Much of the picture does not agree (covered, or outside the frame) and the points left on the rest do not
+        // pin the far corners: they are extrapolated, and the detection is not reported.
+        if (agreement is not null && agreement.Share < Settings.LooseAgreement && Vet(t, aligned, [.. from], [.. to]).Loose > Settings.MaxDetectionLoose)
+        {
+            return false;
         }
 
         var track = _tracks[t];
@@ -64,7 +100,7 @@ public sealed partial class VisionPipeline
     /// off, or the agreement hardly peaks there): moved to where its patches are found, and aligned again, it may confirm, and clearer than before.
     /// Not in a blurred frame, where a patch is found as well a good way off its place. Null when that does not work.
     /// </summary>
-    private (Point2f[] Picture, Point2f[] Frame, double[] H)? Refined(int t, double[] h, Mat gray, PictureAgreement agreement)
+    private (Point2f[] Picture, Point2f[] Frame, double[] H, PictureAgreement Agreement)? Refined(int t, double[] h, Mat gray, PictureAgreement agreement)
     {
         if (agreement.Share + agreement.DisplacedShare < Settings.MinPictureAgreement || agreement.Sharpness < Settings.SoftFrameSharpness
             || _alignment!.Refine(t, h, gray) is not { } moved || !SaneOutline(_tracks[t].Target, moved, gray.Width, gray.Height))
@@ -75,7 +111,25 @@ public sealed partial class VisionPipeline
         var refined = Sharpen(t, moved, gray, SpreadPoints(_features[t]!));
         // A confirmed outline is replaced only by one that agrees on as many patches, with no more of them shifted.
         return AgreementOf(t, refined.H, gray) is { } again && again.Confirms(Settings, refined: true) && again.Pin > agreement.Pin
-            && (!agreement.Confirms(Settings) || (again.DisplacedShare <= agreement.DisplacedShare && again.Agreeing >= agreement.Agreeing)) ? refined : null;
+            && (!agreement.Confirms(Settings) || (again.DisplacedShare <= agreement.DisplacedShare && again.Agreeing >= agreement.Agreeing)) ? (refined.Picture, refined.Frame, refined.H, again) : null;
+    }
+
+    private static bool Inside(Point2f p, Mat gray) => p.X >= 2 && p.Y >= 2 && p.X < gray.Width - 2 && p.Y < gray.Height - 2;
+
+    /// <summary>Of a detection's steps, the one whose picture correlates best with the frame.</summary>
+    /// <remarks>
+    /// Steps whose outlines all lie within a pixel or two of each other are alike, and without the target's picture
+    /// there is nothing to score them by: the last is taken.
+    /// </remarks>
+    private (Point2f[] Picture, Point2f[] Frame, double[] H) Best(int t, List<(Point2f[] Picture, Point2f[] Frame, double[] H)> steps, Mat gray)
+    {
+        var target = _tracks[t].Target;
+        if (_alignment is null || steps.All(s => Apart(target, s.H, steps[^1].H) <= Settings.AlikeSteps))
+        {
+            return steps[^1];
+        }
+
+        return steps.MaxBy(s => _alignment.Score(t, s.H, gray));
     }
 
     /// <summary>

@@ -32,9 +32,9 @@ public sealed partial class VisionPipeline
     /// <summary>
     /// The points that still look like the picture under h, the homography refitted to them, and whether the
     /// outline can be trusted: enough points, most of those judged look like the picture, they agree closely on the
-    /// fit, and they pin its corners down.
+    /// fit, and they pin its corners down. Loose is how far the corners move for a pixel's error on the kept points.
     /// </summary>
-    private (Point2f[] Picture, Point2f[] Frame, double[]? H, bool Trusted) Vet(int target, double[] h, List<Point2f> picture, List<Point2f> frame)
+    private (Point2f[] Picture, Point2f[] Frame, double[]? H, bool Trusted, double Loose) Vet(int target, double[] h, List<Point2f> picture, List<Point2f> frame)
     {
         var scores = _likeness?.Score(target, h, frame);
         var keep = Enumerable.Range(0, frame.Count).Where(i => scores is null || !(scores[i] < MinLikeness)).ToList();
@@ -55,7 +55,7 @@ public sealed partial class VisionPipeline
         var loose = fit is null ? double.PositiveInfinity : OutlineUncertainty.Amplification(fit, from, t.PixelWidth, t.PixelHeight);
         var trusted = fit is not null && keep.Count >= Settings.LimitedPoints && like >= MinLikeShare * judged && residual <= MaxResidual
             && loose * Math.Max(residual, MinPointError) <= MaxCornerDoubt;
-        return (from, to, fit, trusted);
+        return (from, to, fit, trusted, loose);
     }
 
     /// <summary>

@@ -81,6 +81,9 @@ public sealed partial class VisionPipeline : IDisposable
     /// <summary>When set, every stage adds its time here (profiling runs).</summary>
     internal PipelineTimings? Timings { get; set; }
 
+    /// <summary>When set, a detection's homography at each of its steps (target, step, homography), for the bench's trace.</summary>
+    internal Action<int, string, double[]>? Probe { get; set; }
+
     /// <summary>
     /// A pipeline for a loaded dataset. Features come from "features/" in the data file; a target without them has them
     /// computed from its picture; a target whose features file is corrupt logs one error and is never recognised.

@@ -151,4 +151,25 @@ public sealed record VisionSettings
     public double SoftFrameAgreement { get; init; } = 0.85;
 
     public double SoftFrameDisplaced { get; init; } = 0.05;
+
+    /// <summary>
+    /// A detection on which less than the given share of the picture's patches agree (the rest covered, or outside
+    /// the frame) is reported only when its points pin its corners: a pixel's error on every point may move a corner
+    /// this far at most (points bunched on the side that shows leave the far corners loose).
+    /// </summary>
+    public double LooseAgreement { get; init; } = 0.65;
+
+    public double MaxDetectionLoose { get; init; } = 8;
+
+    /// <summary>
+    /// A detection's outline is settled, last, where its picture correlates best with the frame; the settled one is
+    /// kept unless its mean correlation over the picture's patches is lower by more than the slack (the covered
+    /// patches it is judged on come and go as the outline moves).
+    /// </summary>
+    public bool PolishOutline { get; init; } = true;
+
+    public double PolishSlack { get; init; } = 0.015;
+
+    /// <summary>A detection's steps whose outlines lie within this many pixels of each other need no choosing between.</summary>
+    public double AlikeSteps { get; init; } = 1.5;
 }

@@ -63,7 +63,7 @@ public class DetectionTests
 
     /// <summary>
     /// A mild view smeared by 15 pixels of motion: the frame's own corners are gone, those of the frame at half its
-    /// size are not. The smear leaves the outline a few pixels loose.
+    /// size are not, and the picture's dense fit settles the outline the coarse keypoints leave loose.
     /// </summary>
     [Theory]
     [InlineData(0.5f, 30f, 3)]
@@ -78,7 +78,8 @@ public class DetectionTests
         var result = rig.Step(frame).Targets[0];
 
         Assert.Equal(TrackingStatus.Detected, result.Status);
-        Assert.True(SyntheticScene.CornerError(result.Corners!, truth) < 8f, $"corner error {SyntheticScene.CornerError(result.Corners!, truth)}");
+        Assert.True(SyntheticScene.CornerError(result.ImageCorners!, truth) < 2f, $"corner error {SyntheticScene.CornerError(result.ImageCorners!, truth)}");
+        Assert.True(SyntheticScene.CornerError(result.Corners!, truth) < 3f, $"pose outline error {SyntheticScene.CornerError(result.Corners!, truth)}");
     }
 
     [Fact]

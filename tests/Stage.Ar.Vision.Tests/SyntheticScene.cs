@@ -136,6 +136,22 @@ internal static class SyntheticScene
 
     public static CameraFrame Frame(double time, byte[] pixels, CameraIntrinsics? k = null) => new(time, k ?? Intrinsics(), pixels);
 
+    /// <summary>A rendered frame's RGBA8 bytes as a grayscale picture, as the pipeline sees it before its contrast stretch.</summary>
+    public static Mat Gray(byte[] rgba)
+    {
+        using var colour = Mat.FromPixelData(Height, Width, MatType.CV_8UC4, rgba);
+        return colour.CvtColor(ColorConversionCodes.RGBA2GRAY);
+    }
+
+    /// <summary>The homography taking the picture's corners to the given ones.</summary>
+    public static double[] Homography(Mat picture, Point2f[] corners)
+    {
+        var source = new[] { new Point2f(0, 0), new Point2f(picture.Width, 0), new Point2f(picture.Width, picture.Height), new Point2f(0, picture.Height) };
+        using var h = Cv2.GetPerspectiveTransform(source, corners);
+        h.GetArray(out double[] values);
+        return values;
+    }
+
     /// <summary>The largest distance between found and true corners, in pixels.</summary>
     public static float CornerError(System.Numerics.Vector2[] found, Point2f[] truth) =>
         Enumerable.Range(0, 4).Max(i => System.Numerics.Vector2.Distance(found[i], new System.Numerics.Vector2(truth[i].X, truth[i].Y)));

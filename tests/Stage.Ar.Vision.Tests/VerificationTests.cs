@@ -44,7 +44,7 @@ public class VerificationTests
         }
 
         var blurred = outline is Outline.BlurredRight or Outline.BlurredCornerTwentyPixelsOff;
-        using var frame = Gray(SyntheticScene.Render(background, placed, seed: 1, blur: blurred ? 21 : 0));
+        using var frame = SyntheticScene.Gray(SyntheticScene.Render(background, placed, seed: 1, blur: blurred ? 21 : 0));
         var claimed = outline switch
         {
             Outline.CornerTwoPixelsOff => Moved(truth, 1, 2, 0),
@@ -58,7 +58,7 @@ public class VerificationTests
         using var grey = VisionPictures.Grey(outline == Outline.OtherPicture ? other : picture);
         using var alignment = new PictureAlignment(_ => grey.Clone());
 
-        var agreement = alignment.Check(0, Homography(grey, claimed), frame)!;
+        var agreement = alignment.Check(0, SyntheticScene.Homography(grey, claimed), frame)!;
 
         Assert.True(agreement.Confirms(new VisionSettings()) == confirmed, $"{outline}: {agreement}");
     }
@@ -99,11 +99,11 @@ public class VerificationTests
 
         using var background = SyntheticScene.Background(7);
         var truth = SyntheticScene.Corners(picture, 0.5f, 10f, 25f);
-        using var frame = Gray(SyntheticScene.Render(background, [(picture, truth)], seed: 1));
+        using var frame = SyntheticScene.Gray(SyntheticScene.Render(background, [(picture, truth)], seed: 1));
         using var grey = VisionPictures.Grey(picture);
         using var alignment = new PictureAlignment(_ => grey.Clone());
 
-        var agreement = alignment.Check(0, Homography(grey, cornerOff ? Moved(truth, 2, 30, 20) : truth), frame)!;
+        var agreement = alignment.Check(0, SyntheticScene.Homography(grey, cornerOff ? Moved(truth, 2, 30, 20) : truth), frame)!;
 
         Assert.True(agreement.Confirms(new VisionSettings()) == confirmed, $"{kind}, corner off {cornerOff}: {agreement}");
     }
@@ -116,7 +116,7 @@ public class VerificationTests
         using var picture = SyntheticScene.Picture(100);
         using var background = SyntheticScene.Background(7);
         var whole = SyntheticScene.Corners(picture, 0.9f, 0f, 10f);
-        var h = Homography(picture, whole);
+        var h = SyntheticScene.Homography(picture, whole);
         Point2f At(double x, double y) => TargetGeometry.Apply(h, new Point2f((float)x, (float)y));
         var (w, ht) = ((int)(picture.Width * 0.45), (int)(picture.Height * 0.45));
         using var piece = new Mat(picture, new OpenCvSharp.Rect(0, 0, w, ht)).Clone();
@@ -128,20 +128,6 @@ public class VerificationTests
 
         Assert.Equal(TrackingStatus.Detected, trusting.Step(frame).Targets[0].Status);
         Assert.Equal(TrackingStatus.NoPose, checking.Step(frame).Targets[0].Status);
-    }
-
-    private static Mat Gray(byte[] rgba)
-    {
-        using var colour = Mat.FromPixelData(SyntheticScene.Height, SyntheticScene.Width, MatType.CV_8UC4, rgba);
-        return colour.CvtColor(ColorConversionCodes.RGBA2GRAY);
-    }
-
-    private static double[] Homography(Mat picture, Point2f[] corners)
-    {
-        var source = new[] { new Point2f(0, 0), new Point2f(picture.Width, 0), new Point2f(picture.Width, picture.Height), new Point2f(0, picture.Height) };
-        using var h = Cv2.GetPerspectiveTransform(source, corners);
-        h.GetArray(out double[] values);
-        return values;
     }
 
     private static Point2f[] Moved(Point2f[] corners, int which, float dx, float dy) =>
