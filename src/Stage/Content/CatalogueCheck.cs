@@ -71,28 +71,37 @@ public sealed class CatalogueCheck
     /// <summary>Whether the file at <paramref name="file"/> whose SHA-256 (hex) is <paramref name="sha256"/> is signed content.</summary>
     public async Task<CatalogueVerdict> CheckAsync(Uri file, string sha256, CancellationToken ct = default)
     {
-        ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(sha256);
-        if (_keyProblem is not null)
+        var (entry, verdict) = await ListingAsync(file, ct).ConfigureAwait(false);
+        if (entry is null)
         {
-            return CatalogueVerdict.Refused(_keyProblem);
-        }
-
-        var (catalogue, failure) = await Loaded().WaitAsync(ct).ConfigureAwait(false);
-        if (catalogue is null)
-        {
-            return failure;
-        }
-
-        var name = NameOf(file);
-        if (name is null || catalogue.Find(name) is not { } entry)
-        {
-            return CatalogueVerdict.Refused($"the signed content catalogue does not list it ({CatalogueUri})");
+            return verdict;
         }
 
         return string.Equals(entry.Sha256, sha256, StringComparison.OrdinalIgnoreCase)
             ? CatalogueVerdict.Accepted
             : CatalogueVerdict.Refused("its SHA-256 is not the one the signed content catalogue gives: it is not the content that was built");
+    }
+
+    /// <summary>The signed catalogue's entry for <paramref name="file"/>, asked before its body is fetched; null with the refusal when there is none.</summary>
+    public async Task<(ContentCatalogueEntry? Entry, CatalogueVerdict Verdict)> ListingAsync(Uri file, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        if (_keyProblem is not null)
+        {
+            return (null, CatalogueVerdict.Refused(_keyProblem));
+        }
+
+        var (catalogue, failure) = await Loaded().WaitAsync(ct).ConfigureAwait(false);
+        if (catalogue is null)
+        {
+            return (null, failure);
+        }
+
+        var name = NameOf(file);
+        return name is not null && catalogue.Find(name) is { } entry
+            ? (entry, CatalogueVerdict.Accepted)
+            : (null, CatalogueVerdict.Refused($"the signed content catalogue does not list it ({CatalogueUri})"));
     }
 
     /// <summary>The path of a file below the catalogue's folder, as the catalogue names it; null for a file elsewhere.</summary>

@@ -52,6 +52,7 @@ public sealed class SignedFilmTests
 
         Assert.Equal(DownloadState.Failed, download.State);
         Assert.StartsWith("error: " + error, Assert.Single(stage.Errors), StringComparison.Ordinal);
-        Assert.Empty(Directory.EnumerateFileSystemEntries(stage.Persistent));
+        // Only the download's lock file stays (locks are never removed).
+        Assert.Empty(Directory.EnumerateFileSystemEntries(stage.Persistent).Where(e => Path.GetFileName(e) != ".locks"));
     }
 }
