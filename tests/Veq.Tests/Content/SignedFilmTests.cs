@@ -52,7 +52,8 @@ public sealed class SignedFilmTests
 
         Assert.Equal(DownloadState.Failed, download.State);
         Assert.StartsWith("error: " + error, Assert.Single(stage.Errors), StringComparison.Ordinal);
-        // Only the download's lock file stays (locks are never removed).
-        Assert.Empty(Directory.EnumerateFileSystemEntries(stage.Persistent).Where(e => Path.GetFileName(e) != ".locks"));
+        // Refused before its body, a film leaves nothing; refused after it, only its lock (locks are never removed).
+        string[] left = film == "Unlisted.mp4" ? [] : [".locks"];
+        Assert.Equal(left, Directory.EnumerateFileSystemEntries(stage.Persistent).Select(Path.GetFileName));
     }
 }
