@@ -145,6 +145,23 @@ public sealed class FilmResumeTests : IDisposable
     }
 
     [Fact]
+    public void A_film_the_signed_catalogue_does_not_list_is_refused_before_its_body_is_asked_for()
+    {
+        using var stage = new MediaStage();
+        var download = Download(stage, retries: 3);
+        _server.Put("VideoTextures/other.mp4", Original);
+        download.url = _server.RootUrl + "VideoTextures/other.mp4";
+
+        download.StartDownload();
+        Settle(stage, download);
+
+        Assert.Equal(DownloadState.Failed, download.State);
+        Assert.Contains("could not download other.mp4: the signed content catalogue does not list it (", Assert.Single(stage.Errors), StringComparison.Ordinal);
+        Assert.DoesNotContain(_server.Requests, r => r.Path == "VideoTextures/other.mp4");
+        Assert.Empty(Directory.EnumerateFileSystemEntries(stage.Persistent));
+    }
+
+    [Fact]
     public void Two_viewers_on_one_data_folder_fetch_the_film_once_between_them()
     {
         using var stage = new MediaStage();
