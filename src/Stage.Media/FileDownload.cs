@@ -19,6 +19,7 @@ public sealed class FileDownload : Behaviour
     private FilmTransfer? _transfer;
     private Task<string?>? _running;
     private Action? _cancel;
+    private bool _saidWaiting;
     private string _target = string.Empty;
 
     public string url { get; set; } = string.Empty;
@@ -93,6 +94,7 @@ public sealed class FileDownload : Behaviour
         _cancel = stop.Cancel;
         _transfer = new FilmTransfer(uri, _target, Math.Max(0, maxBytes), Engine.AssetBundles.Settings);
         var transfer = _transfer;
+        _saidWaiting = false;
         _running = Task.Run(() => transfer.RunAsync(stop.Token));
     }
 
@@ -119,6 +121,12 @@ public sealed class FileDownload : Behaviour
 
     private void Collect()
     {
+        if (State == DownloadState.Downloading && !_saidWaiting && _transfer is { IsWaiting: true })
+        {
+            _saidWaiting = true;
+            Engine.Log.Info($"FileDownload: {TargetName} is being downloaded by another viewer; waiting for it.");
+        }
+
         if (State != DownloadState.Downloading || _running is not { IsCompleted: true } done)
         {
             return;

@@ -23,6 +23,7 @@ public sealed partial class FilmTransfer
     private readonly AssetBundleManagerSettings _settings;
     private long _received;
     private long _total = -1;
+    private volatile bool _waiting;
 
     public FilmTransfer(Uri uri, string target, long maxBytes, AssetBundleManagerSettings settings)
     {
@@ -41,6 +42,9 @@ public sealed partial class FilmTransfer
             return total > 0 ? (float)Math.Min(1.0, (double)Volatile.Read(ref _received) / total) : 0f;
         }
     }
+
+    /// <summary>Whether another viewer holds the film's lock and this one waits for it; any thread.</summary>
+    public bool IsWaiting => _waiting;
 
     private string Folder => Path.GetDirectoryName(_target)!;
 
@@ -69,7 +73,8 @@ public sealed partial class FilmTransfer
 
             var existed = File.Exists(_target);
             var waited = false;
-            using var held = await CacheLock.TakeAsync(CacheLock.PathFor(Folder, _target), () => waited = true).ConfigureAwait(false);
+            using var held = await CacheLock.TakeAsync(CacheLock.PathFor(Folder, _target), () => waited = _waiting = true).ConfigureAwait(false);
+            _waiting = false;
 
             // Another viewer on this folder fetched it while this one waited, through the same checks.
             if (waited && !existed && File.Exists(_target))
@@ -159,11 +164,12 @@ public sealed partial class FilmTransfer
 
             var start = resumed ? have : 0;
             var total = resumed ? response.Content.Headers.ContentRange!.Length ?? -1 : response.Content.Headers.ContentLength ?? -1;
-            var limit = listed?.Size ?? _maxBytes;
+            // A body longer than the signed size cannot be the signed film; none may be longer than the component allows.
+            var limit = Math.Min(listed?.Size ?? long.MaxValue, _maxBytes);
             if (total > limit)
             {
                 PartFile.Remove(Part, PartTag);
-                return PackTransferOutcome.Fatal(listed is null ? $"it is {total} bytes, more than the {limit} allowed" : NotBuilt);
+                return PackTransferOutcome.Fatal(total > _maxBytes ? $"it is {total} bytes, more than the {_maxBytes} allowed" : NotBuilt);
             }
 
             // The tag goes down before the body so a cut can be resumed; without a strong one the part cannot be.
@@ -190,7 +196,7 @@ public sealed partial class FilmTransfer
                 if (length > limit)
                 {
                     PartFile.Remove(Part, PartTag);
-                    return PackTransferOutcome.Fatal(listed is null ? $"it grew past the {limit} bytes allowed" : NotBuilt);
+                    return PackTransferOutcome.Fatal(length > _maxBytes ? $"it grew past the {_maxBytes} bytes allowed" : NotBuilt);
                 }
 
                 if (total >= 0 && length != total)
@@ -214,7 +220,7 @@ public sealed partial class FilmTransfer
     private const string NotBuilt = "its size is not the one the signed content catalogue gives: it is not the content that was built";
 
     /// <summary>
-    /// The part's length once the body ended or the connection broke (one byte past <paramref name="limit"/> at most).
+    /// The part's length once the body ended or the connection broke (past <paramref name="limit"/> when the body runs longer).
     /// On a resume the bytes already in the part go through the hash first, so the whole file is hashed exactly once.
     /// </summary>
     private async Task<(long Length, bool Lost)> ReceiveAsync(Stream body, long start, long limit, IncrementalHash hash, Action arm, CancellationToken ct)

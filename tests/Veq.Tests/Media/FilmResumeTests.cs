@@ -173,6 +173,11 @@ public sealed class FilmResumeTests : IDisposable
         first.StartDownload();
         Assert.True(SpinWait.SpinUntil(() => File.Exists(first.FilePath + ".part"), TimeSpan.FromSeconds(30)), "the first download never started");
         second.StartDownload();
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            stage.Host.Step();
+            return stage.Host.LogLines.Contains("info: FileDownload: intro.mp4 is being downloaded by another viewer; waiting for it.");
+        }, TimeSpan.FromSeconds(30)), "the second download did not wait for the first");
         _server.GoOn();
         Settle(stage, first, second);
 
