@@ -1,25 +1,25 @@
-using System.Security.Cryptography;
 using Stage.Content;
 using Stage.Core;
-using Stage.Web;
 
 namespace Stage.Media;
 
 /// <summary>
 /// Fetches its URL into the persistent-data folder under its file name (or the URL's last path segment). The
-/// body goes to a temporary file first and is renamed into place only when complete, so a cut download never
-/// leaves a file that looks finished. The file name comes from content: one with a folder in it is refused.
-/// When the content is signed (the download manager's catalogue check is set), the body is written only once the
-/// signed catalogue lists the URL with the body's SHA-256; otherwise nothing is written and the download fails.
-/// The transfer and the check run in the background; the component collects the result on the main thread each frame.
+/// body streams into "NAME.part" and is renamed into place only when complete, so a cut download never leaves a
+/// file that looks finished; a cut one is resumed where it stopped, in this download or the next (see
+/// <see cref="FilmTransfer"/>). The file name comes from content: one with a folder in it is refused. When the
+/// content is signed (the download manager's catalogue check is set), a film the signed catalogue does not list is
+/// refused before its body is fetched, and one is kept only when its SHA-256 is the catalogue's. The transfer runs
+/// in the background; the component collects the result on the main thread each frame.
 /// </summary>
 public sealed class FileDownload : Behaviour
 {
     public const long DefaultMaxBytes = 512L * 1024 * 1024;
 
-    private WebRequestOperation? _operation;
-    private Task<CatalogueVerdict>? _check;
-    private byte[]? _checked;
+    private FilmTransfer? _transfer;
+    private Task<string?>? _running;
+    private Action? _cancel;
+    private bool _saidWaiting;
     private string _target = string.Empty;
 
     public string url { get; set; } = string.Empty;
@@ -36,7 +36,7 @@ public sealed class FileDownload : Behaviour
     public float Progress => State switch
     {
         DownloadState.Done => 1f,
-        DownloadState.Downloading => _check is not null ? 0.99f : _operation?.Progress is { } p ? Math.Min(p, 0.99f) : 0f,
+        DownloadState.Downloading => Math.Min(_transfer?.Fraction ?? 0f, 0.99f),
         _ => 0f,
     };
 
@@ -80,101 +80,67 @@ public sealed class FileDownload : Behaviour
             return;
         }
 
-        var folder = Engine.Application.PersistentDataPath;
-        _target = Path.Combine(folder, name);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Fail($"the URL '{url}' is not an http or https address");
+            return;
+        }
+
+        _target = Path.Combine(Engine.Application.PersistentDataPath, name);
         Error = null;
-        _check = null;
-        _checked = null;
         State = DownloadState.Downloading;
-        var request = WebRequest.Get(url);
-        request.MaxBodyBytes = Math.Max(0, maxBytes);
-        _operation = request.Send();
+        // Cancelled, never disposed: the transfer may still be listening on it as it winds down.
+        var stop = new CancellationTokenSource();
+        _cancel = stop.Cancel;
+        _transfer = new FilmTransfer(uri, _target, Math.Max(0, maxBytes), Engine.AssetBundles.Settings);
+        var transfer = _transfer;
+        _saidWaiting = false;
+        _running = Task.Run(() => transfer.RunAsync(stop.Token));
     }
 
-    /// <summary>Stops a running download; nothing is written.</summary>
+    /// <summary>Stops a running download; nothing is put in place (what came so far is resumed by the next start).</summary>
     public void Abort()
     {
         if (State == DownloadState.Downloading)
         {
-            _operation?.Abort();
-            _operation = null;
-            _check = null;
-            _checked = null;
+            Stop();
             Fail("aborted");
         }
     }
 
     protected override void Update() => Collect();
 
-    protected override void OnDetached() => _operation?.Abort();
+    protected override void OnDetached() => Stop();
+
+    private void Stop()
+    {
+        _cancel?.Invoke();
+        _cancel = null;
+        _running = null;
+    }
 
     private void Collect()
     {
-        if (State == DownloadState.Downloading && _check is not null)
+        if (State == DownloadState.Downloading && !_saidWaiting && _transfer is { IsWaiting: true })
         {
-            CollectCheck();
-            return;
+            _saidWaiting = true;
+            Engine.Log.Info($"FileDownload: {TargetName} is being downloaded by another viewer; waiting for it.");
         }
 
-        if (State != DownloadState.Downloading || _operation is not { IsDone: true } op)
-        {
-            return;
-        }
-
-        _operation = null;
-        if (op.Result is not { IsSuccess: true } result)
-        {
-            Fail(op.Error ?? "the request failed");
-            return;
-        }
-
-        if (Engine.AssetBundles.Settings.Catalogue is { } catalogue)
-        {
-            var bytes = result.Bytes;
-            var uri = new Uri(op.Url);
-            _checked = bytes;
-            _check = Task.Run(() => catalogue.CheckAsync(uri, Convert.ToHexStringLower(SHA256.HashData(bytes))));
-            return;
-        }
-
-        Store(result.Bytes);
-    }
-
-    private void CollectCheck()
-    {
-        if (_check is not { IsCompleted: true } check)
+        if (State != DownloadState.Downloading || _running is not { IsCompleted: true } done)
         {
             return;
         }
 
-        var bytes = _checked!;
-        _check = null;
-        _checked = null;
-        var verdict = check.IsCompletedSuccessfully ? check.Result : CatalogueVerdict.Refused("the signed content catalogue could not be consulted");
-        if (verdict.IsAccepted)
+        var problem = done.IsCompletedSuccessfully ? done.Result : done.Exception?.GetBaseException().Message ?? "it was stopped";
+        Stop();
+        if (problem is null)
         {
-            Store(bytes);
+            State = DownloadState.Done;
         }
         else
         {
-            Fail(verdict.Problem!);
-        }
-    }
-
-    private void Store(byte[] bytes)
-    {
-        var temp = _target + "." + Guid.NewGuid().ToString("N") + ".part";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, _target, overwrite: true);
-            State = DownloadState.Done;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(temp);
-            Fail(e.Message);
+            Fail(problem);
         }
     }
 
@@ -183,17 +149,5 @@ public sealed class FileDownload : Behaviour
         Error = reason;
         State = DownloadState.Failed;
         Engine.Log.Error($"FileDownload: {Name} could not download {TargetName}: {reason}.");
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A leftover temporary file is never taken for the real one.
-        }
     }
 }

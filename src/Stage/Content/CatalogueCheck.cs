@@ -15,7 +15,6 @@ public sealed class CatalogueCheck
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
-
     private readonly ECDsa? _key;
     private readonly string? _keyProblem;
     private readonly Uri _folder;
@@ -77,43 +76,55 @@ public sealed class CatalogueCheck
     /// <summary>Whether the file at <paramref name="file"/> whose SHA-256 (hex) is <paramref name="sha256"/> is signed content.</summary>
     public async Task<CatalogueVerdict> CheckAsync(Uri file, string sha256, CancellationToken ct = default)
     {
-        ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(sha256);
+        var (entry, verdict) = await FindAsync(file, sha256, ct).ConfigureAwait(false);
+        return entry is null ? verdict : Matching(entry, sha256);
+    }
+
+    /// <summary>The signed catalogue's entry for <paramref name="file"/>, asked before its body is fetched; null with the refusal when there is none.</summary>
+    public Task<(ContentCatalogueEntry? Entry, CatalogueVerdict Verdict)> ListingAsync(Uri file, CancellationToken ct = default) =>
+        FindAsync(file, null, ct);
+
+    /// <summary>
+    /// The entry for <paramref name="file"/> (null with the refusal when none). When the catalogue in hand does not
+    /// list it, or gives another hash than <paramref name="sha256"/>, and is older than <see cref="FreshFor"/>, the
+    /// server's catalogue is fetched once more: the file may have been published since.
+    /// </summary>
+    private async Task<(ContentCatalogueEntry?, CatalogueVerdict)> FindAsync(Uri file, string? sha256, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(file);
         if (_keyProblem is not null)
         {
-            return CatalogueVerdict.Refused(_keyProblem);
+            return (null, CatalogueVerdict.Refused(_keyProblem));
         }
 
         var loading = Loaded(null);
         var (catalogue, failure) = await loading.WaitAsync(ct).ConfigureAwait(false);
         if (catalogue is null)
         {
-            return failure;
+            return (null, failure);
         }
 
-        var verdict = Decide(catalogue, file, sha256);
-        if (verdict.IsAccepted || Stopwatch.GetElapsedTime(Volatile.Read(ref _fetchedAt)) < FreshFor)
+        var found = Find(catalogue, file);
+        if ((found.Item1 is { } entry && (sha256 is null || Matching(entry, sha256).IsAccepted)) ||
+            Stopwatch.GetElapsedTime(Volatile.Read(ref _fetchedAt)) < FreshFor)
         {
-            return verdict;
+            return found;
         }
 
-        // Content published since the catalogue was fetched: ask for the server's catalogue once more.
         var (again, _) = await Loaded(loading).WaitAsync(ct).ConfigureAwait(false);
-        return again is null ? verdict : Decide(again, file, sha256);
+        return again is null ? found : Find(again, file);
     }
 
-    private CatalogueVerdict Decide(ContentCatalogue catalogue, Uri file, string sha256)
-    {
-        var name = NameOf(file);
-        if (name is null || catalogue.Find(name) is not { } entry)
-        {
-            return CatalogueVerdict.Refused($"the signed content catalogue does not list it ({CatalogueUri})");
-        }
+    private (ContentCatalogueEntry?, CatalogueVerdict) Find(ContentCatalogue catalogue, Uri file) =>
+        NameOf(file) is { } name && catalogue.Find(name) is { } entry
+            ? (entry, CatalogueVerdict.Accepted)
+            : (null, CatalogueVerdict.Refused($"the signed content catalogue does not list it ({CatalogueUri})"));
 
-        return string.Equals(entry.Sha256, sha256, StringComparison.OrdinalIgnoreCase)
+    private static CatalogueVerdict Matching(ContentCatalogueEntry entry, string sha256) =>
+        string.Equals(entry.Sha256, sha256, StringComparison.OrdinalIgnoreCase)
             ? CatalogueVerdict.Accepted
             : CatalogueVerdict.Refused("its SHA-256 is not the one the signed content catalogue gives: it is not the content that was built");
-    }
 
     /// <summary>The path of a file below the catalogue's folder, as the catalogue names it; null for a file elsewhere.</summary>
     internal string? NameOf(Uri file)

@@ -46,9 +46,9 @@ internal sealed class PackTransfer
     /// <summary>Once the transfer succeeded: the entries unpacked on the way, for the opening to take over.</summary>
     public StreamedUnpack? Unpacked { get; private set; }
 
-    private string Part => _target + ".part";
+    private string Part => _target + PartFile.Suffix;
 
-    private string PartTag => _target + ".part.etag";
+    private string PartTag => _target + PartFile.TagSuffix;
 
     /// <summary>Null once the verified pack is in the cache; otherwise why not.</summary>
     public async Task<string?> RunAsync(CancellationToken ct)
@@ -172,7 +172,7 @@ internal sealed class PackTransfer
 
     private async Task<PackTransferOutcome> FetchFileAsync(CancellationToken ct)
     {
-        var have = ResumableLength(out var etag);
+        var have = PartFile.ResumableLength(Part, PartTag, out var etag);
         using var request = new HttpRequestMessage(HttpMethod.Get, _fileUri);
         if (have > 0)
         {
@@ -210,7 +210,7 @@ internal sealed class PackTransfer
         var tag = response.Headers.ETag;
         if (tag is not null && !(resumed && tag.ToString() == etag))
         {
-            WriteFresh(PartTag, tag.ToString());
+            PartFile.WriteFresh(PartTag, tag.ToString());
         }
         else
         {
@@ -419,37 +419,10 @@ internal sealed class PackTransfer
     {
         var hashFile = _target + AssetBundleManager.HashSuffix;
         File.Delete(hashFile);
-        WriteFresh(hashFile + ".tmp", _expected!);
+        PartFile.WriteFresh(hashFile + ".tmp", _expected!);
         File.Move(Part, _target, overwrite: true);
         File.Move(hashFile + ".tmp", hashFile, overwrite: true);
         File.Delete(PartTag);
-    }
-
-    /// <summary>Writes a small file as a new one (see the part file for why not truncated).</summary>
-    private static void WriteFresh(string path, string text)
-    {
-        File.Delete(path);
-        using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
-        file.Write(System.Text.Encoding.UTF8.GetBytes(text));
-    }
-
-    private long ResumableLength(out string? etag)
-    {
-        etag = null;
-        if (!File.Exists(Part))
-        {
-            return 0;
-        }
-
-        if (File.Exists(PartTag) && File.ReadAllText(PartTag) is { Length: > 0 } tag && !tag.StartsWith("W/", StringComparison.Ordinal))
-        {
-            etag = tag;
-            return new FileInfo(Part).Length;
-        }
-
-        // Without a strong tag the part cannot be proved to be of the same file.
-        File.Delete(Part);
-        return 0;
     }
 
     private void Discard()
@@ -457,18 +430,10 @@ internal sealed class PackTransfer
         Unpacked?.Discard();
         Unpacked = null;
         _hashed = -1;
-        try
-        {
-            File.Delete(Part);
-            File.Delete(PartTag);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A leftover part is never used without its hash check.
-        }
+        PartFile.Remove(Part, PartTag);
     }
 
-    private static PackTransferOutcome? StatusProblem(HttpResponseMessage response, string what)
+    internal static PackTransferOutcome? StatusProblem(HttpResponseMessage response, string what)
     {
         var status = (int)response.StatusCode;
         if (response.IsSuccessStatusCode)
@@ -485,7 +450,7 @@ internal sealed class PackTransfer
         return status >= 500 || status == 408 || status == 429 ? PackTransferOutcome.Again(text) : PackTransferOutcome.Fatal(text);
     }
 
-    private static string Unreachable(HttpRequestException e) => e.HttpRequestError switch
+    internal static string Unreachable(HttpRequestException e) => e.HttpRequestError switch
     {
         HttpRequestError.NameResolutionError => "the server's name cannot be resolved",
         HttpRequestError.ConnectionError => "the server cannot be reached",

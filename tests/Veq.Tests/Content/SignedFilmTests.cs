@@ -52,6 +52,8 @@ public sealed class SignedFilmTests
 
         Assert.Equal(DownloadState.Failed, download.State);
         Assert.StartsWith("error: " + error, Assert.Single(stage.Errors), StringComparison.Ordinal);
-        Assert.Empty(Directory.EnumerateFileSystemEntries(stage.Persistent));
+        // Refused before its body, a film leaves nothing; refused after it, only its lock (locks are never removed).
+        string[] left = film == "Unlisted.mp4" ? [] : [".locks"];
+        Assert.Equal(left, Directory.EnumerateFileSystemEntries(stage.Persistent).Select(Path.GetFileName));
     }
 }

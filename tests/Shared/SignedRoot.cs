@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Stage.Content;
 
-namespace Veq.Tests.Content;
+namespace Shared.Testing;
 
 /// <summary>
 /// A server folder as the builder leaves it, for one test: files with their sidecars, and the catalogue of those
