@@ -7,7 +7,7 @@ namespace Veq.WindowBench;
 /// street and on a piece's content, beside the floor program, at 540 x 960 and 1280 x 720, rounds interleaved so
 /// the shared machine's load falls on all alike. Each run is its own process writing its per-frame figures.
 /// <code>
-/// dotnet run -c Release --project bench/Veq.WindowBench -- [--rounds N] [--only walk,content,floor] [--sizes 540x960,1280x720] [--before OTHER/Veq.dll]
+/// dotnet run -c Release --project bench/Veq.WindowBench -- [--rounds N] [--only walk,turned,content,floor] [--sizes 540x960,1280x720] [--before OTHER/Veq.dll]
 /// dotnet bench/Veq.WindowBench/bin/Release/net10.0/Veq.WindowBench.dll floor W H SECONDS FILE
 /// dotnet bench/Veq.WindowBench/bin/Release/net10.0/Veq.WindowBench.dll recognition [ROUNDS [WxH [SCENARIO]]]
 /// </code>
@@ -91,18 +91,18 @@ internal static class Program
         Console.WriteLine();
         Console.WriteLine($"Machine: {Environment.ProcessorCount} cores; medians of {rounds} round(s).");
         Console.WriteLine();
-        Console.WriteLine("| run | first frame | fps | p50 frame | p95 frame | max frame | CPU cores | peak memory | allocation | gen-2 |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| run | first frame | fps | p50 frame | p95 frame | p99 frame | max frame | CPU cores | peak memory | allocation | gen-2 |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var (key, list) in results)
         {
             double M(Func<RunFigures, double> f) => list.Select(f).Order().ElementAt(list.Count / 2);
             Console.WriteLine(string.Create(c,
-                $"| {key} | {M(r => r.FirstFrameSeconds):0.00} s | {M(r => r.Fps):0.0} | {M(r => r.P50Ms):0.0} ms | {M(r => r.P95Ms):0.0} ms | {M(r => r.MaxMs):0} ms | {M(r => r.Cores):0.00} | {M(r => r.PeakMb):0} MB | {M(r => r.AllocMbPerSecond):0.0} MB/s | {M(r => r.Gen2PerSecond):0.00}/s |"));
+                $"| {key} | {M(r => r.FirstFrameSeconds):0.00} s | {M(r => r.Fps):0.0} | {M(r => r.P50Ms):0.0} ms | {M(r => r.P95Ms):0.0} ms | {M(r => r.P99Ms):0.0} ms | {M(r => r.MaxMs):0} ms | {M(r => r.Cores):0.00} | {M(r => r.PeakMb):0} MB | {M(r => r.AllocMbPerSecond):0.0} MB/s | {M(r => r.Gen2PerSecond):0.00}/s |"));
         }
 
         return 0;
     }
 
     private static string Format(RunFigures r) => string.Create(CultureInfo.InvariantCulture,
-        $"first frame {r.FirstFrameSeconds:0.00} s, {r.Frames} frames, {r.Fps:0.0} fps, p50 {r.P50Ms:0.0} ms, p95 {r.P95Ms:0.0} ms, max {r.MaxMs:0} ms, {r.Cores:0.00} cores, peak {r.PeakMb:0} MB, {r.AllocMbPerSecond:0.0} MB/s, gen-2 {r.Gen2PerSecond:0.00}/s");
+        $"first frame {r.FirstFrameSeconds:0.00} s, {r.Frames} frames, {r.Fps:0.0} fps, p50 {r.P50Ms:0.0} ms, p95 {r.P95Ms:0.0} ms, p99 {r.P99Ms:0.0} ms, max {r.MaxMs:0} ms, {r.Cores:0.00} cores, peak {r.PeakMb:0} MB, {r.AllocMbPerSecond:0.0} MB/s, gen-2 {r.Gen2PerSecond:0.00}/s");
 }

@@ -7,7 +7,7 @@ namespace Veq.WindowBench;
 internal static class Runs
 {
     /// <summary>Seconds after the first frame where the steady part begins: after start-up (and for content, once the piece shows).</summary>
-    private static readonly Dictionary<string, double> SteadyFrom = new() { ["floor"] = 2, ["walk"] = 10, ["content"] = 22 };
+    private static readonly Dictionary<string, double> SteadyFrom = new() { ["floor"] = 2, ["walk"] = 10, ["turned"] = 10, ["content"] = 22 };
 
     /// <summary>How long the floor runs, about as long as the viewer's steady part.</summary>
     private const double FloorSeconds = 20;

@@ -21,13 +21,16 @@ public sealed partial class Engine
     /// <summary>
     /// Instantiates a template over as many frames as the <see cref="TemplateBudget"/> needs; see
     /// <see cref="TemplateBuild"/>. The first part is made in this call, and one that fits in what is left of this
-    /// frame's budget is built at once and comes back done. Yield the build from a routine to wait for it.
+    /// frame's budget is built at once and comes back done. Yield the build from a routine to wait for it. An
+    /// <paramref name="owner"/> (the object whose script asked for the instance) that is destroyed before the
+    /// instance is in place cancels the build, so nothing appears for a requester that is gone.
     /// </summary>
-    public TemplateBuild InstantiateInSteps(Template template, Transform? parent = null) => StartBuild(template, parent, null, null);
+    public TemplateBuild InstantiateInSteps(Template template, Transform? parent = null, EngineObject? owner = null) =>
+        StartBuild(template, parent, owner, null, null);
 
-    /// <summary>As <see cref="InstantiateInSteps(Template, Transform?)"/>, the instance put at a world position and rotation.</summary>
-    public TemplateBuild InstantiateInSteps(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        StartBuild(template, parent, position, rotation);
+    /// <summary>As <see cref="InstantiateInSteps(Template, Transform?, EngineObject?)"/>, the instance put at a world position and rotation.</summary>
+    public TemplateBuild InstantiateInSteps(Template template, Vector3 position, Quaternion rotation, Transform? parent = null, EngineObject? owner = null) =>
+        StartBuild(template, parent, owner, position, rotation);
 
     /// <summary>Each frame, after a pending scene load: the builds in the order they were started share the budget.</summary>
     private void StepTemplateBuilds()
@@ -48,9 +51,15 @@ public sealed partial class Engine
         _builds.RemoveAll(b => b.IsDone);
     }
 
-    private TemplateBuild StartBuild(Template template, Transform? parent, Vector3? position, Quaternion? rotation)
+    private TemplateBuild StartBuild(Template template, Transform? parent, EngineObject? owner, Vector3? position, Quaternion? rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
+        if (owner is { IsAlive: false })
+        {
+            Log.Info($"Template '{template.Name}' was not instantiated: its owner was destroyed.");
+            return new TemplateBuild(this, template, null, "its owner was destroyed");
+        }
+
         var parts = PartsLeft();
         var expected = SceneBuilder.CountParts(new BuildContext(this, template.Assets), template.Root, parts);
 
@@ -58,10 +67,10 @@ public sealed partial class Engine
         if (_builds.Count == 0 && expected < parts)
         {
             _partsLeft = parts - expected - 1;
-            return new TemplateBuild(template, template.Instantiate(this, parent, position, rotation));
+            return new TemplateBuild(this, template, template.Instantiate(this, parent, position, rotation), null);
         }
 
-        var build = new TemplateBuild(this, template, parent, position, rotation, expected);
+        var build = new TemplateBuild(this, template, parent, owner, position, rotation, expected);
         if (_builds.Count == 0)
         {
             build.Step(ref parts, Deadline());

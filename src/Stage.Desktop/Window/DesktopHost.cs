@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Stage.Desktop.Capture;
 using Stage.Desktop.Drawing;
@@ -28,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DrawContext _context;
     private bool _drawing;
     private bool _quit;
+    private bool _compactionOwed;
 
     public DesktopHost(Engine engine, DesktopWindow window)
     {
@@ -123,6 +125,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame: input, the engine's step (which draws), present.</summary>
     public void RunFrame()
     {
+        var started = Stopwatch.GetTimestamp();
         Input.Poll();
         _engine.Step(_clock.Tick());
         if (!_drawing)
@@ -137,11 +140,7 @@ public sealed class DesktopHost : IDisposable
         Stats?.FramePresented(Offscreen.DrawnLastFrame);
         _drawing = false;
         Textures.EndFrame();
-        if (Textures.LetGoBytes >= MemoryReturn.Worthwhile)
-        {
-            Textures.LetGoBytes = 0;
-            MemoryReturn.Now();
-        }
+        ReturnMemory(Stopwatch.GetElapsedTime(started));
 
         FramesDrawn++;
 
@@ -155,6 +154,27 @@ public sealed class DesktopHost : IDisposable
         if (_engine.IsQuitRequested || (keys.GetKeyDown(KeyCode.Escape) && !keys.HasEscapeHandler))
         {
             Quit();
+        }
+    }
+
+    /// <summary>
+    /// Gives pictures let go after upload back: at once in a frame already long, in the background in a steady one
+    /// (the compacting collection is then owed to the next long frame).
+    /// </summary>
+    private void ReturnMemory(TimeSpan frame)
+    {
+        var worthwhile = Textures.LetGoBytes >= MemoryReturn.Worthwhile;
+        if (frame >= MemoryReturn.LongFrame && (worthwhile || _compactionOwed))
+        {
+            Textures.LetGoBytes = 0;
+            _compactionOwed = false;
+            MemoryReturn.Now();
+        }
+        else if (worthwhile)
+        {
+            Textures.LetGoBytes = 0;
+            _compactionOwed = true;
+            MemoryReturn.InBackground();
         }
     }
 

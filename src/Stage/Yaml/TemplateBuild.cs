@@ -6,17 +6,18 @@ using Stage.Routines;
 namespace Stage.Yaml;
 
 /// <summary>
-/// A template instance built over several frames (see <see cref="Engine.InstantiateInSteps(Template, Transform?)"/>).
+/// A template instance built over several frames (see <see cref="Engine.InstantiateInSteps(Template, Transform?, EngineObject?)"/>).
 /// Its objects are made, then their fields set, under a switched-off holder at the scene root, so nothing of it is
 /// drawn, found or called while it grows; once complete it moves under its parent in one go and gets its creation
 /// and enable callbacks in hierarchy order, as an instance made at once does. Done then, with
-/// <see cref="Result"/> the instance; done with no result when it was cancelled or its holder or parent went away
-/// (a scene load), its partial tree removed.
+/// <see cref="Result"/> the instance; done with no result when it was cancelled or its holder, parent or owner (the
+/// object that asked for it) went away before it was in place, its partial tree removed.
 /// </summary>
 public sealed class TemplateBuild : IAsyncOperation
 {
     private readonly Engine _engine;
     private readonly Transform? _parent;
+    private readonly EngineObject? _owner;
     private readonly Vector3? _position;
     private readonly Quaternion? _rotation;
     private readonly BuildContext _context;
@@ -30,11 +31,12 @@ public sealed class TemplateBuild : IAsyncOperation
     private int _bound;
     private bool _cancelled;
 
-    internal TemplateBuild(Engine engine, Template template, Transform? parent, Vector3? position, Quaternion? rotation, int expectedParts)
+    internal TemplateBuild(Engine engine, Template template, Transform? parent, EngineObject? owner, Vector3? position, Quaternion? rotation, int expectedParts)
     {
         _engine = engine;
         Template = template;
         _parent = parent;
+        _owner = owner;
         _position = position;
         _rotation = rotation;
         _expected = Math.Max(1, expectedParts);
@@ -44,14 +46,14 @@ public sealed class TemplateBuild : IAsyncOperation
         _making = SceneBuilder.Create(_context, template.Root, _holder.Transform, _bindings).GetEnumerator();
     }
 
-    internal TemplateBuild(Template template, SceneObject builtAtOnce)
+    internal TemplateBuild(Engine engine, Template template, SceneObject? builtAtOnce, string? error)
     {
-        _engine = builtAtOnce.Engine;
+        _engine = engine;
         Template = template;
         _context = new BuildContext(_engine, template.Assets);
         _making = Enumerable.Empty<SceneObject>().GetEnumerator();
         _expected = 1;
-        Finish(builtAtOnce, null);
+        Finish(builtAtOnce, error);
     }
 
     public Template Template { get; }
@@ -124,6 +126,7 @@ public sealed class TemplateBuild : IAsyncOperation
         _cancelled ? "it was cancelled"
         : _holder is { IsAlive: false } ? "the scene it was built in was unloaded"
         : _parent is { IsAlive: false } ? "its parent was destroyed"
+        : _owner is { IsAlive: false } ? "its owner was destroyed"
         : null;
 
     private void Abandon(string why)

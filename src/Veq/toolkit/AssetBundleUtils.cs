@@ -71,10 +71,11 @@ public static class AssetBundleUtils
 
     /// <summary>
     /// As <see cref="Instantiate"/>, built over as many frames as its size needs: the instance appears whole when
-    /// the build is done. Null after one error, as there.
+    /// the build is done, and not at all when <paramref name="owner"/> (the object that asked) goes away first. Null
+    /// after one error, as there.
     /// </summary>
-    internal static TemplateBuild? InstantiateInSteps(Engine engine, string file, string asset) =>
-        PackTemplate(engine, file, asset) is { } template ? engine.InstantiateInSteps(template) : null;
+    internal static TemplateBuild? InstantiateInSteps(Engine engine, string file, string asset, SceneObject owner) =>
+        PackTemplate(engine, file, asset) is { } template ? engine.InstantiateInSteps(template, owner: owner) : null;
 
     private static Template? PackTemplate(Engine engine, string file, string asset)
     {
@@ -129,7 +130,7 @@ public static class AssetBundleUtils
         var manager = Manager(engine);
         yield return host.StartRoutine(WaitFor(manager, file, firstFetch));
 
-        var build = InstantiateInSteps(engine, file, asset);
+        var build = InstantiateInSteps(engine, file, asset, host.SceneObject);
         if (build is { IsDone: false })
         {
             yield return build;

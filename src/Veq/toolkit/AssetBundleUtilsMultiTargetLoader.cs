@@ -102,7 +102,7 @@ public sealed class AssetBundleUtilsMultiTargetLoader : Behaviour
         var builds = new TemplateBuild?[Math.Min(assets.Count, TargetCount)];
         for (var i = 0; i < builds.Length; i++)
         {
-            builds[i] = AssetBundleUtils.InstantiateInSteps(Engine, file, assets[i]);
+            builds[i] = AssetBundleUtils.InstantiateInSteps(Engine, file, assets[i], SceneObject);
         }
 
         foreach (var build in builds)

@@ -151,6 +151,67 @@ public sealed class TemplateBuildTests : IDisposable
         Assert.Empty(Lifecycle(host));
     }
 
+    [Theory]
+    [InlineData("at the call", false)]
+    [InlineData("before the first step", false)]
+    [InlineData("mid-build", false)]
+    [InlineData("after completion", true)]
+    public void A_build_whose_owner_is_destroyed_before_the_instance_is_in_place_leaves_nothing_behind(string when, bool kept)
+    {
+        using var host = Host();
+        host.Engine.TemplateBudget = new TemplateBudget { PartsPerFrame = 30 };
+        var owner = host.Engine.Find("Watcher")!;
+        var objects = Everything(host.Engine);
+
+        // A build queued behind another makes nothing in the call, so "before the first step" is before any part.
+        var ahead = host.Engine.InstantiateInSteps(Big(host), host.Engine.Find("Stand")!.Transform);
+        if (when == "at the call")
+        {
+            EngineObject.Destroy(owner);
+        }
+
+        var build = host.Engine.InstantiateInSteps(Big(host), owner: owner);
+        Assert.Equal(when == "at the call", build.IsDone);
+        if (when == "before the first step")
+        {
+            EngineObject.Destroy(owner);
+        }
+
+        host.RunUntil(() => ahead.IsDone, 40);
+        var tree = Describe(ahead.Result!).Count;
+        if (when == "mid-build")
+        {
+            host.Step(3);
+            Assert.False(build.IsDone);
+            Assert.True(Everything(host.Engine) > objects + tree);
+            EngineObject.Destroy(owner);
+        }
+
+        host.RunUntil(() => build.IsDone, 40);
+        if (when == "after completion")
+        {
+            EngineObject.Destroy(owner);
+        }
+
+        host.Step(2);
+        Assert.True(ahead.Result!.IsAlive);
+        Assert.Equal(0, host.Engine.TemplatesBuilding);
+        Assert.False(owner.IsAlive);
+        if (kept)
+        {
+            Assert.True(build.Result!.IsAlive);
+            Assert.Null(build.Result.Transform.Parent);
+            Assert.Null(build.Error);
+            Assert.Equal(objects - 1 + (2 * tree), Everything(host.Engine));
+        }
+        else
+        {
+            Assert.Null(build.Result);
+            Assert.Equal("its owner was destroyed", build.Error);
+            Assert.Equal(objects - 1 + tree, Everything(host.Engine));
+        }
+    }
+
     private HeadlessHost Host()
     {
         var host = new HeadlessHost(new EngineSettings { ResourcesPath = _dir["res"], PersistentDataPath = _dir["data"] });

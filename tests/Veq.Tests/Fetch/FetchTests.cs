@@ -211,6 +211,29 @@ public sealed class FetchTests : IDisposable
         Assert.Empty(_rig.Errors);
     }
 
+    // The handler's object goes (a scene change, the piece lost) while its large template is being built: nothing
+    // of the instance is put in place and the piece is not called back.
+    [Fact]
+    public void A_build_whose_handler_is_destroyed_midway_places_nothing()
+    {
+        var template = "name: big\nchildren:\n" + string.Concat(Enumerable.Range(0, 300).Select(i => $"  - name: Part_{i}\n"));
+        _server.Put("big.assetBundle", new ContentPackWriter().AddTemplate("big", template).ToBytes());
+        _rig.Load();
+        _rig.Engine.TemplateBudget = new Stage.Yaml.TemplateBudget { PartsPerFrame = 40 };
+        var handler = _rig.Handler;
+        AssetBundleUtils.GetAssetBundle(handler, Key, "big", "big", handler.init, null);
+        _rig.Until(() => _rig.Engine.TemplatesBuilding > 0);
+        _rig.Host.Step(2);
+        Assert.Equal(1, _rig.Engine.TemplatesBuilding);
+
+        Stage.Core.EngineObject.Destroy(handler.SceneObject);
+        _rig.Until(() => _rig.Engine.TemplatesBuilding == 0);
+        _rig.Host.Step(20);
+        Assert.Null(_rig.Engine.Find("big(Clone)"));
+        Assert.Null(_rig.Engine.Find("Part_0"));
+        Assert.Equal(0, handler.callbacks);
+    }
+
     [Fact]
     public void The_not_started_form_runs_only_when_started()
     {
