@@ -29,7 +29,10 @@ public sealed class AssetBundleManagerTests : IDisposable
             h.Dispose();
         }
 
-        Directory.Delete(_data, recursive: true);
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
     }
 
     [Fact]

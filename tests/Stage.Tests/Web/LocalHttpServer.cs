@@ -30,7 +30,9 @@ internal sealed class LocalHttpServer : IDisposable
             }
             catch (HttpListenerException) when (attempt < 5)
             {
-                _listener.Prefixes.Clear();
+                // Another process took the port meanwhile; a listener that failed to start is closed for good.
+                _listener.Close();
+                _listener = new HttpListener();
             }
         }
 
