@@ -73,7 +73,7 @@ public sealed partial class FilmTransfer
 
             var existed = File.Exists(_target);
             var waited = false;
-            var part = new FileInfo(_target + ".part");
+            var part = new FileInfo(Part);
             var patience = _settings.LockPatience;
             using var held = await CacheLock.TakeAsync(CacheLock.PathFor(Folder, _target), patience, () =>
             {

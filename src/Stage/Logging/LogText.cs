@@ -15,13 +15,7 @@ public static class LogText
         ArgumentNullException.ThrowIfNull(text);
         var cut = text.Length > max;
         var kept = cut ? text[..max] : text;
-        var line = string.Create(kept.Length, kept, (span, t) =>
-        {
-            for (var i = 0; i < t.Length; i++)
-            {
-                span[i] = char.IsControl(t[i]) ? '?' : t[i];
-            }
-        });
+        var line = Stage.Resources.ResourcePath.Printable(kept);
         return cut ? $"{line}... ({text.Length} characters)" : line;
     }
 }
