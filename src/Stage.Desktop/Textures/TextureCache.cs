@@ -43,6 +43,7 @@ public sealed class TextureCache : IDisposable
                 e.Version = texture.Version;
                 e.Mipmapped = false;
                 Uploads++;
+                LetGoOf(e, texture);
             }
 
             ApplySampling(e, texture);
@@ -54,13 +55,18 @@ public sealed class TextureCache : IDisposable
         ApplySampling(e, texture);
         _entries[texture] = e;
         Uploads++;
+        LetGoOf(e, texture);
+        return e.Gpu;
+    }
+
+    /// <summary>A texture kept on the GPU alone gives its pixels back after every upload, not only the first.</summary>
+    private void LetGoOf(Entry e, Texture2D texture)
+    {
         if (e.Kept)
         {
             LetGoBytes += texture.Pixels.LongLength;
             texture.ReleasePixels();
         }
-
-        return e.Gpu;
     }
 
     /// <summary>Ends a frame: releases the textures that have gone unused too long.</summary>
