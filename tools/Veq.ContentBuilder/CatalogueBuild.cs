@@ -87,7 +87,7 @@ public sealed class CatalogueBuild
     }
 
     /// <summary>Writes by rename (a reader never sees half a file); false when the file already holds these bytes.</summary>
-    private static bool WriteIfChanged(string path, byte[] bytes)
+    internal static bool WriteIfChanged(string path, byte[] bytes)
     {
         if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
         {

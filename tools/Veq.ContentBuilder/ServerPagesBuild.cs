@@ -29,15 +29,8 @@ public sealed class ServerPagesBuild
                  })
         {
             var file = Path.Combine(ServerFolder, path);
-            var bytes = Encoding.UTF8.GetBytes(text);
-            if (File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes))
-            {
-                continue;
-            }
-
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, bytes);
-            written++;
+            written += CatalogueBuild.WriteIfChanged(file, Encoding.UTF8.GetBytes(text)) ? 1 : 0;
         }
 
         return written;
