@@ -41,4 +41,103 @@ public sealed class TarnwickTests : IDisposable
         Assert.Equal("Tarnwick_05", Tarnwick_AniCtrls.btnName);
         Assert.Same(_stage.Find("Tarnwick_05"), Tarnwick_AniCtrls.objectGame);
     }
+
+    [Fact]
+    public void The_wait_after_part_1_reverses_whichever_part_was_tapped_last_once_the_source_falls_silent()
+    {
+        _stage.Tap("Tarnwick_01");
+        Assert.Contains("info: Wait  ", _stage.Log);
+        _stage.Host.Advance(0.5);
+
+        // Part 4 before part 1's clip ends: the tap reverses part 1, the wait goes on with part 4's clip.
+        _stage.Tap("Tarnwick_04");
+        Assert.Equal("Reverse", State("Tarnwick_01"));
+        Assert.Equal("Tarnwick_04", Source.clip!.Name);
+        var clip = Source.clip.Length;
+        _stage.Host.Advance(clip - 0.2);
+        Assert.Equal("Play", State("Tarnwick_04"));
+        Assert.DoesNotContain("info: Wait  2", _stage.Log);
+
+        _stage.Host.Advance(0.4);
+        Assert.False(Source.isPlaying);
+        Assert.Equal(1, _stage.Log.Count(l => l == "info: Wait  2"));
+        Assert.Equal("Reverse", State("Tarnwick_04"));
+    }
+
+    [Fact]
+    public void Parts_reversed_at_rest_or_tapped_twice_keep_no_stray_trigger()
+    {
+        // Part 1 goes home by its wait; tapping part 2 then reverses part 1 again while it rests.
+        _stage.Tap("Tarnwick_01");
+        _stage.Host.Advance(2.5);
+        Assert.Equal("Idle", State("Tarnwick_01"));
+        _stage.Tap("Tarnwick_02");
+        _stage.Host.Advance(0.3);
+
+        // Tapped again later, part 1 stays out: no leftover Reverse sends it straight home.
+        _stage.Tap("Tarnwick_01");
+        _stage.Host.Advance(0.5);
+        Assert.Equal("Play", State("Tarnwick_01"));
+
+        // The same part twice: Reverse and Play in one frame leave it playing afresh.
+        _stage.Tap("Tarnwick_01");
+        _stage.Host.Advance(0.5);
+        Assert.Equal("Play", State("Tarnwick_01"));
+        Assert.Equal("Tarnwick_01", Source.clip!.Name);
+    }
+
+    [Fact]
+    public void The_children_bring_the_heart_and_its_text_back_with_the_last_clip()
+    {
+        _stage.Tap("Tarnwick_06");
+        _stage.Host.Advance(0.5);
+        Assert.Equal("Gone", State("Tarnwick_Heart_"));
+
+        _stage.Tap("Tarnwick_Children");
+        Assert.Equal("Reverse", State("Tarnwick_06"));
+        Assert.Equal("Tarnwick_Heart", Source.clip!.Name);
+        _stage.Host.Advance(0.8);
+        Assert.Equal("Shown", State("Tarnwick_Heart_"));
+        Assert.Equal("Play", State("Tarnwick_Heart_Txt"));
+        Assert.InRange(_stage.Find("Tarnwick_Heart_").Transform.LocalScale.X, 0.95f, 1.2f);
+    }
+
+    [Fact]
+    public void A_tap_on_nothing_changes_nothing_and_one_on_a_stranger_only_reverses_the_last_part()
+    {
+        _stage.Tap("Tarnwick_09");
+        _stage.Tap(new Vector2(2, 2));
+        Assert.Equal("Tarnwick_09", Tarnwick_AniCtrls.btnName);
+        Assert.Equal("Play", State("Tarnwick_09"));
+        Assert.Equal(2, _stage.Log.Count(l => l == "info: Mouse Down 1"));
+        Assert.Equal(1, _stage.Log.Count(l => l == "info: Mouse Down 2"));
+
+        var stranger = _stage.Find("Tarnwick_Screen");
+        stranger.AddComponent<Stage.Physics.BoxCollider>();
+        _stage.Tap("Tarnwick_Screen");
+        Assert.Equal("Tarnwick_Screen", Tarnwick_AniCtrls.btnName);
+        Assert.Equal("Reverse", State("Tarnwick_09"));
+        Assert.Null(Source.clip);
+        Assert.False(Source.isPlaying);
+    }
+
+    [Fact]
+    public void Stop_reverses_the_last_part_and_before_a_second_tap_only_reports_the_missing_object()
+    {
+        _stage.Tap("Tarnwick_02");
+        Tarnwick_AniCtrls.Stop();
+        _stage.Host.Step();
+        Assert.False(Source.isPlaying);
+        Assert.Null(Source.clip);
+        Assert.Equal("Reverse", State("Tarnwick_02"));
+        Assert.Contains("error: AnimationUtils - SetAnimatorTriggerState: no object was given (null).", _stage.Log);
+
+        _stage.Tap("Tarnwick_07");
+        _stage.Host.Advance(0.5);
+        var errors = _stage.Log.Count(l => l.StartsWith("error:", StringComparison.Ordinal));
+        Tarnwick_AniCtrls.Stop();
+        _stage.Host.Advance(0.2);
+        Assert.Equal("Idle", State("Tarnwick_07"));
+        Assert.Equal(errors, _stage.Log.Count(l => l.StartsWith("error:", StringComparison.Ordinal)));
+    }
 }
