@@ -62,6 +62,12 @@ public sealed class WindowPointerTests
             Frames(stage, () => events.Count > 1, "the release never reached the engine");
             Assert.Equal(["TouchStart:Block", "SimpleTap:Block"], events);
 
+            // A click whose press and release reach the window between two frames (a touchpad tap) is a tap too.
+            events.Clear();
+            XDoTool("click", "1");
+            Frames(stage, () => events.Count > 1, "the quick click never reached the engine");
+            Assert.Equal(["TouchStart:Block", "SimpleTap:Block"], events);
+
             // Pressed, moved away in two steps and released: a drag that keeps the block it began on.
             events.Clear();
             XDoTool("mousedown", "1");
