@@ -40,6 +40,7 @@ public sealed class TarnwickTests : IDisposable
         Assert.Equal(2, _stage.Log.Count(l => l == "info: Mouse Down 3"));
         Assert.Equal("Tarnwick_05", Tarnwick_AniCtrls.btnName);
         Assert.Same(_stage.Find("Tarnwick_05"), Tarnwick_AniCtrls.objectGame);
+        Assert.Matches("\"btnName\": *\"Tarnwick_05\",\\s*\"objectGame\": *\"Tarnwick_05\"", Veq.Dump.StateDump.ToJson(_stage.Engine));
     }
 
     [Fact]
