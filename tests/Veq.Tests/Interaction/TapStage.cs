@@ -33,6 +33,7 @@ internal sealed class TapStage : IDisposable
     {
         Host = new HeadlessHost(new EngineSettings { ResourcesPath = Path.Combine(AppContext.BaseDirectory, "content", "resources") });
         Engine.Kinds.RegisterAssembly(typeof(Main).Assembly);
+        Veq.Rendering.ContentShaders.Register(Engine);
         Host.LoadScene("Interaction", scene);
         Host.Step();
     }

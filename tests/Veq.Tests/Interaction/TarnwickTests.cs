@@ -141,4 +141,37 @@ public sealed class TarnwickTests : IDisposable
         Assert.Equal("Idle", State("Tarnwick_07"));
         Assert.Equal(errors, _stage.Log.Count(l => l.StartsWith("error:", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void The_content_keeps_its_contract_with_the_film_mural_parts_film_surface_clips_and_triggers()
+    {
+        using var s = new TapStage(TapStage.CameraObject + """
+
+            - name: Tarnwick
+              children:
+                - template: Prefab/Tarnwick_Content
+            """);
+        var root = s.Find("Tarnwick").Transform.GetChild(0);
+        Assert.Equal("Tarnwick_Screen", root.GetChild(14).SceneObject.Name);
+        Assert.Null(root.GetChild(14).SceneObject.GetComponent<Stage.Physics.Collider>());
+
+        var ctrl = root.SceneObject.GetComponent<Tarnwick_AniCtrls>()!;
+        Assert.Equal(15, ctrl.audioClips.Length);
+        Assert.All(ctrl.audioClips, c => Assert.True(c is { Length: > 0.5f and < 3f }, c?.ToString() ?? "a missing clip"));
+        Assert.Same(s.Find("Tarnwick_Heart_"), ctrl.heart);
+        for (var k = 1; k <= 14; k++)
+        {
+            var part = root.GetChild(k - 1).SceneObject;
+            Assert.Equal($"Tarnwick_{k:00}", part.Name);
+            Assert.Equal(k, Tarnwick_AniCtrls.PartNumber(part.Name));
+            Assert.NotNull(part.GetComponent<Stage.Physics.Collider>());
+            var triggers = part.GetComponent<Animator>()!.RuntimeAnimatorController!.Parameters.Select(p => p.Name);
+            Assert.Equal(["Play", "Reverse", "Show"], triggers);
+        }
+
+        Assert.NotNull(s.Find("Tarnwick_Children").GetComponent<Stage.Physics.Collider>());
+        Assert.Equal(["Hide", "Show"], s.Find("Tarnwick_Heart_").GetComponent<Animator>()!.RuntimeAnimatorController!.Parameters.Select(p => p.Name));
+        Assert.Equal(["Play"], s.Find("Tarnwick_Heart_Txt").GetComponent<Animator>()!.RuntimeAnimatorController!.Parameters.Select(p => p.Name));
+        Assert.True(s.Log.All(l => l.StartsWith("info:", StringComparison.Ordinal)), string.Join("\n", s.Log));
+    }
 }
