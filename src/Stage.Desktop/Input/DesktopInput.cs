@@ -96,7 +96,8 @@ public sealed class DesktopInput
             input.PointerMove(0, pos);
         }
 
-        if (!down && !_primaryDown && unseenClicks > 0 && pos.X >= 0 && pos.Y >= 0 && pos.X < _width && pos.Y < _height)
+        // The display's clicks are anybody's; only those with the cursor over this window are the finger's.
+        if (!down && !_primaryDown && unseenClicks > 0 && _source.IsCursorInWindow && pos.X >= 0 && pos.Y >= 0 && pos.X < _width && pos.Y < _height)
         {
             input.PointerDown(0, pos);
             input.PointerUp(0, pos);

@@ -19,6 +19,8 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
 
     public float WheelMove => Raylib.GetMouseWheelMove();
 
+    public bool IsCursorInWindow => Raylib.IsCursorOnScreen();
+
     public int Width => Raylib.GetScreenWidth();
 
     public int Height => Raylib.GetScreenHeight();

@@ -52,13 +52,15 @@ public sealed class DesktopInputTests : IDisposable
 
     public static TheoryData<string, string, string> Clicks => new()
     {
-        // Per poll: the button state the window shows (d down, u up) and what the display saw since (+ press, - release).
+        // Per poll: the button state the window shows (d down, u up; a: the window is away, o: the cursor is outside it)
+        // and what the display saw since (+ press, - release).
         { "a click between two polls is a tap", "u; u+-; u; u", "TouchStart SimpleTap" },
         { "two clicks between two polls are one tap", "u; u+-+-; u; u", "TouchStart SimpleTap" },
         { "a press the window showed is not doubled", "u; d+; d; u-; u", "TouchStart SimpleTap" },
         { "pressed before the window looked, released after: one touch", "u; d+-; u; u", "TouchStart SimpleTap" },
         { "a click lost before a press that was seen still leaves one touch", "u; d+-+; u-; u", "TouchStart SimpleTap" },
         { "clicks while the window is away are not ours", "u; a+-; u; u", "" },
+        { "clicks with the cursor outside the window are not ours", "u; o+-; u; u", "" },
     };
 
     [Theory]
@@ -73,6 +75,7 @@ public sealed class DesktopInputTests : IDisposable
         foreach (var poll in polls.Split("; "))
         {
             _source.IsFocused = poll[0] != 'a';
+            _source.IsCursorInWindow = poll[0] != 'o';
             _source.IsMouseButtonDown = poll[0] == 'd';
             _source.ButtonChanges.AddRange(poll[1..].Select(c => c == '+'));
             _input.Poll();

@@ -28,6 +28,8 @@ internal sealed class FakeInputSource : IInputSource
 
     public bool IsMinimized { get; set; }
 
+    public bool IsCursorInWindow { get; set; } = true;
+
     /// <summary>Left-button presses (true) and releases the display saw since the last poll.</summary>
     public List<bool> ButtonChanges { get; } = new();
 
