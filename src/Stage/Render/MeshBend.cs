@@ -4,9 +4,10 @@ using Stage.Core;
 namespace Stage.Render;
 
 /// <summary>
-/// Rolls the mesh on its object up beyond a line: vertices past <see cref="gizmoPosition"/> along X (on the side
-/// <see cref="side"/> names) wrap round a cylinder of <see cref="radius"/> about an axis parallel to Y, as a sheet
-/// rolls onto a rod; vertices before the line stay where they are. Several bends on one object act in component
+/// Rolls the sheet on its object up beyond a line: the mesh is taken as a sheet in its X-Z plane (as the plane
+/// primitive lies), and vertices past <see cref="gizmoPosition"/> along X (on the side <see cref="side"/> names) wrap
+/// round a cylinder of <see cref="radius"/> about an axis parallel to Z, as a sheet rolls onto a rod; vertices before
+/// the line stay where they are. Several bends on one object act in component
 /// order on the original shape, so two facing bends hold a flat stretch between two rolls. The mesh is copied on
 /// first use, so a shared mesh is never changed for other objects.
 /// </summary>
@@ -28,8 +29,8 @@ public sealed class MeshBend : Behaviour
     /// <summary>The roll's radius in the mesh's own units; at most one turn is wrapped, the rest runs on straight.</summary>
     public float radius { get; set; } = 0.5f;
 
-    /// <summary>Which way the roll lifts off the sheet: +1 towards +Z, -1 towards -Z.</summary>
-    public float lift { get; set; } = -1f;
+    /// <summary>Which way the roll lifts off the sheet: +1 towards +Y (the plane's face), -1 towards -Y.</summary>
+    public float lift { get; set; } = 1f;
 
     /// <summary>A vertex moved by this bend alone; the rest of the mesh plays no part.</summary>
     public Vector3 Bend(Vector3 v)
@@ -45,11 +46,11 @@ public sealed class MeshBend : Behaviour
         var wrapped = MathF.Min(d, turn);
         var angle = wrapped / radius;
         var x = gizmoPosition.X + s * radius * MathF.Sin(angle);
-        var z = v.Z + (lift < 0 ? -1f : 1f) * radius * (1f - MathF.Cos(angle));
+        var y = v.Y + ((lift < 0 ? -1f : 1f) * radius * (1f - MathF.Cos(angle)));
 
         // Past one full turn the sheet leaves the roll along its tangent, which after a whole turn is the sheet's own direction.
         x += s * (d - wrapped);
-        return new Vector3(x, v.Y, z);
+        return new Vector3(x, y, v.Z);
     }
 
     protected internal override void LateUpdate()

@@ -10,11 +10,11 @@ public class MeshBendTests
         var bend = new MeshBend { gizmoPosition = new Vector3(1, 0, 0), radius = 2f / MathF.PI, lift = -1f };
 
         // A quarter turn of a roll of radius r takes an arc of r * pi / 2 = 1 unit of the sheet.
-        var quarter = bend.Bend(new Vector3(2, 3, 0.5f));
+        var quarter = bend.Bend(new Vector3(2, 0.5f, 3));
         Assert.Equal(1 + (2 / MathF.PI), quarter.X, 4);
-        Assert.Equal(0.5f - (2 / MathF.PI), quarter.Z, 4);
-        Assert.Equal(3, quarter.Y);
-        Assert.Equal(new Vector3(0.5f, 3, 0.5f), bend.Bend(new Vector3(0.5f, 3, 0.5f)));
+        Assert.Equal(0.5f - (2 / MathF.PI), quarter.Y, 4);
+        Assert.Equal(3, quarter.Z);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 3), bend.Bend(new Vector3(0.5f, 0.5f, 3)));
 
         // A whole turn brings the sheet back to the line; more runs on straight from there.
         var turn = 4f;
@@ -52,7 +52,7 @@ public class MeshBendTests
             }
             else
             {
-                Assert.True(MathF.Abs(bent[i].X) < MathF.Abs(flat[i].X) && bent[i].Z < flat[i].Z, $"{flat[i]} -> {bent[i]}");
+                Assert.True(MathF.Abs(bent[i].X) < MathF.Abs(flat[i].X) && bent[i].Y > flat[i].Y, $"{flat[i]} -> {bent[i]}");
             }
         }
 

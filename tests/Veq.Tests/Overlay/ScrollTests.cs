@@ -5,7 +5,7 @@ namespace Veq.Tests.Overlay;
 public class ScrollTests
 {
     [Fact]
-    public void Moving_pos_sets_the_two_bends_either_side_of_it_and_carries_the_object_along_x()
+    public void Moving_pos_sets_the_two_bends_either_side_of_it_and_carries_the_object_along_its_parent_s_x()
     {
         using var host = new HeadlessHost();
         host.Engine.Kinds.RegisterAssembly(typeof(Scroll).Assembly);
@@ -26,6 +26,6 @@ public class ScrollTests
         host.Step();
 
         Assert.Equal([2.25f, 0.75f], scroll.Bends.Select(b => b.gizmoPosition.X));
-        Assert.Equal(new System.Numerics.Vector3(11.5f, 2, 3), sheet.Transform.Position);
+        Assert.Equal(new System.Numerics.Vector3(11.5f, 2, 3), sheet.Transform.LocalPosition);
     }
 }

@@ -6,6 +6,8 @@ namespace Veq.Behaviours.Overlay;
 /// Drives a scroll made of two bends on its own mesh: the first rolls the sheet up <see cref="gap"/> beyond
 /// <see cref="pos"/>, the second as far before it, and the object follows <see cref="pos"/> along X from
 /// <see cref="wpos"/>, so moving <see cref="pos"/> (by hand or from an animation) rolls the sheet between the rolls.
+/// The position is taken in the parent's space: content hangs under a target the tracker moves, so a fixed world X
+/// would tear the scroll off its mural.
 /// </summary>
 public class Scroll : Behaviour
 {
@@ -29,7 +31,6 @@ public class Scroll : Behaviour
             found[0].gizmoPosition = found[0].gizmoPosition with { X = pos + gap };
         }
 
-        var world = Transform.Position;
-        Transform.Position = world with { X = wpos.X + pos };
+        Transform.LocalPosition = Transform.LocalPosition with { X = wpos.X + pos };
     }
 }
