@@ -9,6 +9,9 @@ public class HelpVideoPlayer : Behaviour
 
     public SceneObject? closeButton { get; set; }
 
+    /// <summary>Whether the film's panel is up.</summary>
+    public bool IsOpen => videoPanel is { IsAlive: true, ActiveSelf: true };
+
     public void videoPanelEnable()
     {
         videoPanel?.SetActive(true);
