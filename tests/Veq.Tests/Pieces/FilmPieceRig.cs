@@ -16,7 +16,6 @@ internal sealed class FilmPieceRig : IDisposable
     public FilmPieceRig()
     {
         Shell = new ShellRig();
-        Engine.Kinds.RegisterAssembly(typeof(VideoPlayer).Assembly);
         VideoPlayback.For(Engine).DecoderFactory = () => Decoder;
     }
 
