@@ -1,6 +1,7 @@
 using Stage.Ar;
 using Stage.Media;
 using Stage.Render;
+using Veq.Behaviours.Interaction;
 using Veq.Shell;
 using Veq.Tracking.Pieces.Grenvik;
 using Veq.Tracking.Pieces.Tarvik;
@@ -102,6 +103,11 @@ public class FilmPieceTests
         var player = rig.Player("Tarvik");
         var handler = rig.Engine.Find("Tarvik")!.GetComponent<OnTrack_Tarvik>()!;
         Assert.Equal("http://films.test/VideoTextures/Tarvik_Start.mp4", handler.StartUrl);
+        Assert.All(OnTrack_Tarvik.LogoNames, logo =>
+        {
+            var drag = rig.Engine.Find(logo)!.GetComponent<ObjectDrag>()!;
+            Assert.Equal((3f, "easeOutElastic"), (drag.speed, drag.easeType));
+        });
 
         rig.Track(TrackingStatus.Tracked);
         Assert.Equal(handler.StartUrl, player.OpenSource);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stage.Media;
 using Stage.Resources;
+using Veq.Behaviours.Interaction;
 using Veq.Catalogue;
 using Veq.Tracking.Base;
 using VEQ_Utilities;
@@ -17,6 +18,8 @@ public class OnTrack_Tarvik : VEQImageTrackerBase
     public const string RootName = "Tarvik_Root";
     public const string CoverName = "Tarvik_Cover";
     public const string DragKind = "ObjectDrag";
+    public const float DragSeconds = 3f;
+    public const string DragEase = "easeOutElastic";
 
     public static readonly string[] LogoNames = ["Tarvik_Logo_1", "Tarvik_Logo_2"];
     public static readonly string[] ParticleNames = ["Tarvik_Sparks_1", "Tarvik_Sparks_2", "Tarvik_Sparks_3"];
@@ -60,9 +63,10 @@ public class OnTrack_Tarvik : VEQImageTrackerBase
         foreach (var logo in LogoNames)
         {
             ObjectUtils.AddRemoveComponent(logo, DragKind, "add");
-            if (Engine.Find(logo)?.GetComponent(DragKind) is { } drag)
+            if (Engine.Find(logo)?.GetComponent<ObjectDrag>() is { } drag)
             {
-                Configure(drag);
+                drag.speed = DragSeconds;
+                drag.easeType = DragEase;
             }
         }
 
@@ -124,35 +128,6 @@ public class OnTrack_Tarvik : VEQImageTrackerBase
         mTrackableBehaviour = PieceLifecycle.StartUp(this, this, testing, prefsValue, assetBundle, asset, init, hideHints: false);
 
     protected override void OnDestroy() => PieceLifecycle.Release(Engine, mTrackableBehaviour, loaderName);
-
-    /// <summary>The drag's return: 3 s with an elastic ease.</summary>
-    private static void Configure(Component drag)
-    {
-        Set(drag, "speed", 3f);
-        Set(drag, "easeType", "easeOutElastic");
-    }
-
-    private static void Set(Component drag, string member, object value)
-    {
-        var type = drag.GetType();
-        var property = type.GetProperty(member);
-        var field = property is null ? type.GetField(member) : null;
-        var target = property?.PropertyType ?? field?.FieldType;
-        if (target is null)
-        {
-            return;
-        }
-
-        var converted = target.IsEnum && value is string word ? Enum.Parse(target, word, ignoreCase: true) : Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
-        if (property is not null)
-        {
-            property.SetValue(drag, converted);
-        }
-        else
-        {
-            field!.SetValue(drag, converted);
-        }
-    }
 
     private void Switch(string url, bool loop)
     {
