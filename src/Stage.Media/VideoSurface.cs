@@ -6,12 +6,14 @@ namespace Stage.Media;
 
 /// <summary>
 /// The video player's companion: after the players advance each frame, it puts the current video frame into the
-/// main texture of its target renderer's material, or its default texture while no frame is shown. Without a
-/// player of its own it uses the video player on its object.
+/// main texture of its target renderer's material, or its default texture while no frame is shown. A frame stays
+/// shown until a newer one comes (one texture, reused, changed only when the decoder has a new frame) or the film
+/// closes. Without a player of its own it uses the video player on its object.
 /// </summary>
 public sealed class VideoSurface : Behaviour
 {
     private Texture2D? _frame;
+    private int _frameOf = -1;
 
     public VideoPlayer? player { get; set; }
 
@@ -40,11 +42,17 @@ public sealed class VideoSurface : Behaviour
             if (_frame is null || _frame.Width != p.FrameWidth || _frame.Height != p.FrameHeight)
             {
                 _frame = new Texture2D(p.FrameWidth, p.FrameHeight) { Name = "VideoFrame" };
+                _frameOf = -1;
             }
 
             if (p.ReadFrame(_frame))
             {
                 _frame.Apply();
+                _frameOf = p.OpenCount;
+            }
+
+            if (_frameOf == p.OpenCount)
+            {
                 shown = _frame;
             }
         }

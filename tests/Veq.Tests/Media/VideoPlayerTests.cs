@@ -42,7 +42,7 @@ public sealed class VideoPlayerTests
         Assert.False(player.Open(FileLocation.Persistent, "none.mp4", autoPlay: true));
 
         Assert.Equal(VideoState.Closed, player.State);
-        Assert.Equal(["error: VideoPlayer: cannot open 'none.mp4' (Persistent) on Screen: no such file."], stage.Errors);
+        Assert.Equal(["warning: VideoPlayer: cannot open 'none.mp4' (Persistent) on Screen: no such file."], stage.Warnings);
     }
 
     [Fact]
