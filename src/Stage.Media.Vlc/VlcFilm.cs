@@ -16,8 +16,11 @@ internal sealed class VlcFilm : IDisposable
     /// <summary>Frames larger than this across are scaled down by libvlc: a surface in the street needs no more.</summary>
     public const int MaxWidth = 1920;
 
-    // How far the clock may run on past libvlc's last report before it waits for the next one.
-    private const long MaxRunOnMs = 1000;
+    // How far past the last frame or sound the clock may run on: a stalled stream holds the clock.
+    private const double StallMs = 250;
+
+    // Films libvlc may still call into: held here until disposed, so no callback ever meets a collected delegate.
+    private static readonly HashSet<VlcFilm> Live = new();
 
     private readonly MediaPlayer _player;
     private readonly VlcMedia _media;
@@ -39,8 +42,16 @@ internal sealed class VlcFilm : IDisposable
     private bool _holding = true;
     private long _startAtMs = -1;
     private volatile bool _ended;
+    private volatile bool _restart;
     private volatile string? _failure;
     private long _lengthMs;
+    private float[] _soundScratch = new float[8192];
+
+    // When a frame or a sound buffer last came: the clock runs on only while the film delivers.
+    private long _lastOutputTicks;
+
+    // Until when pictures are taken while paused: a seek's new picture comes a little after it.
+    private long _showUntilTicks;
     private bool _disposed;
 
     public VlcFilm(LibVLC vlc, VlcMedia media, MediaInput? input, SoundStream sound)
@@ -49,29 +60,46 @@ internal sealed class VlcFilm : IDisposable
         _input = input;
         _sound = sound;
         _player = new MediaPlayer(media);
-        _format = Format;
-        _cleanup = Cleanup;
-        _lock = Lock;
-        _display = Display;
-        _play = PlaySound;
-        _flush = FlushSound;
+        // Nothing may be thrown back into libvlc's threads: a callback that fails marks the film failed instead.
+        _format = (ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines) =>
+        {
+            try
+            {
+                return Format(chroma, ref width, ref height, ref pitches, ref lines);
+            }
+            catch (Exception e)
+            {
+                Failed(e);
+                return 0;
+            }
+        };
+        _cleanup = (ref IntPtr opaque) => { };
+        _lock = (opaque, planes) => Shielded(() => Lock(planes), IntPtr.Zero);
+        _display = (opaque, picture) => Shielded(() => Display(picture));
+        _play = (data, samples, count, pts) => Shielded(() => PlaySound(samples, count));
+        _flush = (data, pts) => Shielded(_sound.Flush);
         _player.SetVideoFormatCallbacks(_format, _cleanup);
         _player.SetVideoCallbacks(_lock, null, _display);
-        _player.SetAudioFormat("FL32", VlcDecoder.SoundRate, VlcDecoder.SoundChannels);
+        _player.SetAudioFormat("S16N", VlcDecoder.SoundRate, VlcDecoder.SoundChannels);
         _player.SetAudioCallbacks(_play, null, null, _flush, null);
-        _player.TimeChanged += (_, e) => Reported(e.Time);
+        _player.TimeChanged += (_, e) => Shielded(() => Reported(e.Time));
         _player.LengthChanged += (_, e) => Interlocked.Exchange(ref _lengthMs, e.Length);
-        _player.Playing += (_, _) => Began();
+        _player.Playing += (_, _) => Shielded(Began);
         _player.EndReached += (_, _) => _ended = true;
         _player.EncounteredError += (_, _) => _failure = "libvlc could not read or decode it";
         GC.KeepAlive(vlc);
+        lock (Live)
+        {
+            Live.Add(this);
+        }
     }
 
     public FrameExchange Frames { get; } = new();
 
     public bool Ended => _ended;
 
-    public string? Failure => _failure;
+    /// <summary>Why the film stopped for good; one that ended without a single picture is not a film libvlc can show.</summary>
+    public string? Failure => _failure ?? (_ended && Frames.Finished == 0 ? "it holds no picture libvlc can decode" : null);
 
     public long LengthMs => Interlocked.Read(ref _lengthMs);
 
@@ -82,12 +110,7 @@ internal sealed class VlcFilm : IDisposable
         {
             lock (_gate)
             {
-                var at = _anchorMs;
-                if (_running && !_holding)
-                {
-                    at += Math.Min(MaxRunOnMs, (long)Stopwatch.GetElapsedTime(_anchorTicks).TotalMilliseconds);
-                }
-
+                var at = PositionMsUnlocked();
                 var length = LengthMs;
                 return length > 0 ? Math.Min(at, length) : at;
             }
@@ -101,6 +124,9 @@ internal sealed class VlcFilm : IDisposable
         {
             if (_ended)
             {
+                // Cleared here, not on the queue, so the player does not see the old end before the restart runs.
+                _ended = false;
+                _restart = true;
                 _anchorMs = 0;
                 _running = false;
             }
@@ -128,6 +154,7 @@ internal sealed class VlcFilm : IDisposable
         {
             _anchorMs = ms;
             _anchorTicks = Stopwatch.GetTimestamp();
+            Interlocked.Exchange(ref _showUntilTicks, _anchorTicks + Stopwatch.Frequency / 2);
         }
     }
 
@@ -135,11 +162,11 @@ internal sealed class VlcFilm : IDisposable
     {
         Guard(() =>
         {
-            if (_ended)
+            if (_restart || _player.State == VLCState.Ended)
             {
                 // An ended player keeps its input; it starts again only after a stop.
+                _restart = false;
                 _player.Stop();
-                _ended = false;
             }
 
             if (_player.State == VLCState.Paused)
@@ -174,16 +201,21 @@ internal sealed class VlcFilm : IDisposable
             return;
         }
 
-        _disposed = true;
+        // Stopped first: libvlc's threads end inside the stop, so none calls back while the player is released.
         Guard(() => _player.Stop());
+        _disposed = true;
         _player.Dispose();
         _media.Dispose();
         _input?.Dispose();
+        lock (Live)
+        {
+            Live.Remove(this);
+        }
     }
 
     private void Guard(Action call)
     {
-        if (_disposed && call.Method.Name != nameof(Dispose))
+        if (_disposed)
         {
             return;
         }
@@ -200,13 +232,15 @@ internal sealed class VlcFilm : IDisposable
 
     private long PositionMsUnlocked()
     {
-        var at = _anchorMs;
-        if (_running && !_holding)
+        if (!_running || _holding)
         {
-            at += Math.Min(MaxRunOnMs, (long)Stopwatch.GetElapsedTime(_anchorTicks).TotalMilliseconds);
+            return _anchorMs;
         }
 
-        return at;
+        // Real time since the last report, but no further than the film has delivered (plus a frame or two).
+        var elapsed = Stopwatch.GetElapsedTime(_anchorTicks).TotalMilliseconds;
+        var delivered = Stopwatch.GetElapsedTime(_anchorTicks, Math.Max(_anchorTicks, Interlocked.Read(ref _lastOutputTicks))).TotalMilliseconds + StallMs;
+        return _anchorMs + (long)Math.Min(elapsed, delivered);
     }
 
     /// <summary>libvlc's thread: the film plays; a seek asked before it could be made is made now.</summary>
@@ -240,7 +274,38 @@ internal sealed class VlcFilm : IDisposable
         }
     }
 
-    private unsafe uint Format(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
+    private void Failed(Exception e)
+    {
+        _failure ??= $"its pictures or sound could not be taken ({e.GetType().Name}: {e.Message})";
+        
+    }
+
+    private void Shielded(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Failed(e);
+        }
+    }
+
+    private T Shielded<T>(Func<T> call, T fallback)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception e)
+        {
+            Failed(e);
+            return fallback;
+        }
+    }
+
+    private unsafe uint Format(IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
         if (width == 0 || height == 0)
         {
@@ -278,21 +343,44 @@ internal sealed class VlcFilm : IDisposable
         return 1;
     }
 
-    private void Cleanup(ref IntPtr opaque)
-    {
-    }
-
-    private IntPtr Lock(IntPtr opaque, IntPtr planes)
+    private IntPtr Lock(IntPtr planes)
     {
         var (buffer, index) = Frames.BeginWrite();
         Marshal.WriteIntPtr(planes, Marshal.UnsafeAddrOfPinnedArrayElement(buffer, 0));
         return index;
     }
 
-    private void Display(IntPtr opaque, IntPtr picture) => Frames.EndWrite(checked((int)picture));
+    /// <summary>
+    /// libvlc's video thread: a picture is whole. While paused libvlc shows its last picture again now and then;
+    /// those repeats are dropped (a copy and an upload each), except shortly after a seek, which brings a new one.
+    /// </summary>
+    private void Display(IntPtr picture)
+    {
+        if (Volatile.Read(ref _holding) && Stopwatch.GetTimestamp() > Interlocked.Read(ref _showUntilTicks))
+        {
+            return;
+        }
 
-    private unsafe void PlaySound(IntPtr data, IntPtr samples, uint count, long pts) =>
-        _sound.Write(new ReadOnlySpan<float>((void*)samples, checked((int)count * VlcDecoder.SoundChannels)));
+        Frames.EndWrite(checked((int)picture));
+        Interlocked.Exchange(ref _lastOutputTicks, Stopwatch.GetTimestamp());
+    }
 
-    private void FlushSound(IntPtr data, long pts) => _sound.Flush();
+    /// <summary>libvlc's audio thread: 16-bit samples (the format its callback output surely gives) to floats.</summary>
+    private unsafe void PlaySound(IntPtr samples, uint count)
+    {
+        var source = new ReadOnlySpan<short>((void*)samples, checked((int)count * VlcDecoder.SoundChannels));
+        if (_soundScratch.Length < source.Length)
+        {
+            _soundScratch = new float[source.Length];
+        }
+
+        var target = _soundScratch.AsSpan(0, source.Length);
+        for (var i = 0; i < source.Length; i++)
+        {
+            target[i] = source[i] / 32768f;
+        }
+
+        _sound.Write(target);
+        Interlocked.Exchange(ref _lastOutputTicks, Stopwatch.GetTimestamp());
+    }
 }

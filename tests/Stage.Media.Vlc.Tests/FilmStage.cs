@@ -14,6 +14,7 @@ public sealed class FilmStage : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
+    private readonly List<VlcDecoder> _decoders = [];
     private readonly string _root = Path.Combine(Path.GetTempPath(), "veq-vlc-" + Guid.NewGuid().ToString("N"));
 
     public FilmStage(FilmFiles films)
@@ -27,7 +28,12 @@ public sealed class FilmStage : IDisposable
             PersistentDataPath = Path.Combine(_root, "data"),
         });
         Runtime = VlcRuntime.Start(Host.Engine.Log) ?? throw new InvalidOperationException($"libvlc is needed here: {VlcRuntime.Failure}");
-        VideoPlayback.For(Engine).DecoderFactory = () => new VlcDecoder(Runtime, Engine.Audio);
+        VideoPlayback.For(Engine).DecoderFactory = () =>
+        {
+            var decoder = new VlcDecoder(Runtime, Engine.Audio);
+            _decoders.Add(decoder);
+            return decoder;
+        };
     }
 
     public FilmFiles Films { get; }
@@ -66,6 +72,13 @@ public sealed class FilmStage : IDisposable
 
     public void Dispose()
     {
+        // libvlc's threads are done before the test ends (and before the process may).
+        VideoPlayback.For(Engine).CloseAll();
+        foreach (var decoder in _decoders)
+        {
+            decoder.Settle(Patience);
+        }
+
         Host.Dispose();
         try
         {
