@@ -152,6 +152,9 @@ public sealed class VlcDecoder : IClockedDecoder, IDisposable
 
     public void Dispose() => Close();
 
+    /// <summary>Waits until every film of the process has been released (a host shutting down); false on time-out.</summary>
+    public static bool SettleAll(TimeSpan timeout) => SpinWait.SpinUntil(() => VlcFilm.LiveCount == 0, timeout);
+
     /// <summary>Waits until every queued libvlc call has run (for tests and benches; the engine never waits).</summary>
     public void Settle(TimeSpan timeout)
     {

@@ -94,6 +94,18 @@ internal sealed class VlcFilm : IDisposable
         }
     }
 
+    /// <summary>Films not yet released, in the whole process.</summary>
+    public static int LiveCount
+    {
+        get
+        {
+            lock (Live)
+            {
+                return Live.Count;
+            }
+        }
+    }
+
     public FrameExchange Frames { get; } = new();
 
     public bool Ended => _ended;
