@@ -87,10 +87,12 @@ public sealed class VlcRuntime
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
         name.StartsWith("libvlc", StringComparison.Ordinal) && !name.StartsWith("libvlccore", StringComparison.Ordinal) ? _handle : IntPtr.Zero;
 
-    // No window, no title, no hardware decoder probing; short caches so a film starts soon after play.
+    // No window, no title, no hardware decoder probing; short caches so a film starts soon after play. Frames keep
+    // their size, so the converter's fast mode costs no sharpness and halves the cost of turning them into RGBA.
     private static readonly string[] Options =
     [
         "--quiet", "--no-xlib", "--no-video-title-show", "--no-osd", "--no-spu", "--no-sub-autodetect-file",
         "--no-snapshot-preview", "--no-stats", "--no-lua", "--avcodec-hw=none", "--file-caching=150", "--network-caching=250",
+        "--swscale-mode=0",
     ];
 }
