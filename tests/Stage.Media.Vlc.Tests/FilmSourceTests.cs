@@ -42,6 +42,27 @@ public sealed class FilmSourceTests : IClassFixture<FilmFiles>
         Assert.Equal("Default", surface.ShownTexture?.Name);
     }
 
+    [Theory]
+    [InlineData(FileLocation.PathOrUrl)]
+    [InlineData(FileLocation.Project)]
+    [InlineData(FileLocation.StreamingAssets)]
+    [InlineData(FileLocation.Data)]
+    [InlineData(FileLocation.Persistent)]
+    public void Every_location_kind_plays_the_film_found_in_its_folder(FileLocation kind)
+    {
+        using var stage = new FilmStage(_films);
+        var (player, surface) = FilmPlaybackTests.Screen(stage);
+        var folder = VideoPaths.FolderOf(kind, stage.Engine.Application) ?? _films.Folder;
+        Directory.CreateDirectory(Path.Combine(folder, "films"));
+        var path = Path.Combine(folder, "films", "clip.mp4");
+        File.Copy(_films.Colours, path, overwrite: true);
+
+        player.Open(kind, kind == FileLocation.PathOrUrl ? path : "films/clip.mp4", autoPlay: true);
+        Assert.True(stage.StepUntil(() => Shown(surface) == 0), $"the film from {folder} did not show");
+        Assert.Equal(path, player.OpenSource);
+        Assert.Empty(stage.Warnings);
+    }
+
     [Fact]
     public void A_film_kept_inside_a_larger_file_plays_from_its_range()
     {

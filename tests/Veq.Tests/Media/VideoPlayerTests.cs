@@ -25,7 +25,7 @@ public sealed class VideoPlayerTests
 
         Assert.Equal(opens, opened);
         Assert.Equal(opens ? VideoState.Paused : VideoState.Closed, player.State);
-        Assert.Equal(opens ? 0 : 1, stage.Errors.Length);
+        Assert.Equal(opens ? 0 : 1, stage.Warnings.Length);
         Assert.Equal(path, player.videoPath);
         if (kind == FileLocation.StreamingAssets && opens)
         {
