@@ -8,7 +8,8 @@ namespace Stage.Media;
 /// <summary>
 /// The video player's companion: after the players advance each frame, it puts the current video frame into the
 /// main texture of its target renderer's material (and into its UI picture, when it has one), or its default texture
-/// while no frame is shown. Without a player of its own it uses the video player on its object.
+/// while no frame is shown. A frame stays shown until a newer one comes (one texture, reused, changed only when the
+/// decoder has a new frame) or the film closes. Without a player of its own it uses the video player on its object.
 /// </summary>
 public sealed class VideoSurface : Behaviour
 {
@@ -16,6 +17,7 @@ public sealed class VideoSurface : Behaviour
     public const long ArrowStepMs = 5000;
 
     private Texture2D? _frame;
+    private int _frameOf = -1;
 
     /// <summary>The surface created last, which a scene's video overlay drives. Each new one takes over; nothing clears it.</summary>
     public static VideoSurface? Instance { get; private set; }
@@ -68,11 +70,17 @@ public sealed class VideoSurface : Behaviour
             if (_frame is null || _frame.Width != p.FrameWidth || _frame.Height != p.FrameHeight)
             {
                 _frame = new Texture2D(p.FrameWidth, p.FrameHeight) { Name = "VideoFrame" };
+                _frameOf = -1;
             }
 
             if (p.ReadFrame(_frame))
             {
                 _frame.Apply();
+                _frameOf = p.OpenCount;
+            }
+
+            if (_frameOf == p.OpenCount)
+            {
                 shown = _frame;
             }
         }
