@@ -28,6 +28,8 @@ public static class FilmBench
         {
             var hd = Make(Path.Combine(folder, "VideoTextures", "hd.mp4"), 1280, 720, 10);
             var small = Make(Path.Combine(folder, "VideoTextures", "small.mp4"), 640, 360, 3);
+            using var signed = new Shared.Testing.SignedRoot();
+            signed.Add("VideoTextures/small.mp4", File.ReadAllBytes(small)).Sign();
             using var host = new HeadlessHost();
             var runtime = VlcRuntime.Start(host.Engine.Log) ?? throw new InvalidOperationException(VlcRuntime.Failure);
             Decoding(host, runtime, hd);
@@ -36,8 +38,26 @@ public static class FilmBench
             var server = ContentServer.StartAsync(new ContentServerOptions { Root = folder }).GetAwaiter().GetResult();
             FirstFrames(host, runtime, "streamed 640x360", () => server.BaseUrl + "/VideoTextures/small.mp4", rounds);
             FirstFrames(host, runtime, "streamed 1280x720", () => server.BaseUrl + "/VideoTextures/hd.mp4", rounds);
-            Upload(runtime, hd);
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+            // Signed content: the URL's film is fetched whole and checked first; later opens check the kept copy.
+            var vouching = ContentServer.StartAsync(new ContentServerOptions { Root = signed.Root }).GetAwaiter().GetResult();
+            host.Engine.AssetBundles.Settings = host.Engine.AssetBundles.Settings with { Catalogue = signed.CheckFor(vouching.BaseUrl), CacheFolder = Path.Combine(folder, "cache") };
+            var url = vouching.BaseUrl + "/VideoTextures/small.mp4";
+            FirstFrames(host, runtime, "checked copy 640x360, first open", () =>
+            {
+                var copy = VouchedFilm.PathFor(host.Engine, new Uri(url));
+                if (File.Exists(copy))
+                {
+                    File.Delete(copy);
+                }
+
+                return url;
+            }, rounds);
+            FirstFrames(host, runtime, "checked copy 640x360, kept copy", () => url, rounds);
+            vouching.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            host.Engine.AssetBundles.Settings = host.Engine.AssetBundles.Settings with { Catalogue = null };
+            Upload(runtime, hd);
         }
         finally
         {

@@ -94,7 +94,7 @@ public sealed class VideoPlayer : Behaviour
     public bool Open(bool autoPlay) => _film is { } film ? Open(film, autoPlay) : Open(fileLocation, videoPath, autoPlay);
 
     /// <summary>
-    /// Stores the kind and path and opens them, closing what was open. False (with one error line) when the path
+    /// Stores the kind and path and opens them, closing what was open. False (with one warning) when the path
     /// is refused or cannot be opened.
     /// </summary>
     public bool Open(FileLocation location, string? path, bool autoPlay)
@@ -179,15 +179,24 @@ public sealed class VideoPlayer : Behaviour
 
         Taken(info);
         OpenSource = url;
-        if (wanted == VideoState.Playing && Decoder is IClockedDecoder clocked)
+        if (Decoder is IClockedDecoder clocked)
         {
-            clocked.Play();
+            // A seek asked while the copy was on its way is made now.
+            if (_time > 0)
+            {
+                clocked.Seek(_time);
+            }
+
+            if (wanted == VideoState.Playing)
+            {
+                clocked.Play();
+            }
         }
     }
 
     /// <summary>
     /// Opens a film from its range inside a file, as a content pack gives it (<see cref="ContentPack.Film"/>), closing
-    /// what was open. False (with one error line) when the decoder cannot open it.
+    /// what was open. False (with one warning) when the decoder cannot open it.
     /// </summary>
     public bool Open(FileRange film, bool autoPlay)
     {

@@ -88,6 +88,14 @@ public sealed class FilmSourceTests : IClassFixture<FilmFiles>
         using var stage = new FilmStage(_films);
         var (player, surface) = FilmPlaybackTests.Screen(stage);
 
+        // The films' folder answers byte ranges, which a seek in a stream asks for.
+        using var http = new HttpClient();
+        using var range = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "/VideoTextures/colours.mp4");
+        range.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(1000, 1999);
+        using var part = await http.SendAsync(range);
+        Assert.Equal(System.Net.HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal(File.ReadAllBytes(_films.Colours)[1000..2000], await part.Content.ReadAsByteArrayAsync());
+
         player.Open(FileLocation.PathOrUrl, server.BaseUrl + "/VideoTextures/colours.mp4", autoPlay: true);
         Assert.False(player.IsFetching);
         Assert.True(stage.StepUntil(() => Shown(surface) == 0), "the streamed film did not show");

@@ -229,9 +229,10 @@ public sealed class RaylibAudioOutput : IAudioOutput, ISoundStreamOutput, IDispo
             }
         }
 
-        foreach (var (live, stream) in _live)
+        // Film streams wait without a device stream of their own until they sound again.
+        foreach (var live in _live.Keys.ToArray())
         {
-            if (stream is { } device)
+            if (_live[live] is { } device)
             {
                 Raylib.UnloadAudioStream(device);
                 _live[live] = null;
@@ -263,7 +264,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, ISoundStreamOutput, IDispo
     }
 
     /// <summary>Moves what the decoder wrote to the device; a paused stream holds, and waits for a device stream until it sounds.</summary>
-    public unsafe void Update(SoundStream stream)
+    public void Update(SoundStream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
         if (!_live.TryGetValue(stream, out var device))

@@ -102,16 +102,21 @@ public sealed class FilmWindowTests : IDisposable
                 var decoder = (VlcDecoder)player.Decoder;
 
                 // The device takes the samples as it plays them: half a second of the film's sound has gone out.
-                var clock = Stopwatch.StartNew();
-                while (decoder.Sound.FramesRead < VlcDecoder.SoundRate / 2 && clock.Elapsed < Patience)
-                {
-                    host.Step();
-                    SpinWait.SpinUntil(() => false, 5);
-                }
+                Until(host, () => decoder.Sound.FramesRead >= VlcDecoder.SoundRate / 2);
 
                 Assert.True(decoder.Sound.FramesRead >= VlcDecoder.SoundRate / 2, $"the device took {decoder.Sound.FramesRead} sound frames");
                 Assert.True(device.IsRunning);
                 Assert.Equal(1, output!.SoundStreamCount);
+
+                // A paused film is silence: the device sleeps after a while, and wakes for the film when it plays on.
+                player.Pause();
+                Until(host, () => !device.IsRunning);
+                Assert.False(device.IsRunning, "the device did not sleep while the film was paused");
+                var taken = decoder.Sound.FramesRead;
+                player.Play();
+                Until(host, () => decoder.Sound.FramesRead > taken + (VlcDecoder.SoundRate / 4));
+                Assert.True(device.IsRunning);
+                Assert.True(decoder.Sound.FramesRead > taken + (VlcDecoder.SoundRate / 4), "no sound went out after the film played on");
 
                 player.Close();
                 host.Step();
@@ -134,6 +139,16 @@ public sealed class FilmWindowTests : IDisposable
         catch (IOException)
         {
             // A leftover temp folder is harmless.
+        }
+    }
+
+    private static void Until(HeadlessHost host, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < Patience)
+        {
+            host.Advance(1 / 60.0);
+            SpinWait.SpinUntil(() => false, 5);
         }
     }
 
