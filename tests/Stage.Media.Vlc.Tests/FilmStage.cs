@@ -12,7 +12,8 @@ namespace Stage.Media.Vlc.Tests;
 /// </summary>
 public sealed class FilmStage : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    // Long enough for a loaded machine (decoding runs in real time on libvlc's threads); only a failing wait uses it all.
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly List<VlcDecoder> _decoders = [];
     private readonly string _root = Path.Combine(Path.GetTempPath(), "veq-vlc-" + Guid.NewGuid().ToString("N"));
