@@ -33,6 +33,7 @@ public sealed class TargetDataset
     private readonly Dictionary<string, byte[]> _pictures;
     private readonly Dictionary<string, byte[]> _features;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Texture2D?>> _decoded = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Texture2D> _onDemand = new(StringComparer.Ordinal);
 
     private TargetDataset(string name, IReadOnlyList<DatasetTarget> targets, Dictionary<string, byte[]> pictures, Dictionary<string, byte[]> features, string? folder)
     {
@@ -57,8 +58,7 @@ public sealed class TargetDataset
     public byte[]? GetPicture(DatasetTarget target) => _pictures.GetValueOrDefault(target.Picture);
 
     /// <summary>
-    /// A target's picture decoded, once (a worker may decode them all ahead with <see cref="DecodePictures"/>);
-    /// null when it has none or it is not a PNG this engine reads.
+    /// A target's picture decoded, once, and kept; null when it has none or it is not a PNG this engine reads.
     /// </summary>
     public Texture2D? GetPictureTexture(DatasetTarget target)
     {
@@ -67,8 +67,16 @@ public sealed class TargetDataset
             () => _pictures.GetValueOrDefault(picture) is { } png ? Texture2D.FromPng(png, picture) : null)).Value;
     }
 
-    /// <summary>Decodes every target's picture, in parallel, so later calls of <see cref="GetPictureTexture"/> find them ready.</summary>
-    public void DecodePictures() => Parallel.ForEach(Targets, t => GetPictureTexture(t));
+    /// <summary>
+    /// A target's picture as a texture the drawing backend decodes when it draws it, at the size it is drawn, and
+    /// lets go when it is far; the same texture for every call.
+    /// </summary>
+    public Texture2D OnDemandPicture(DatasetTarget target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return _onDemand.GetOrAdd(target.Picture, picture => Texture2D.OnDemand(picture, target.PixelWidth, target.PixelHeight,
+            () => GetPicture(target) is { } png ? Texture2D.FromPng(png, picture) : null));
+    }
 
     /// <summary>The raw bytes of a target's "features/NAME.bin", or null when the dataset has none for it.</summary>
     public byte[]? GetFeatures(DatasetTarget target) => _features.GetValueOrDefault(target.Name);
