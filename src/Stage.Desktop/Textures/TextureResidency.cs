@@ -41,6 +41,12 @@ internal sealed class TextureResidency : IDisposable
     /// <summary>Bytes of all copies on the GPU.</summary>
     public long ResidentBytes { get; private set; }
 
+    /// <summary>Pictures handed to a worker so far (each decodes its picture once).</summary>
+    public int Loads { get; private set; }
+
+    /// <summary>Bytes uploaded so far.</summary>
+    public long UploadedBytes { get; private set; }
+
     /// <summary>The size of the copy on the GPU, or null when it has none.</summary>
     public (int Width, int Height)? ResidentSize(Texture2D texture) =>
         _entries.TryGetValue(texture, out var e) && e.Gpu is { } g ? (g.Width, g.Height) : null;
@@ -198,6 +204,7 @@ internal sealed class TextureResidency : IDisposable
         var needSmall = e.Small is null;
         var source = e.Texture.PixelSource!;
         Interlocked.Increment(ref _running);
+        Loads++;
         e.Job = Task.Run(() =>
         {
             try
@@ -254,6 +261,7 @@ internal sealed class TextureResidency : IDisposable
         e.GpuLevel = chain.Level;
         Resident++;
         ResidentBytes += chain.Bytes;
+        UploadedBytes += chain.Bytes;
     }
 
     private void Unload(Entry e)
