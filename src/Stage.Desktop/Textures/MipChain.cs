@@ -39,36 +39,47 @@ internal sealed class MipChain
     public static MipChain Build(ReadOnlySpan<byte> rgba, int width, int height, int level)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(level);
-        var (w, h) = (width, height);
-        var current = rgba.ToArray();
+
+        // Down to the first level kept in one scratch buffer (each level fits over the start of the one before).
         var first = 0;
+        var (w, h) = (width, height);
+        byte[]? scratch = null;
+        ReadOnlySpan<byte> top = rgba;
         for (; first < level && (w > 1 || h > 1); first++)
         {
-            (current, w, h) = Halve(current, w, h);
+            var (nw, nh) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+            scratch ??= new byte[nw * nh * 4];
+            Halve(top, w, h, scratch.AsSpan(0, nw * nh * 4));
+            top = scratch.AsSpan(0, nw * nh * 4);
+            (w, h) = (nw, nh);
         }
 
-        var sizes = new List<(int W, int H)> { (w, h) };
-        long total = (long)w * h * 4;
-        while (sizes[^1] is var (lw, lh) && (lw > 1 || lh > 1))
+        long total = 0;
+        var count = 0;
+        for (var (lw, lh) = (w, h); ; (lw, lh) = (Math.Max(1, lw / 2), Math.Max(1, lh / 2)))
         {
-            var next = (Math.Max(1, lw / 2), Math.Max(1, lh / 2));
-            sizes.Add(next);
-            total += (long)next.Item1 * next.Item2 * 4;
+            total += (long)lw * lh * 4;
+            count++;
+            if (lw == 1 && lh == 1)
+            {
+                break;
+            }
         }
 
         var data = new byte[total];
-        current.CopyTo(data, 0);
-        var offset = current.Length;
+        top[..(w * h * 4)].CopyTo(data);
+        var offset = 0;
         var (cw, ch) = (w, h);
-        for (var i = 1; i < sizes.Count; i++)
+        for (var i = 1; i < count; i++)
         {
-            var (next, nw, nh) = Halve(current, cw, ch);
-            next.CopyTo(data, offset);
-            offset += next.Length;
-            (current, cw, ch) = (next, nw, nh);
+            var (nw, nh) = (Math.Max(1, cw / 2), Math.Max(1, ch / 2));
+            var size = cw * ch * 4;
+            Halve(data.AsSpan(offset, size), cw, ch, data.AsSpan(offset + size, nw * nh * 4));
+            offset += size;
+            (cw, ch) = (nw, nh);
         }
 
-        return new MipChain(first, w, h, sizes.Count, data);
+        return new MipChain(first, w, h, count, data);
     }
 
     /// <summary>The levels from <paramref name="level"/> on, as a chain of their own (a copy).</summary>
@@ -91,31 +102,26 @@ internal sealed class MipChain
         return new MipChain(Level + skip, w, h, Count - skip, Data[offset..]);
     }
 
-    private static (byte[] Pixels, int Width, int Height) Halve(byte[] src, int w, int h)
+    private static void Halve(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst)
     {
         var nw = Math.Max(1, w / 2);
         var nh = Math.Max(1, h / 2);
-        var dst = new byte[nw * nh * 4];
         var stride = w * 4;
         for (var y = 0; y < nh; y++)
         {
-            var r0 = Math.Min(2 * y, h - 1) * stride;
-            var r1 = Math.Min((2 * y) + 1, h - 1) * stride;
-            var o = y * nw * 4;
+            var r0 = src.Slice(Math.Min(2 * y, h - 1) * stride, stride);
+            var r1 = src.Slice(Math.Min((2 * y) + 1, h - 1) * stride, stride);
+            var o = dst.Slice(y * nw * 4, nw * 4);
             for (var x = 0; x < nw; x++)
             {
                 var c0 = Math.Min(2 * x, w - 1) * 4;
                 var c1 = Math.Min((2 * x) + 1, w - 1) * 4;
                 for (var k = 0; k < 4; k++)
                 {
-                    var sum = src[r0 + c0 + k] + src[r0 + c1 + k] + src[r1 + c0 + k] + src[r1 + c1 + k];
-                    dst[o + k] = (byte)((sum + 2) >> 2);
+                    var sum = r0[c0 + k] + r0[c1 + k] + r1[c0 + k] + r1[c1 + k];
+                    o[(x * 4) + k] = (byte)((sum + 2) >> 2);
                 }
-
-                o += 4;
             }
         }
-
-        return (dst, nw, nh);
     }
 }

@@ -105,6 +105,7 @@ public sealed class OnDemandTextureTests
     [InlineData(4, 4, 0, new[] { 4, 4, 2, 2, 1, 1 })]
     [InlineData(5, 3, 0, new[] { 5, 3, 2, 1, 1, 1 })]
     [InlineData(8, 2, 1, new[] { 4, 1, 2, 1, 1, 1 })]
+    [InlineData(13, 9, 2, new[] { 3, 2, 1, 1 })]
     [InlineData(1, 1, 3, new[] { 1, 1 })]
     public void A_chain_runs_from_its_level_down_to_one_texel_each_the_mean_of_the_four_above(int width, int height, int level, int[] sizes)
     {
@@ -116,21 +117,30 @@ public sealed class OnDemandTextureTests
 
         var chain = MipChain.Build(pixels, width, height, level);
         var expected = sizes.Chunk(2).Select(p => (p[0], p[1])).ToArray();
-        Assert.Equal((expected[0].Item1, expected[0].Item2), (chain.Width, chain.Height));
+        Assert.Equal(expected[0], (chain.Width, chain.Height));
         Assert.Equal(expected.Length, chain.Count);
-        Assert.Equal(expected.Sum(s => (long)s.Item1 * s.Item2 * 4), chain.Bytes);
 
-        // The level after the whole picture: each texel the rounded mean of its 2 x 2 (the last row or column is
-        // used again where the picture is one texel thick).
-        if (level == 0 && chain.Count > 1)
+        // Against halving level by level into fresh arrays, each texel the rounded mean of its 2 x 2 (the last row
+        // or column used again where a level is one texel thick).
+        var reference = new List<byte>();
+        var (w, h, current) = (width, height, pixels);
+        for (var l = 0; l < level && (w > 1 || h > 1); l++)
         {
-            var next = chain.Data.AsSpan(width * height * 4);
-            for (var k = 0; k < 4; k++)
-            {
-                var sum = pixels[k] + pixels[4 + k] + pixels[(width * 4) + k] + pixels[(width * 4) + 4 + k];
-                Assert.Equal((byte)((sum + 2) >> 2), next[k]);
-            }
+            (current, w, h) = HalveSlowly(current, w, h);
         }
+
+        while (true)
+        {
+            reference.AddRange(current);
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
+
+            (current, w, h) = HalveSlowly(current, w, h);
+        }
+
+        Assert.Equal(reference, chain.Data);
 
         // The tail from a later level is the same bytes.
         if (chain.Count > 1)
@@ -139,6 +149,26 @@ public sealed class OnDemandTextureTests
             Assert.Equal(chain.Count - 1, tail.Count);
             Assert.True(chain.Data.AsSpan(chain.Data.Length - tail.Data.Length).SequenceEqual(tail.Data));
         }
+    }
+
+    private static (byte[] Pixels, int Width, int Height) HalveSlowly(byte[] src, int w, int h)
+    {
+        var (nw, nh) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+        var dst = new byte[nw * nh * 4];
+        byte At(int x, int y, int k) => src[(((Math.Min(y, h - 1) * w) + Math.Min(x, w - 1)) * 4) + k];
+        for (var y = 0; y < nh; y++)
+        {
+            for (var x = 0; x < nw; x++)
+            {
+                for (var k = 0; k < 4; k++)
+                {
+                    var sum = At(2 * x, 2 * y, k) + At((2 * x) + 1, 2 * y, k) + At(2 * x, (2 * y) + 1, k) + At((2 * x) + 1, (2 * y) + 1, k);
+                    dst[(((y * nw) + x) * 4) + k] = (byte)((sum + 2) >> 2);
+                }
+            }
+        }
+
+        return (dst, nw, nh);
     }
 
     /// <summary>Frames until the workers have nothing left and what they made is drawn.</summary>
