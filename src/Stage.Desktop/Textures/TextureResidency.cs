@@ -11,8 +11,9 @@ namespace Stage.Desktop.Textures;
 /// camera, in view or not, so one just behind the camera is ready when the view turns); a worker decodes the
 /// picture and makes its levels from the one that size needs down to 1 x 1, and the main thread only uploads them,
 /// a few MB a frame, nearest first. One drawn small (far off) falls back to its smallest form, made once and kept in
-/// memory, so the large copy is freed at once; one not drawn for a while leaves the GPU. Until its first levels
-/// arrive a picture draws as plain grey.
+/// memory, so the large copy is freed at once; one not drawn for a while leaves the GPU. A picture coming nearer is
+/// made one level finer than it needs, and kept so until it is far, so walking past a mural decodes it about twice.
+/// Until its first levels arrive a picture draws as plain grey.
 /// </summary>
 internal sealed class TextureResidency : IDisposable
 {
@@ -131,19 +132,26 @@ internal sealed class TextureResidency : IDisposable
                 continue;
             }
 
-            // One level coarser than it could be is kept: walking to and fro would otherwise load it again and again.
-            if (e.Gpu is not null && level >= e.GpuLevel && level <= e.GpuLevel + 1)
-            {
-                continue;
-            }
-
+            // Far off: the smallest form, at once and without a decode.
             if (level >= e.SmallLevel && e.Small is { } small)
             {
-                Put(e, small);
+                if (!e.GpuIsSmall)
+                {
+                    Put(e, small);
+                }
+
                 continue;
             }
 
-            e.JobLevel = level;
+            // A finer copy than needed is kept until the picture is far: going coarser step by step would cost a
+            // decode each time for a few MB.
+            if (e.Gpu is not null && level >= e.GpuLevel)
+            {
+                continue;
+            }
+
+            // Coming nearer it is made a level finer than it needs, so it is decoded half as often on the way in.
+            e.JobLevel = level < e.SmallLevel ? Math.Max(0, level - 1) : level;
             _wanting.Add(e);
         }
 

@@ -36,8 +36,14 @@ public sealed class OnDemandTextureTests
             var shot = Settle(s);
             SceneStage.AssertNear(Blue, s.At(shot, quad.Transform.Position), 4f / 255f);
 
-            // About 300 pixels across in the 240-pixel-high window: the level of 512, not the whole picture.
-            Assert.Equal((512, 512), textures.ResidentSize(picture));
+            // About 300 pixels across in the 240-pixel-high window: 512 would do, and it is made a level finer.
+            Assert.Equal((Side, Side), textures.ResidentSize(picture));
+            Assert.Equal(1, decodes);
+
+            // Drawn a little smaller it is kept as it is, not decoded again.
+            quad.Transform.Position = new Vector3(0f, 0f, 2f);
+            Settle(s);
+            Assert.Equal((Side, Side), textures.ResidentSize(picture));
             Assert.Equal(1, decodes);
 
             // Far off, it falls back at once to its smallest form, kept from the first decode.
@@ -58,7 +64,7 @@ public sealed class OnDemandTextureTests
             quad.Enabled = true;
             quad.Transform.Position = new Vector3(0f, 0f, -3f);
             shot = Settle(s);
-            Assert.Equal((512, 512), textures.ResidentSize(picture));
+            Assert.Equal((Side, Side), textures.ResidentSize(picture));
             SceneStage.AssertNear(Blue, s.At(shot, quad.Transform.Position), 4f / 255f);
             Assert.Equal(2, decodes);
         });
