@@ -135,7 +135,7 @@ internal sealed class TextureResidency : IDisposable
             // Far off: the smallest form, at once and without a decode.
             if (level >= e.SmallLevel && e.Small is { } small)
             {
-                if (!e.GpuIsSmall)
+                if (e.Gpu is null || !e.GpuIsSmall)
                 {
                     Put(e, small);
                 }
@@ -284,6 +284,7 @@ internal sealed class TextureResidency : IDisposable
         ResidentBytes -= e.GpuBytes;
         e.Gpu = null;
         e.GpuBytes = 0;
+        e.GpuIsSmall = false;
         e.GpuLevel = -1;
     }
 

@@ -60,8 +60,13 @@ public sealed class OnDemandTextureTests
 
             Assert.Null(textures.ResidentSize(picture));
 
-            // Near again: decoded a second time and shown.
+            // Drawn again far off: its smallest form goes up again, without a decode.
             quad.Enabled = true;
+            s.Shoot();
+            Assert.Equal((TextureResidency.SmallSide, TextureResidency.SmallSide), textures.ResidentSize(picture));
+            Assert.Equal(1, decodes);
+
+            // Near again: decoded a second time and shown.
             quad.Transform.Position = new Vector3(0f, 0f, -3f);
             shot = Settle(s);
             Assert.Equal((Side, Side), textures.ResidentSize(picture));
