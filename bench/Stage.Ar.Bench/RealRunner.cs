@@ -14,7 +14,7 @@ public sealed class RealRunner : IDisposable
     private readonly BenchDataset _dataset;
     private readonly RealScene _scene;
     private readonly VisionPipeline _pipeline;
-    private readonly ReferencePipeline _reference;
+    private readonly ReferencePipeline? _reference;
     private readonly FeatureExtractor _extractor = new();
     private readonly bool _withReference;
 
@@ -25,7 +25,7 @@ public sealed class RealRunner : IDisposable
         _scene = scene;
         _withReference = withReference;
         _pipeline = dataset.Pipeline();
-        _reference = Reference(scene);
+        _reference = withReference ? Reference(scene) : null;
     }
 
     /// <summary>Threads the queries are spread over (each with its own pipelines): they are not timed.</summary>
@@ -42,7 +42,7 @@ public sealed class RealRunner : IDisposable
         Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers }, w =>
         {
             using var pipeline = _dataset.Pipeline();
-            using var reference = Reference(_scene);
+            using var reference = _withReference ? Reference(_scene) : null;
             using var extractor = new FeatureExtractor();
             for (var i = w * chunk; i < Math.Min(shots.Count, (w + 1) * chunk); i++)
             {
@@ -88,7 +88,7 @@ public sealed class RealRunner : IDisposable
         }
 
         var start = Stopwatch.GetTimestamp();
-        _reference.Match(view.Frame);
+        _reference!.Match(view.Frame);
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
@@ -154,7 +154,7 @@ public sealed class RealRunner : IDisposable
     public void Dispose()
     {
         _pipeline.Dispose();
-        _reference.Dispose();
+        _reference?.Dispose();
         _extractor.Dispose();
     }
 }

@@ -20,6 +20,7 @@ public class ResumeBench : IDisposable
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "veq-resumebench-" + Guid.NewGuid().ToString("N"));
     private ContentServer? _server;
+    private Engine? _engine;
     private int _run;
 
     private string Url => _server!.BaseUrl.TrimEnd('/') + "/AssetBundles/";
@@ -37,11 +38,20 @@ public class ResumeBench : IDisposable
         _server = ContentServer.StartAsync(new ContentServerOptions { Root = Path.Combine(_folder, "root") }).GetAwaiter().GetResult();
     }
 
-    [IterationSetup]
+    [IterationSetup(Target = nameof(CurlResume))]
     public void CutNext()
     {
         _server!.Faults.CutAfterBytes = Size / 2;
         _server.Faults.CutCount = 1;
+    }
+
+    /// <summary>The cut armed and a fresh engine made, outside the timing.</summary>
+    [IterationSetup(Target = nameof(ThroughManager))]
+    public void CutNextWithFreshEngine()
+    {
+        CutNext();
+        _engine = new Engine(new EngineSettings { PersistentDataPath = Path.Combine(_folder, "data" + _run++) });
+        _engine.AssetBundles.Settings = new AssetBundleManagerSettings { DownloadRootUrl = Url };
     }
 
     /// <summary>Outputs go outside the timing.</summary>
@@ -84,8 +94,7 @@ public class ResumeBench : IDisposable
     [Benchmark]
     public BundleDownloadState ThroughManager()
     {
-        var engine = new Engine(new EngineSettings { PersistentDataPath = Path.Combine(_folder, "data" + _run++) });
-        engine.AssetBundles.Settings = new AssetBundleManagerSettings { DownloadRootUrl = Url };
+        var engine = _engine!;
         var download = engine.AssetBundles.StartDownload(File);
         download.TransferEnded.GetAwaiter().GetResult();
         engine.Step(1 / 60.0);

@@ -30,7 +30,7 @@ internal static class RoadRounds
             {
                 resume.CutNext();
                 return resume.CurlResume();
-            }, resume.CutNext, () => resume.ThroughManager() == BundleDownloadState.Finished, resume.RemoveOutputs);
+            }, resume.CutNextWithFreshEngine, () => resume.ThroughManager() == BundleDownloadState.Finished, resume.RemoveOutputs);
         }
         finally
         {

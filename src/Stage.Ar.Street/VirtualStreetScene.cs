@@ -219,22 +219,15 @@ public sealed class VirtualStreetScene
             0f, 0f, 0f, 1f));
         o.Transform.LocalScale = new Vector3(m.Width, m.Height, 1f);
         o.AddComponent<MeshFilter>().Primitive = PrimitiveType.Quad;
-        var picture = dataset.GetPictureTexture(m.Target);
-        var material = picture is not null
-            ? new Material(Shader(BuiltInShaders.UnlitTexture)) { Name = "Mural " + m.Target.Name, MainTexture = picture }
-            : new Material(Shader(BuiltInShaders.UnlitColour)) { Name = "Mural " + m.Target.Name, Color = new Color(0.9f, 0.2f, 0.6f) };
-        if (picture is not null)
-        {
-            picture.WrapMode = TextureWrapMode.Clamp;
+        // Decoded by the window when it comes near, at the size it is drawn, and let go when far.
+        var picture = dataset.OnDemandPicture(m.Target);
+        picture.WrapMode = TextureWrapMode.Clamp;
 
-            // The street camera's picture is small (the vision's own size), so a mural shows at a third of its
-            // picture's size or less: sampled without the smaller levels it aliases, the aliasing shifts as the camera
-            // moves, and the points the vision follows creep with it.
-            picture.FilterMode = FilterMode.Trilinear;
-
-            // Only drawn: once the window has it on the GPU, the decoded copy here is let go.
-            picture.KeepPixels = false;
-        }
+        // The street camera's picture is small (the vision's own size), so a mural shows at a third of its
+        // picture's size or less: sampled without the smaller levels it aliases, the aliasing shifts as the camera
+        // moves, and the points the vision follows creep with it.
+        picture.FilterMode = FilterMode.Trilinear;
+        var material = new Material(Shader(BuiltInShaders.UnlitTexture)) { Name = "Mural " + m.Target.Name, MainTexture = picture };
 
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
         _murals[m.Target.Name] = o;

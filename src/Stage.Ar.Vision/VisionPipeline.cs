@@ -119,16 +119,9 @@ public sealed partial class VisionPipeline : IDisposable
             }
         }
 
-        // The pictures are decoded in the background from the start (each once, by whichever asks first), so a
-        // target's first detection does not wait 10-20 ms for its picture.
+        // Each picture is decoded when its target is first checked (once, by whichever asks first), not all at
+        // start: 82 murals' pictures are 65 MB, and a walk checks a handful of them.
         var pictures = dataset.Targets.Select(t => new Lazy<Mat?>(() => dataset.GetPicture(t) is { } png ? Cv2.ImDecode(png, ImreadModes.Grayscale) : null)).ToArray();
-        _ = Task.Run(() =>
-        {
-            foreach (var picture in pictures)
-            {
-                _ = picture.Value;
-            }
-        });
         return new VisionPipeline(dataset.Targets, features, settings, i => pictures[i].Value);
     }
 

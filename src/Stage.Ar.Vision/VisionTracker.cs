@@ -55,12 +55,20 @@ public sealed class VisionTracker : ITrackerBackend, ILearntCamera, IFrameDemand
 
     public CameraIntrinsics? LearntIntrinsics => LastResult?.Intrinsics;
 
-    /// <summary>Idle, or busy for about as long as the worker's last frame took by then (a newer frame replaces one waiting).</summary>
+    /// <summary>
+    /// Idle, or busy for about as long as the worker's last frame took by then (a newer frame replaces one waiting);
+    /// never while the pipeline is still being built, for no frame is taken until it is.
+    /// </summary>
     public bool TakesFrameWithin(double seconds)
     {
         if (Synchronous)
         {
             return true;
+        }
+
+        if (Volatile.Read(ref _pipeline) is null)
+        {
+            return false;
         }
 
         lock (_gate)

@@ -30,12 +30,16 @@ public sealed class TargetDataset
 
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    private readonly Dictionary<string, byte[]> _pictures;
+    // Picture entries by name, with their declared size; their bytes stay in the data file until asked for.
+    private readonly Dictionary<string, long> _pictures;
+    private readonly string? _dataPath;
     private readonly Dictionary<string, byte[]> _features;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Texture2D?>> _decoded = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Texture2D> _onDemand = new(StringComparer.Ordinal);
 
-    private TargetDataset(string name, IReadOnlyList<DatasetTarget> targets, Dictionary<string, byte[]> pictures, Dictionary<string, byte[]> features, string? folder)
+    private TargetDataset(string name, IReadOnlyList<DatasetTarget> targets, Dictionary<string, long> pictures, Dictionary<string, byte[]> features, string? folder, string? dataPath = null)
     {
+        _dataPath = dataPath;
         Name = name;
         Targets = targets;
         _pictures = pictures;
@@ -53,22 +57,50 @@ public sealed class TargetDataset
     /// <summary>Where the dataset was read from, or null for the empty one.</summary>
     public string? Folder { get; }
 
-    /// <summary>The PNG bytes of a target's picture, or null.</summary>
-    public byte[]? GetPicture(DatasetTarget target) => _pictures.GetValueOrDefault(target.Picture);
+    /// <summary>
+    /// The PNG bytes of a target's picture, read from the data file each call (they are not held: 82 murals are
+    /// 100 MB); null when it has none or the file can no longer be read. Safe from any thread.
+    /// </summary>
+    public byte[]? GetPicture(DatasetTarget target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (_dataPath is null || !_pictures.ContainsKey(target.Picture))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var zip = ZipFile.OpenRead(_dataPath);
+            long total = 0;
+            return zip.GetEntry(target.Picture) is { } entry ? ReadBounded(entry, Path.GetFileName(_dataPath), ref total) : null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or DatasetException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>
-    /// A target's picture decoded, once (a worker may decode them all ahead with <see cref="DecodePictures"/>);
-    /// null when it has none or it is not a PNG this engine reads.
+    /// A target's picture decoded, once, and kept; null when it has none or it is not a PNG this engine reads.
     /// </summary>
     public Texture2D? GetPictureTexture(DatasetTarget target)
     {
         ArgumentNullException.ThrowIfNull(target);
         return _decoded.GetOrAdd(target.Picture, picture => new Lazy<Texture2D?>(
-            () => _pictures.GetValueOrDefault(picture) is { } png ? Texture2D.FromPng(png, picture) : null)).Value;
+            () => GetPicture(target) is { } png ? Texture2D.FromPng(png, picture) : null)).Value;
     }
 
-    /// <summary>Decodes every target's picture, in parallel, so later calls of <see cref="GetPictureTexture"/> find them ready.</summary>
-    public void DecodePictures() => Parallel.ForEach(Targets, t => GetPictureTexture(t));
+    /// <summary>
+    /// A target's picture as a texture the drawing backend decodes when it draws it, at the size it is drawn, and
+    /// lets go when it is far; the same texture for every call.
+    /// </summary>
+    public Texture2D OnDemandPicture(DatasetTarget target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return _onDemand.GetOrAdd(target.Picture, picture => Texture2D.OnDemand(picture, target.PixelWidth, target.PixelHeight,
+            () => GetPicture(target) is { } png ? Texture2D.FromPng(png, picture) : null));
+    }
 
     /// <summary>The raw bytes of a target's "features/NAME.bin", or null when the dataset has none for it.</summary>
     public byte[]? GetFeatures(DatasetTarget target) => _features.GetValueOrDefault(target.Name);
@@ -119,11 +151,11 @@ public sealed class TargetDataset
         }
 
         var (name, entries) = ReadDescription(xmlPath, descriptionFile);
-        var (pictures, sizes, features) = ReadData(datPath, dataFile);
+        var (pictures, headers, sizes, features) = ReadData(datPath, dataFile);
         var targets = new List<DatasetTarget>(entries.Count);
         foreach (var (targetName, width, picture) in entries)
         {
-            if (!pictures.TryGetValue(picture, out var png))
+            if (!headers.TryGetValue(picture, out var png))
             {
                 throw new DatasetException($"{dataFile} has no picture '{picture}' for target '{targetName}'");
             }
@@ -137,7 +169,7 @@ public sealed class TargetDataset
             targets.Add(new DatasetTarget(targetName, width, width * ph / pw, picture, pw, ph));
         }
 
-        return new TargetDataset(name, targets, pictures, features, folder);
+        return new TargetDataset(name, targets, pictures, features, folder, datPath);
     }
 
     private static (string Name, List<(string Name, float Width, string Picture)> Targets) ReadDescription(string path, string descriptionFile)
@@ -219,9 +251,10 @@ public sealed class TargetDataset
         return (datasetName, list);
     }
 
-    private static (Dictionary<string, byte[]> Pictures, Dictionary<string, (int, int)> Sizes, Dictionary<string, byte[]> Features) ReadData(string path, string dataFile)
+    private static (Dictionary<string, long> Pictures, Dictionary<string, byte[]> Headers, Dictionary<string, (int, int)> Sizes, Dictionary<string, byte[]> Features) ReadData(string path, string dataFile)
     {
-        var pictures = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var pictures = new Dictionary<string, long>(StringComparer.Ordinal);
+        var headers = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var features = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var sizes = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
         try
@@ -246,14 +279,23 @@ public sealed class TargetDataset
                     continue;
                 }
 
+                if (!name.Contains('/', StringComparison.Ordinal) && name != IndexEntry)
+                {
+                    // Only the header is read now; the whole picture when asked for, bounded then.
+                    if (entry.Length > MaxEntryBytes || (total += entry.Length) > MaxTotalBytes)
+                    {
+                        throw new DatasetException($"{dataFile}: entry '{entry.FullName}' is larger than allowed");
+                    }
+
+                    pictures[name] = entry.Length;
+                    headers[name] = ReadHeader(entry);
+                    continue;
+                }
+
                 var bytes = ReadBounded(entry, dataFile, ref total);
                 if (name == IndexEntry)
                 {
                     ParseIndex(bytes, dataFile, sizes);
-                }
-                else if (!name.Contains('/', StringComparison.Ordinal))
-                {
-                    pictures[name] = bytes;
                 }
                 else if (name.StartsWith(FeaturesFolder, StringComparison.Ordinal) && name.EndsWith(".bin", StringComparison.Ordinal)
                     && name.IndexOf('/', FeaturesFolder.Length) < 0)
@@ -272,7 +314,16 @@ public sealed class TargetDataset
             throw new DatasetException($"{dataFile} could not be read ({e.Message})", e);
         }
 
-        return (pictures, sizes, features);
+        return (pictures, headers, sizes, features);
+    }
+
+    /// <summary>The first bytes of an entry, enough for a PNG's size.</summary>
+    private static byte[] ReadHeader(ZipArchiveEntry entry)
+    {
+        using var input = entry.Open();
+        var header = new byte[24];
+        var n = input.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        return header[..n];
     }
 
     /// <summary>Relative, forward-slash names only: no rooted paths, drive letters, backslashes or "..".</summary>

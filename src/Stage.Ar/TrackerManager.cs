@@ -37,12 +37,7 @@ public sealed class TrackerManager
         if (settings.LoadInBackground)
         {
             var folder = DatasetFolder();
-            _loading = Task.Run(() =>
-            {
-                var dataset = TargetDataset.LoadOrEmpty(folder, settings.DatasetFiles, engine.Log);
-                dataset.DecodePictures();
-                return dataset;
-            });
+            _loading = Task.Run(() => TargetDataset.LoadOrEmpty(folder, settings.DatasetFiles, engine.Log));
         }
     }
 

@@ -125,7 +125,9 @@ public sealed class ScenePass : IDrawPass, IDisposable
         {
             view = view with { Projection = view.Projection * c };
         }
-        Collect(context, camera, view);
+        // The pixels the view is drawn over: a camera's own texture, or the window when shown over it.
+        var height = offscreen && crop is null ? camera.PixelHeight : context.Height;
+        Collect(context, camera, view, height);
         PlanInstances(context);
 
         Raylib.BeginMode3D(new RlCamera(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective));
@@ -175,7 +177,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
         }
     }
 
-    private void Collect(DrawContext context, Camera camera, in FrameView view)
+    private void Collect(DrawContext context, Camera camera, in FrameView view, int targetHeight)
     {
         var engine = context.Engine;
         _items.Clear();
@@ -202,6 +204,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
                 // Left out before batching when its box is wholly outside the view.
                 var world = SpaceConversion.ToRaylib(r.Transform.LocalToWorldMatrix);
                 var box = RaylibBox(own.Bounds).TransformedBy(world);
+                WantPictures(context, r, box, view, targetHeight);
                 if (Culling && !frustum.Sees(box))
                 {
                     CulledLastFrame++;
@@ -266,6 +269,29 @@ public sealed class ScenePass : IDrawPass, IDisposable
         // The lists are kept for the next frame's look; they must not keep destroyed objects alive meanwhile.
         _renderers.Clear();
         _particles.Clear();
+    }
+
+    /// <summary>
+    /// Tells the texture cache how large the renderer's on-demand pictures are drawn at most: in view or not (one
+    /// just behind the camera is wanted too), from the distance to its nearest point, as if faced square on.
+    /// </summary>
+    private static void WantPictures(DrawContext context, Renderer r, in Bounds box, in FrameView view, int targetHeight)
+    {
+        var materials = r.SharedMaterials;
+        for (var i = 0; i < materials.Count; i++)
+        {
+            if (materials[i].MainTexture is not { PixelSource: not null } picture)
+            {
+                continue;
+            }
+
+            var nearest = Vector3.Clamp(view.Eye, box.Min, box.Max);
+            var distance = MathF.Max(Vector3.Distance(view.Eye, nearest), 0.05f);
+            var size = box.Extents * 2f;
+            var across = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            var focal = MathF.Abs(view.Projection.M22) * targetHeight * 0.5f;
+            context.Textures.Want(picture, across * focal / distance);
+        }
     }
 
     private DrawItem MeshItem(DrawContext context, MeshRenderer r, Material? m, int queue, float distance, int order, Mesh mesh, Matrix4x4 world, bool negative)

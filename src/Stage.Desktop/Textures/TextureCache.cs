@@ -10,6 +10,8 @@ namespace Stage.Desktop.Textures;
 /// the first time it is drawn and again only when its <see cref="Texture2D.Version"/> has moved on; one not drawn for
 /// <see cref="ReleaseAfterFrames"/> frames is released, and disposing releases all. A texture that does not keep
 /// its pixels (<see cref="Texture2D.KeepPixels"/>) lets them go once uploaded, and its GPU copy stays until disposal.
+/// On-demand pictures (<see cref="Texture2D.PixelSource"/>) are kept at the size they are drawn instead
+/// (<see cref="Residency"/>).
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -17,7 +19,29 @@ public sealed class TextureCache : IDisposable
     private readonly List<Texture2D> _stale = new();
     private long _frame;
 
-    public TextureCache(int releaseAfterFrames = 120) => ReleaseAfterFrames = Math.Max(1, releaseAfterFrames);
+    public TextureCache(int releaseAfterFrames = 120)
+    {
+        ReleaseAfterFrames = Math.Max(1, releaseAfterFrames);
+        Residency = new TextureResidency(ReleaseAfterFrames);
+    }
+
+    /// <summary>The on-demand pictures: decoded and their levels made on workers, uploaded at the size drawn.</summary>
+    internal TextureResidency Residency { get; }
+
+    /// <summary>Mipmaps the GPU was asked to make, on the frame loop (on-demand pictures never are).</summary>
+    public int GpuMipmaps { get; private set; }
+
+    /// <summary>An on-demand picture drawn about <paramref name="pixels"/> across at most this frame.</summary>
+    public void Want(Texture2D texture, float pixels) => Residency.Want(texture, pixels, _frame);
+
+    /// <summary>The size of an on-demand picture's copy on the GPU, or null when it has none.</summary>
+    public (int Width, int Height)? ResidentSize(Texture2D texture) => Residency.ResidentSize(texture);
+
+    /// <summary>Waits for the workers making on-demand pictures; for tests.</summary>
+    public bool WaitForLoads(TimeSpan timeout) => Residency.WaitForLoads(timeout);
+
+    /// <summary>Starts a frame's drawing: on-demand pictures the workers finished go up first.</summary>
+    public void BeginFrame() => Residency.ApplyLoaded();
 
     public int ReleaseAfterFrames { get; }
 
@@ -35,6 +59,11 @@ public sealed class TextureCache : IDisposable
     /// <summary>The GPU texture for an engine texture, uploaded or updated as needed; marks it used this frame.</summary>
     public RlTexture Get(Texture2D texture)
     {
+        if (texture.PixelSource is not null)
+        {
+            return Residency.Get(texture, _frame);
+        }
+
         if (_entries.TryGetValue(texture, out var e))
         {
             if (e.Version != texture.Version && texture.HasPixels)
@@ -72,6 +101,7 @@ public sealed class TextureCache : IDisposable
     /// <summary>Ends a frame: releases the textures that have gone unused too long.</summary>
     public void EndFrame()
     {
+        Residency.EndFrame(_frame);
         _frame++;
         _stale.Clear();
         foreach (var (tex, e) in _entries)
@@ -91,6 +121,7 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        Residency.Dispose();
         foreach (var e in _entries.Values)
         {
             Raylib.UnloadTexture(e.Gpu);
@@ -116,7 +147,7 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    private static void ApplySampling(Entry e, Texture2D texture)
+    private void ApplySampling(Entry e, Texture2D texture)
     {
         var trilinear = texture.FilterMode == FilterMode.Trilinear;
         if (e.Filter == texture.FilterMode && e.Wrap == texture.WrapMode && (e.Mipmapped || !trilinear))
@@ -130,6 +161,7 @@ public sealed class TextureCache : IDisposable
             // and sparkles as it moves; they are made again whenever the pixels change.
             var gpu = e.Gpu;
             Raylib.GenTextureMipmaps(ref gpu);
+            GpuMipmaps++;
             e.Gpu = gpu;
             e.Mipmapped = true;
         }

@@ -218,6 +218,7 @@ public sealed class DesktopHost : IDisposable
             Background.Color = camera.BackgroundColor with { a = 1f };
         }
 
+        Textures.BeginFrame();
         Pipeline.Draw(_context);
         Rlgl.DrawRenderBatchActive();
 

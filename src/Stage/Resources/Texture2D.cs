@@ -28,7 +28,32 @@ public sealed class Texture2D
         Pixels = pixels;
     }
 
+    private Texture2D(string name, int width, int height, Func<Texture2D?> source)
+    {
+        _ = Area(width, height);
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = [];
+        KeepPixels = false;
+        PixelSource = source;
+    }
+
     public string Name { get; set; }
+
+    /// <summary>
+    /// A picture only drawn whose pixels are made when the drawing backend wants them: it calls
+    /// <paramref name="source"/> (on a worker, any thread) for the whole picture at this size, keeps a copy at the
+    /// size it is drawn and lets it go again when it is drawn small or not at all. It holds no pixels itself.
+    /// </summary>
+    public static Texture2D OnDemand(string name, int width, int height, Func<Texture2D?> source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return new Texture2D(name, width, height, source);
+    }
+
+    /// <summary>Where an on-demand texture's pixels come from (<see cref="OnDemand"/>); null for one holding its own.</summary>
+    public Func<Texture2D?>? PixelSource { get; }
 
     /// <summary>A texture from the bytes of a PNG file, or null when they are not a PNG this engine can read.</summary>
     public static Texture2D? FromPng(ReadOnlySpan<byte> png, string name = "")

@@ -177,7 +177,9 @@ public sealed class NginxRoadTests : IDisposable
     {
         using var nginx = NginxServer.Start(PackServer.Root);
 
-        var log = _road.Run("intro", "- wait: 12", ["--intro", .. nginx.Url]);
+        // Headless, app time runs far ahead of the wall clock while the probes are real requests: a start that
+        // gets quicker must not leave them unanswered when the run ends.
+        var log = _road.Run("intro", "- wait: 300", ["--intro", .. nginx.Url]);
 
         Assert.DoesNotContain(log, l => l.StartsWith("error:", StringComparison.Ordinal) || l == "info: No Internet");
         Assert.Contains("info: LevelChanged!!!", log);
