@@ -53,6 +53,11 @@ internal sealed class CityBuilder
         Box(avenue, VirtualStreetScene.GroundGroup, new Vector3((west + east) * 0.5f, 0.002f, -aw * 0.5f), new Vector3(east - west, 0.01f, 0.12f), Line);
         Box(avenue, VirtualStreetScene.GroundGroup, new Vector3((west + east) * 0.5f, 0.06f, -aw + 1f), new Vector3(east - west, 0.12f, 2f), Kerb);
         Facade(avenue, new Vector3(west, 0f, -aw), Vector3.UnitX, east - west, Vector3.UnitZ, []);
+        foreach (var (x, side) in new[] { (west, 1f), (east, -1f) })
+        {
+            Box(avenue, VirtualStreetScene.GroundGroup, new Vector3(x + (side * 1f), 0.06f, -aw * 0.5f), new Vector3(2f, 0.12f, aw), Kerb);
+        }
+
         Facade(avenue, new Vector3(west, 0f, -aw), Vector3.UnitZ, aw, Vector3.UnitX, []);
         Facade(avenue, new Vector3(east, 0f, -aw), Vector3.UnitZ, aw, -Vector3.UnitX, []);
 
@@ -66,7 +71,6 @@ internal sealed class CityBuilder
             foreach (var side in new[] { -1f, 1f })
             {
                 Box(part, VirtualStreetScene.GroundGroup, new Vector3(s.X + (side * (half - 1f)), 0.06f, midZ), new Vector3(2f, 0.12f, s.Length), Kerb);
-                Box(avenue, VirtualStreetScene.GroundGroup, new Vector3(s.X + (side * (half - 1f)), 0.06f, -aw * 0.5f), new Vector3(2f, 0.12f, aw), Kerb);
             }
 
             // The walls: the first street's west wall and the last one's east wall run on along the avenue's ends.
