@@ -161,7 +161,7 @@ internal sealed class CityLayout
     {
         var (west, east) = AvenueEnds;
         var south = -Settings.AvenueWidth + margin;
-        yield return (new Vector2(west + margin, south), new Vector2(east - margin, 0f));
+        yield return (new Vector2(west + margin, south), new Vector2(east - margin, -margin));
         foreach (var s in _streets)
         {
             yield return (new Vector2(s.X - Half + margin, south), new Vector2(s.X + Half - margin, s.Length - margin));
