@@ -41,10 +41,12 @@ public sealed class VirtualStreetScene
     private readonly StreetGeometry _geometry = new();
     private readonly Dictionary<string, SceneObject> _parts = new(StringComparer.Ordinal);
 
-    // Per street, what is left out while the walker is far from it: its murals, windows, doors and road. Its
-    // fronts stay, so the roofs over the block do not come and go.
+    // Per street, what is left out while the walker is far from it: its murals, windows, doors and road; and its
+    // building fronts, which stay while their roofs can show over the block (from the avenue, or the next street).
     private readonly List<List<SceneObject>> _detail = new();
+    private readonly List<SceneObject?> _fronts = new();
     private bool[] _shown = [];
+    private bool[] _frontsShown = [];
 
     private VirtualStreetScene(Engine engine, VirtualStreet street, string arCameraName)
     {
@@ -82,6 +84,7 @@ public sealed class VirtualStreetScene
         }
 
         scene._shown = Enumerable.Repeat(true, street.Streets.Count).ToArray();
+        scene._frontsShown = Enumerable.Repeat(true, street.Streets.Count).ToArray();
 
         scene.BuildCamera();
         foreach (var o in scene.Root.Walk())
@@ -131,15 +134,21 @@ public sealed class VirtualStreetScene
         {
             var s = Street.Streets[i];
             var show = here >= 0 ? here == i : MathF.Abs(p.X - s.X) <= (Street.Settings.StreetWidth * 0.5f) + AvenueSight;
-            if (show == _shown[i])
+            if (show != _shown[i])
             {
-                continue;
+                _shown[i] = show;
+                foreach (var o in _detail[i])
+                {
+                    o.SetActive(show);
+                }
             }
 
-            _shown[i] = show;
-            foreach (var o in _detail[i])
+            // From inside a street the roofs two blocks off are always below the nearer ones.
+            var fronts = here < 0 || Math.Abs(here - i) <= 1;
+            if (fronts != _frontsShown[i])
             {
-                o.SetActive(show);
+                _frontsShown[i] = fronts;
+                _fronts[i]?.SetActive(fronts);
             }
         }
     }
@@ -205,6 +214,7 @@ public sealed class VirtualStreetScene
         foreach (var _ in Street.Streets)
         {
             _detail.Add(new List<SceneObject>());
+            _fronts.Add(null);
         }
 
         var (palette, meshes) = _geometry.Build();
@@ -213,9 +223,16 @@ public sealed class VirtualStreetScene
             var cut = group.IndexOf('/', StringComparison.Ordinal);
             var (partName, name) = (group[..cut], group[(cut + 1)..]);
             var o = new SceneObject(_engine, name, Part(partName).Transform);
-            if (name != FrontsGroup && Street.Streets.FirstOrDefault(st => st.Name == partName) is { } st)
+            if (Street.Streets.FirstOrDefault(st => st.Name == partName) is { } st)
             {
-                _detail[st.Index].Add(o);
+                if (name == FrontsGroup)
+                {
+                    _fronts[st.Index] = o;
+                }
+                else
+                {
+                    _detail[st.Index].Add(o);
+                }
             }
 
             o.AddComponent<MeshFilter>().Mesh = mesh;

@@ -216,10 +216,15 @@ public class CityTests
         Assert.Equal([false, false, true], street.Murals.Select(m => scene.Murals[m.Target.Name].ActiveInHierarchy));
         Assert.Equal([false, false, true], Enumerable.Range(0, 3).Select(scene.IsShown));
 
+        // The next street's roofs can show over the block; those two blocks off never do.
+        bool FrontsDrawn(string part) => scene.Root.Walk().Single(o => o.Name == VirtualStreetScene.FrontsGroup && o.Transform.Parent!.SceneObject.Name == part).ActiveInHierarchy;
+        Assert.Equal([false, true, true], new[] { "Street 1", "Street 2", "Street 3" }.Select(FrontsDrawn));
+
         // On the avenue by the first street: the streets whose mouths are near.
         street.SetPose(new Vector3(0f, street.Settings.EyeHeight, -6f), 0f, 0f);
         rig.Host.Step();
         Assert.Equal([true, true, false], Enumerable.Range(0, 3).Select(scene.IsShown));
+        Assert.Equal([true, true, true], new[] { "Street 1", "Street 2", "Street 3" }.Select(FrontsDrawn));
 
         foreach (var name in targets.Keys)
         {
