@@ -2,8 +2,12 @@ using System.Globalization;
 
 namespace Stage.Ar.Street.Bench;
 
-/// <summary>--width, --height, --rounds, --frames, --warmup, --dataset (the built viewer's shipped dataset by default), --shots (a folder for one screenshot per road).</summary>
-internal sealed record BenchOptions(int Width, int Height, int Rounds, int Frames, int Warmup, string Dataset, string? Shots)
+/// <summary>
+/// --width, --height, --rounds, --frames, --warmup, --dataset (the built viewer's shipped dataset by default), --shots
+/// (a folder for one screenshot per road), --murals-per-street (the city's default; a large number hangs every mural
+/// on one street, as the street was before the city).
+/// </summary>
+internal sealed record BenchOptions(int Width, int Height, int Rounds, int Frames, int Warmup, string Dataset, string? Shots, int? MuralsPerStreet)
 {
     public static BenchOptions Parse(string[] args)
     {
@@ -22,7 +26,8 @@ internal sealed record BenchOptions(int Width, int Height, int Rounds, int Frame
             Number("--frames", 60),
             Number("--warmup", 10),
             Value("--dataset") ?? Path.Combine(RepositoryRoot(), "src", "Veq", "bin", "Release", "net10.0", "content", "StreamingAssets", "Dataset"),
-            Value("--shots") is { } shots ? Path.GetFullPath(shots) : null);
+            Value("--shots") is { } shots ? Path.GetFullPath(shots) : null,
+            Value("--murals-per-street") is { } per ? int.Parse(per, CultureInfo.InvariantCulture) : null);
     }
 
     private static string RepositoryRoot()

@@ -19,9 +19,10 @@ internal sealed class BoxByBoxStreet
         _boxes = new SceneObject(engine, "Box by box", root.Transform) { Layer = VirtualStreetScene.StreetLayer };
         var perBox = Mesh.CreatePrimitive(PrimitiveType.Cube).VertexCount;
         var shader = engine.Shaders.Find(BuiltInShaders.UnlitColour)!;
-        foreach (var group in new[] { VirtualStreetScene.GroundGroup, VirtualStreetScene.FrontsGroup, VirtualStreetScene.WindowsGroup, VirtualStreetScene.DoorsGroup })
+        var groups = new[] { VirtualStreetScene.GroundGroup, VirtualStreetScene.FrontsGroup, VirtualStreetScene.WindowsGroup, VirtualStreetScene.DoorsGroup };
+        foreach (var o in root.Walk().Where(c => groups.Contains(c.Name) && c.GetComponent<MeshFilter>()?.Mesh is not null).ToList())
         {
-            var o = root.Walk().First(c => c.Name == group);
+            var group = o.Name;
             _merged.Add(o);
             var mesh = o.GetComponent<MeshFilter>()!.Mesh!;
             var palette = o.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;

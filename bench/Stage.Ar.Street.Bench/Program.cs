@@ -33,7 +33,7 @@ public static class Program
         var tracker = TrackerManager.Install(
             engine,
             new ArSettings { DatasetFiles = new DatasetFiles("Dataset", "VEQ.xml", "VEQ.dat"), DatasetFolder = options.Dataset },
-            StreetBackend.Geometric(new VirtualStreetSettings { ReadInput = false }));
+            StreetBackend.Geometric(options.MuralsPerStreet is { } per ? new VirtualStreetSettings { ReadInput = false, MuralsPerStreet = per } : new VirtualStreetSettings { ReadInput = false }));
         host.RunFrame();
         var street = tracker.Street ?? throw new InvalidOperationException("No virtual street: is the dataset at " + options.Dataset + "?");
         var camera = engine.Find(VirtualStreetScene.CameraName)?.GetComponent<Camera>() ?? throw new InvalidOperationException("No street camera.");
@@ -79,6 +79,7 @@ public static class Program
             }
         }
 
+        Console.WriteLine($"{street.Murals.Count} murals on {street.Streets.Count} street(s)");
         Report(options, figures, road);
         return 0;
     }

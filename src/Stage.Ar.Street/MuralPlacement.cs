@@ -8,6 +8,9 @@ namespace Stage.Ar.Street;
 /// </summary>
 public sealed record MuralPlacement(DatasetTarget Target, Vector3 Centre, Vector3 Right, Vector3 Up, Vector3 Normal, bool OnLeftWall)
 {
+    /// <summary>The index of the city street it hangs in.</summary>
+    public int Street { get; init; }
+
     public float Width => Target.Width;
 
     public float Height => Target.Height;

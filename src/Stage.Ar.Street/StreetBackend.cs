@@ -17,6 +17,11 @@ public static class StreetBackend
         ArgumentNullException.ThrowIfNull(settings);
         var engine = context.Engine;
         var street = new VirtualStreet(context.Dataset.Targets, settings);
+        if (settings.StartTarget is { } start && street.GetMural(start) is null)
+        {
+            engine.Log.Error($"The city has no mural '{start}' to start at; the walker starts at the first street.");
+        }
+
         var scene = settings.BuildScene ? VirtualStreetScene.Build(engine, street, context.Dataset, context.Settings.ArCameraName) : null;
         context.CameraSource ??= street.Camera;
         return new VirtualStreetTracker(street, settings.ReadInput ? engine.Input : null, engine.Application) { Scene = scene };

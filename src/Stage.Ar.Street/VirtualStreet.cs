@@ -5,53 +5,40 @@ namespace Stage.Ar.Street;
 using Stage.Input;
 
 /// <summary>
-/// A straight street along +Z with the dataset's murals on its walls at their physical size, in dataset order,
-/// alternating left and right wall so no two murals face each other; and a walker whose eyes are the camera
-/// (position, yaw about up with 0 looking down the street, pitch with positive up). The walker starts facing the
-/// start mural from down the street, too far round for it to be recognised; without murals, at the street's start
-/// looking down it.
+/// The city of murals (<see cref="CityLayout"/>: an avenue with streets off it, the dataset's murals on the streets'
+/// walls at their physical size, in dataset order) and a walker whose eyes are the camera (position, yaw about up
+/// with 0 looking down a street, pitch with positive up). The walker starts facing the start mural from towards the
+/// avenue, too far round for it to be recognised (or, with <see cref="VirtualStreetSettings.StartInFront"/>,
+/// standing in front of it); without murals, at the first street's start looking down it.
 /// </summary>
 public sealed class VirtualStreet
 {
-    private const float StartGap = 3f;
     private const float WallMargin = 0.3f;
     private const int Samples = 16;
 
     // How far past the recognition angle the start pose sees its mural.
     private const float StartAngleMargin = 10f;
 
-    private readonly List<MuralPlacement> _murals = new();
-    private readonly List<StreetWall> _walls = new();
+    private readonly CityLayout _city;
     private readonly List<Vector3> _path = new();
     private float _pathSpeed;
     private Vector2? _dragFrom;
 
     public VirtualStreet(IReadOnlyList<DatasetTarget> targets, VirtualStreetSettings? settings = null)
     {
+        ArgumentNullException.ThrowIfNull(targets);
         Settings = settings ?? new VirtualStreetSettings();
         Intrinsics = CameraIntrinsics.FromVerticalFieldOfView(Settings.ImageWidth, Settings.ImageHeight, Settings.VerticalFieldOfView);
         Camera = new VirtualStreetCamera(Intrinsics);
-        var half = Settings.StreetWidth * 0.5f;
-        var z = StartGap;
-        var top = 4f;
-        for (var i = 0; i < targets.Count; i++)
-        {
-            var t = targets[i];
-            var left = i % 2 == 0;
-            var normal = left ? Vector3.UnitX : -Vector3.UnitX;
-            var centre = new Vector3(left ? -half : half, Settings.MuralBase + (t.Height * 0.5f), z + (t.Width * 0.5f));
-            _murals.Add(new MuralPlacement(t, centre, Vector3.Cross(normal, Vector3.UnitY), Vector3.UnitY, normal, left));
-            z += t.Width + Settings.MuralGap;
-            top = Math.Max(top, Settings.MuralBase + t.Height + 2f);
-        }
-
-        var end = z + StartGap;
-        _walls.Add(new StreetWall(new Vector3(-half, 0f, 0f), new Vector3(-half, 0f, end), top, Vector3.UnitX));
-        _walls.Add(new StreetWall(new Vector3(half, 0f, 0f), new Vector3(half, 0f, end), top, -Vector3.UnitX));
-        Length = end;
+        _city = new CityLayout(targets, Settings);
         Position = new Vector3(0f, Settings.EyeHeight, 0f);
-        var start = Settings.StartTarget is { } name ? GetMural(name) : _murals.FirstOrDefault();
-        if (start is not null)
+        var start = Settings.StartTarget is { } name ? GetMural(name) : Murals.Count > 0 ? Murals[0] : null;
+        if (start is not null && Settings.StartInFront)
+        {
+            WalkTo(start.Target.Name);
+            Jumps = 0;
+        }
+        else if (start is not null)
         {
             (Position, Yaw, Pitch) = StartPose(start);
         }
@@ -64,12 +51,22 @@ public sealed class VirtualStreet
     /// <summary>The walker's camera as a frame source.</summary>
     public VirtualStreetCamera Camera { get; }
 
-    public IReadOnlyList<MuralPlacement> Murals => _murals;
+    /// <summary>Every mural, in dataset order.</summary>
+    public IReadOnlyList<MuralPlacement> Murals => _city.Murals;
 
-    public IReadOnlyList<StreetWall> Walls => _walls;
+    /// <summary>The walls the murals hang on, two a street.</summary>
+    public IReadOnlyList<StreetWall> Walls => _city.Walls;
 
-    /// <summary>From the start of the street to its end, metres.</summary>
-    public float Length { get; }
+    /// <summary>The city's streets, in order off the avenue, each with its murals.</summary>
+    public IReadOnlyList<CityStreet> Streets => _city.Streets;
+
+    /// <summary>The street the walker is in, or -1 on the avenue.</summary>
+    public int CurrentStreet => _city.RegionOf(Position);
+
+    internal CityLayout City => _city;
+
+    /// <summary>While true the keys and the mouse do not move the walker (a panel over the view has them).</summary>
+    public bool InputHeld { get; set; }
 
     public Vector3 Position { get; private set; }
 
@@ -90,7 +87,7 @@ public sealed class VirtualStreet
 
     public Matrix4x4 WorldToCamera => Matrix4x4.CreateTranslation(-Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Rotation));
 
-    public MuralPlacement? GetMural(string target) => _murals.FirstOrDefault(m => m.Target.Name == target);
+    public MuralPlacement? GetMural(string target) => Murals.FirstOrDefault(m => m.Target.Name == target);
 
     public void SetPose(Vector3 position, float yaw, float pitch)
     {
@@ -128,7 +125,7 @@ public sealed class VirtualStreet
         var from = Position;
         foreach (var p in points)
         {
-            var q = ClampToStreet(p);
+            var q = _city.Clamp(p, WallMargin);
             length += Vector3.Distance(from, q);
             _path.Add(q);
             from = q;
@@ -186,6 +183,13 @@ public sealed class VirtualStreet
     /// </summary>
     public void ApplyInput(Input input, float seconds, float viewHeight)
     {
+        ArgumentNullException.ThrowIfNull(input);
+        if (InputHeld)
+        {
+            _dragFrom = null;
+            return;
+        }
+
         var move = Vector2.Zero;
         if (input.GetKey(KeyCode.W) || input.GetKey(KeyCode.UpArrow))
         {
@@ -214,7 +218,7 @@ public sealed class VirtualStreet
             var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
             var right = new Vector3(forward.Z, 0f, -forward.X);
             var delta = ((forward * move.Y) + (right * move.X)) * (Settings.WalkSpeed * seconds / move.Length());
-            Position = ClampToStreet(Position + delta);
+            Position = _city.Step(Position, Position + delta, WallMargin);
         }
 
         var turn = Axis(input, KeyCode.RightArrow, KeyCode.E, KeyCode.LeftArrow, KeyCode.Q);
@@ -244,9 +248,16 @@ public sealed class VirtualStreet
         }
     }
 
-    /// <summary>The part of the mural's area inside the camera's view (sampled on a grid), 0 to 1.</summary>
+    /// <summary>The part of the mural's area inside the camera's view and in sight of it (sampled on a grid), 0 to 1.</summary>
     public float VisibleFraction(MuralPlacement mural)
     {
+        ArgumentNullException.ThrowIfNull(mural);
+        var onAvenue = Position.Z < 0f;
+        if (!onAvenue && !_city.InSight(Position, mural, mural.Centre))
+        {
+            return 0f;
+        }
+
         var toCamera = WorldToCamera;
         var inside = 0;
         for (var i = 0; i < Samples; i++)
@@ -256,7 +267,8 @@ public sealed class VirtualStreet
                 var p = mural.PointAt((i + 0.5f) / Samples, (j + 0.5f) / Samples);
                 var view = Vector3.Transform(p, toCamera);
                 if (view.Z > 0.05f && Intrinsics.Project(view) is { } px
-                    && px.X >= 0f && px.X <= Intrinsics.Width && px.Y >= 0f && px.Y <= Intrinsics.Height)
+                    && px.X >= 0f && px.X <= Intrinsics.Width && px.Y >= 0f && px.Y <= Intrinsics.Height
+                    && (!onAvenue || _city.InSight(Position, mural, p)))
                 {
                     inside++;
                 }
@@ -319,13 +331,13 @@ public sealed class VirtualStreet
         return Math.Clamp(d, 1f, Math.Min(Settings.StreetWidth - WallMargin, Settings.MaxDistance * 0.8f));
     }
 
-    // Towards the street's start and round past the recognition angle, so the mural is in view but not yet found.
+    // Towards the avenue and round past the recognition angle, so the mural is in view but not yet found.
     private (Vector3 Position, float Yaw, float Pitch) StartPose(MuralPlacement m)
     {
         var angle = Math.Min(Settings.MaxViewAngle + StartAngleMargin, 85f) * MathF.PI / 180f;
         var distance = WalkToDistance(m) * Math.Max(Settings.StartDistanceFactor, 1f);
         var stand = m.Centre + (((m.Normal * MathF.Cos(angle)) - (Vector3.UnitZ * MathF.Sin(angle))) * distance);
-        stand = ClampToStreet(stand with { Y = Settings.EyeHeight });
+        stand = _city.Clamp(stand with { Y = Settings.EyeHeight }, WallMargin);
         var (yaw, pitch) = Facing(stand, m.Centre);
         return (stand, NormaliseYaw(yaw), Math.Clamp(pitch, -80f, 80f));
     }
@@ -334,11 +346,5 @@ public sealed class VirtualStreet
     {
         yaw %= 360f;
         return yaw > 180f ? yaw - 360f : yaw <= -180f ? yaw + 360f : yaw;
-    }
-
-    private Vector3 ClampToStreet(Vector3 p)
-    {
-        var half = (Settings.StreetWidth * 0.5f) - WallMargin;
-        return new Vector3(Math.Clamp(p.X, -half, half), p.Y, Math.Clamp(p.Z, -StartGap, Length + StartGap));
     }
 }

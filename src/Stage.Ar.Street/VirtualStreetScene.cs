@@ -6,9 +6,11 @@ using Stage.Resources;
 namespace Stage.Ar.Street;
 
 /// <summary>
-/// The virtual street as engine objects, so the renderer draws it as the camera image: ground, pavements, building
-/// fronts with windows and doors (one mesh per kind over a palette texture, so the street is a few draws), and each mural as a quad of its dataset picture at its physical size, all on
-/// <see cref="StreetLayer"/> under one persistent root. A street camera that sees only that layer follows the
+/// The virtual city as engine objects, so the renderer draws it as the camera image: ground, pavements, building
+/// fronts with windows and doors (one mesh per kind and street over a palette texture, so a street is a few draws),
+/// and each mural as a quad of its dataset picture at its physical size, all on <see cref="StreetLayer"/> under one
+/// persistent root, one child per street ("Street 1", ...) and one for the avenue. Only the streets near the walker
+/// have their murals and details drawn. A street camera that sees only that layer follows the
 /// walker each frame and renders into <see cref="Texture"/>; the AR camera is kept from seeing the layer.
 /// </summary>
 public sealed class VirtualStreetScene
@@ -21,32 +23,30 @@ public sealed class VirtualStreetScene
     public const string WindowsGroup = "Windows";
     public const string DoorsGroup = "Doors";
 
-    private const float FacadeDepth = 6f;
-    private const float WallSetBack = 0.02f;
     private const float Near = 0.05f;
     private const float Far = 300f;
+
+    // How far along the avenue past a street's wall its mouth still shows enough of it to be worth drawing, metres.
+    private const float AvenueSight = 40f;
 
     // The picture drawn this frame is taken at the next AR update, about a frame from now; half a frame more spares
     // a reader that finishes early a frame's wait.
     private const double TakenWithinFrames = 1.5;
 
-    private static readonly Color[] FacadeColours =
-    [
-        new(0.78f, 0.55f, 0.42f), new(0.86f, 0.80f, 0.66f), new(0.55f, 0.62f, 0.70f), new(0.70f, 0.42f, 0.38f),
-        new(0.88f, 0.86f, 0.80f), new(0.60f, 0.66f, 0.52f), new(0.82f, 0.68f, 0.45f), new(0.50f, 0.48f, 0.55f),
-    ];
-
     private static readonly Color Sky = new(0.62f, 0.76f, 0.90f, 1f);
-    private static readonly Color Road = new(0.24f, 0.25f, 0.27f);
-    private static readonly Color Kerb = new(0.62f, 0.61f, 0.58f);
-    private static readonly Color Glass = new(0.16f, 0.22f, 0.30f);
-    private static readonly Color Frame = new(0.93f, 0.93f, 0.90f);
-    private static readonly Color DoorColour = new(0.30f, 0.18f, 0.12f);
 
     private readonly Engine _engine;
     private readonly string _arCameraName;
     private readonly Dictionary<string, SceneObject> _murals = new(StringComparer.Ordinal);
     private readonly StreetGeometry _geometry = new();
+    private readonly Dictionary<string, SceneObject> _parts = new(StringComparer.Ordinal);
+
+    // Per street, what is left out while the walker is far from it: its murals, windows, doors and road; and its
+    // building fronts, which stay while their roofs can show over the block (from the avenue, or the next street).
+    private readonly List<List<SceneObject>> _detail = new();
+    private readonly List<SceneObject?> _fronts = new();
+    private bool[] _shown = [];
+    private bool[] _frontsShown = [];
 
     private VirtualStreetScene(Engine engine, VirtualStreet street, string arCameraName)
     {
@@ -77,13 +77,14 @@ public sealed class VirtualStreetScene
         ArgumentNullException.ThrowIfNull(street);
         ArgumentNullException.ThrowIfNull(dataset);
         var scene = new VirtualStreetScene(engine, street, arCameraName);
-        scene.BuildGround();
-        scene.BuildFronts();
         scene.BuildGeometry();
         foreach (var m in street.Murals)
         {
             scene.BuildMural(m, dataset);
         }
+
+        scene._shown = Enumerable.Repeat(true, street.Streets.Count).ToArray();
+        scene._frontsShown = Enumerable.Repeat(true, street.Streets.Count).ToArray();
 
         scene.BuildCamera();
         foreach (var o in scene.Root.Walk())
@@ -110,6 +111,7 @@ public sealed class VirtualStreetScene
 
         Camera.Transform.Position = Street.Position;
         Camera.Transform.Rotation = Street.Rotation;
+        ShowNearStreets();
         Camera.TextureWanted = Street.Camera.Demand?.TakesFrameWithin(TakenWithinFrames * _engine.Time.UnscaledDeltaTime) ?? true;
         if (_engine.Find(_arCameraName)?.GetComponent<Camera>() is { } ar && ar != Camera)
         {
@@ -117,98 +119,44 @@ public sealed class VirtualStreetScene
         }
     }
 
-    private void BuildGround()
-    {
-        var half = Street.Settings.StreetWidth * 0.5f;
-        var length = Street.Length + 40f;
-        var midZ = Street.Length * 0.5f;
-        _geometry.Add(GroundGroup, new Vector3(0f, -0.05f, midZ), new Vector3(Street.Settings.StreetWidth + 2f, 0.1f, length), Road);
-        _geometry.Add(GroundGroup, new Vector3(0f, 0.002f, midZ), new Vector3(0.12f, 0.01f, length), new Color(0.85f, 0.82f, 0.55f));
-        foreach (var side in new[] { -1f, 1f })
-        {
-            _geometry.Add(GroundGroup, new Vector3(side * (half - 1f), 0.06f, midZ), new Vector3(2f, 0.12f, length), Kerb);
-        }
-    }
+    /// <summary>True while a street's murals and details are drawn: the walker is in it, or on the avenue near its mouth.</summary>
+    public bool IsShown(int street) => street >= 0 && street < _shown.Length && _shown[street];
 
-    /// <summary>Building fronts of varied width, height and colour along both walls, a little behind the mural plane.</summary>
-    private void BuildFronts()
+    /// <summary>
+    /// From inside a street only its own walls can be seen; from the avenue, the streets whose mouths are near. The
+    /// others' murals are not drawn, so their pictures need not be on the GPU either.
+    /// </summary>
+    private void ShowNearStreets()
     {
-        var half = Street.Settings.StreetWidth * 0.5f;
-        var i = 0;
-        foreach (var side in new[] { -1f, 1f })
+        var here = Street.CurrentStreet;
+        var p = Street.Position;
+        for (var i = 0; i < _shown.Length; i++)
         {
-            var z = -20f;
-            while (z < Street.Length + 20f)
+            var s = Street.Streets[i];
+            var show = here >= 0 ? here == i : MathF.Abs(p.X - s.X) <= (Street.Settings.StreetWidth * 0.5f) + AvenueSight;
+            if (show != _shown[i])
             {
-                var width = 5f + (Hash(i, 1) * 5f);
-                var height = Math.Max(Street.Walls[0].Height, 7f) + (Hash(i, 2) * 8f);
-                var colour = FacadeColours[(int)(Hash(i, 3) * FacadeColours.Length) % FacadeColours.Length];
-                var x = side * (half + WallSetBack + (FacadeDepth * 0.5f));
-                _geometry.Add(FrontsGroup, new Vector3(x, height * 0.5f, z + (width * 0.5f)), new Vector3(FacadeDepth, height, width - 0.15f), colour);
-                BuildWindows(side, half, z, width, height, i);
-                _geometry.Add(FrontsGroup, new Vector3(side * (half + WallSetBack - 0.1f), height - 0.3f, z + (width * 0.5f)), new Vector3(0.3f, 0.25f, width - 0.15f), Shade(colour, 0.8f));
-                z += width;
-                i++;
-            }
-        }
-    }
-
-    private void BuildWindows(float side, float half, float z0, float width, float height, int building)
-    {
-        var face = side * (half + WallSetBack - 0.01f);
-        var columns = Math.Max(1, (int)(width / 1.8f));
-        var spacing = width / columns;
-        for (var floor = 0; ; floor++)
-        {
-            var y = 1.3f + (floor * 3f);
-            if (y + 2.2f > height - 0.6f)
-            {
-                break;
-            }
-
-            for (var c = 0; c < columns; c++)
-            {
-                var zc = z0 + ((c + 0.5f) * spacing);
-                var ground = floor == 0;
-                var door = ground && c == (building % columns);
-                var size = door ? new Vector2(1.1f, 2.3f) : new Vector2(Math.Min(1.1f, spacing * 0.6f), 1.5f);
-                var centre = new Vector3(face, door ? 1.15f : y + 0.75f, zc);
-                if (Covers(centre, size))
+                _shown[i] = show;
+                foreach (var o in _detail[i])
                 {
-                    continue;
+                    o.SetActive(show);
                 }
+            }
 
-                var group = door ? DoorsGroup : WindowsGroup;
-                _geometry.Add(group, centre, new Vector3(0.03f, size.Y + 0.16f, size.X + 0.16f), Frame);
-                _geometry.Add(group, centre + new Vector3(-side * 0.01f, 0f, 0f), new Vector3(0.03f, size.Y, size.X), door ? DoorColour : Shade(Glass, 0.8f + (Hash((building * 31) + c, floor) * 0.5f)));
+            // From inside a street the roofs two blocks off are always below the nearer ones.
+            var fronts = here < 0 || Math.Abs(here - i) <= 1;
+            if (fronts != _frontsShown[i])
+            {
+                _frontsShown[i] = fronts;
+                _fronts[i]?.SetActive(fronts);
             }
         }
-    }
-
-    /// <summary>True when a window at this place would overlap a mural (with a margin round it).</summary>
-    private bool Covers(Vector3 centre, Vector2 size)
-    {
-        foreach (var m in Street.Murals)
-        {
-            if (MathF.Sign(m.Centre.X) != MathF.Sign(centre.X))
-            {
-                continue;
-            }
-
-            var dz = MathF.Abs(centre.Z - m.Centre.Z);
-            var dy = MathF.Abs(centre.Y - m.Centre.Y);
-            if (dz < (m.Width + size.X) * 0.5f + 0.4f && dy < (m.Height + size.Y) * 0.5f + 0.4f)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void BuildMural(MuralPlacement m, TargetDataset dataset)
     {
-        var o = new SceneObject(_engine, "Mural " + m.Target.Name, Root.Transform);
+        var o = new SceneObject(_engine, "Mural " + m.Target.Name, Part(Street.Streets[m.Street].Name).Transform);
+        _detail[m.Street].Add(o);
         o.Transform.Position = m.Centre;
 
         // The quad faces -Z: its X runs along the picture's width, its Y up it, its back into the wall.
@@ -252,29 +200,50 @@ public sealed class VirtualStreetScene
         Street.Camera.Lens = Camera;
     }
 
-    private static Color Shade(Color c, float f) => new(Math.Min(1f, c.r * f), Math.Min(1f, c.g * f), Math.Min(1f, c.b * f), 1f);
-
     /// <summary>The boxes as one object per group, each a single mesh coloured from the shared palette.</summary>
     private void BuildGeometry()
     {
-        var (palette, meshes) = _geometry.Build();
-        foreach (var (name, mesh) in meshes)
+        new CityBuilder(_geometry, Street.City).Build();
+        foreach (var _ in Street.Streets)
         {
-            var o = new SceneObject(_engine, name, Root.Transform);
+            _detail.Add(new List<SceneObject>());
+            _fronts.Add(null);
+        }
+
+        var (palette, meshes) = _geometry.Build();
+        foreach (var (group, mesh) in meshes)
+        {
+            var cut = group.IndexOf('/', StringComparison.Ordinal);
+            var (partName, name) = (group[..cut], group[(cut + 1)..]);
+            var o = new SceneObject(_engine, name, Part(partName).Transform);
+            if (Street.Streets.FirstOrDefault(st => st.Name == partName) is { } st)
+            {
+                if (name == FrontsGroup)
+                {
+                    _fronts[st.Index] = o;
+                }
+                else
+                {
+                    _detail[st.Index].Add(o);
+                }
+            }
+
             o.AddComponent<MeshFilter>().Mesh = mesh;
             o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader(BuiltInShaders.UnlitTexture)) { Name = name, MainTexture = palette };
         }
     }
 
-    private Shader Shader(string name) => _engine.Shaders.Find(name) ?? _engine.Shaders.Find(BuiltInShaders.UnlitColour)!;
-
-    /// <summary>A fixed pseudo-random number in [0, 1) for a pair of integers, so the street looks the same every run.</summary>
-    private static float Hash(int a, int b)
+    /// <summary>The object under the root that holds one street's (or the avenue's) objects.</summary>
+    private SceneObject Part(string name)
     {
-        var h = (uint)((a * 73856093) ^ (b * 19349663));
-        h ^= h >> 13;
-        h *= 0x5bd1e995;
-        h ^= h >> 15;
-        return (h & 0xFFFFFF) / (float)0x1000000;
+        if (!_parts.TryGetValue(name, out var part))
+        {
+            part = new SceneObject(_engine, name, Root.Transform);
+            _parts[name] = part;
+        }
+
+        return part;
     }
+
+    private Shader Shader(string name) => _engine.Shaders.Find(name) ?? _engine.Shaders.Find(BuiltInShaders.UnlitColour)!;
 }

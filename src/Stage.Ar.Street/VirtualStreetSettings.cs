@@ -1,10 +1,19 @@
 namespace Stage.Ar.Street;
 
-/// <summary>The virtual street's layout, its camera and the thresholds its simulated recognition applies.</summary>
+/// <summary>The virtual city's layout, its camera and the thresholds its simulated recognition applies.</summary>
 public sealed record VirtualStreetSettings
 {
     /// <summary>Wall to wall, metres.</summary>
     public float StreetWidth { get; init; } = 12f;
+
+    /// <summary>Murals a street holds; the next ones go to the next street off the avenue.</summary>
+    public int MuralsPerStreet { get; init; } = 12;
+
+    /// <summary>Depth of the block of buildings between two streets, wall to wall, metres.</summary>
+    public float BlockWidth { get; init; } = 16f;
+
+    /// <summary>The avenue the streets run off, kerb to kerb, metres.</summary>
+    public float AvenueWidth { get; init; } = 12f;
 
     /// <summary>Free wall between two murals on one side, metres.</summary>
     public float MuralGap { get; init; } = 4f;
@@ -49,6 +58,9 @@ public sealed record VirtualStreetSettings
 
     /// <summary>The mural a new run starts in view of; null for the dataset's first target.</summary>
     public string? StartTarget { get; init; }
+
+    /// <summary>A new run stands in front of the start mural (as "go to" does) rather than off to its side.</summary>
+    public bool StartInFront { get; init; }
 
     /// <summary>
     /// How far from the start mural a new run stands, in multiples of the walk-to distance. The walker stands towards

@@ -6,10 +6,11 @@ namespace Stage.Ar.Street;
 using Stage.Input;
 
 /// <summary>
-/// A backend for the virtual street only: it does not look at pixels, it simulates recognition from the street's
+/// A backend for the virtual street only: it does not look at pixels, it simulates recognition from the city's
 /// geometry. A mural counts as found (detected on the first frame, tracked after) while enough of its area is in
-/// view, it faces the camera within the angle limit and it is close enough; extended tracked for a short time after
-/// it leaves (the camera's own motion keeps its pose); limited while only a sliver is in view; no pose otherwise.
+/// view and in sight (no building between), it faces the camera within the angle limit and it is close enough;
+/// extended tracked for a short time after it leaves (the camera's own motion keeps its pose); limited while only a
+/// sliver is in view; no pose otherwise.
 /// Turning faster than the limit gives the detail excessive motion. Recognition from pixels, for any camera
 /// source, is a different backend.
 /// </summary>
@@ -77,9 +78,10 @@ public sealed class VirtualStreetTracker : ITrackerBackend, IDeviceMotion
             }
 
             var m = state.Mural;
-            var fraction = Street.VisibleFraction(m);
-            var facing = Street.ViewAngle(m) <= s.MaxViewAngle;
+            // Only a near mural can be found or limited: the far ones of the city are not sampled.
             var near = Street.DistanceTo(m) <= s.MaxDistance;
+            var fraction = near ? Street.VisibleFraction(m) : 0f;
+            var facing = Street.ViewAngle(m) <= s.MaxViewAngle;
             var previous = state.Status;
             TrackingStatus status;
             if (fraction >= s.FoundFraction && facing && near)

@@ -68,6 +68,9 @@ public sealed record AppOptions
     /// <summary>Frames to draw before quitting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>The mural the walker starts in front of on the virtual street; null for the usual start.</summary>
+    public string? GoTo { get; init; }
+
     /// <summary>A file the windowed run writes its per-frame figures to at exit; null for none.</summary>
     public string? FrameStatsFile { get; init; }
 

@@ -79,10 +79,11 @@ public static class Program
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the drawn frame to this .png or .jpg file, then quit." };
         var frames = WholeNumber("--frames", $"Frames to draw before quitting (with --screenshot: default {AppOptions.DefaultScreenshotFrames}).");
         var frameStats = new Option<FileInfo?>("--frame-stats") { Description = "Window only: write per-frame times, allocation, CPU and peak memory to this file at exit, and when murals come into view and are found to FILE.recognition (for measuring)." };
+        var goTo = new Option<string?>("--go-to") { Description = "Virtual street: start standing in front of this mural (G in the window lists them all)." };
         var root = new RootCommand("Mural AR viewer")
         {
             headless, seconds, scenario, log, verbose, dataDir, contentDir, contentRoot, contentUrl, catalogueKey, contentCa, siteUrl, camera, development, platform, intro,
-            width, height, fullscreen, screenshot, frames, frameStats,
+            width, height, fullscreen, screenshot, frames, frameStats, goTo,
         };
         root.SetAction(result =>
         {
@@ -110,6 +111,7 @@ public static class Program
                 Screenshot = result.GetValue(screenshot)?.FullName,
                 Frames = result.GetValue(frames),
                 FrameStatsFile = result.GetValue(frameStats)?.FullName,
+                GoTo = result.GetValue(goTo),
             };
             if (options.Problem() is { } problem)
             {
@@ -419,7 +421,8 @@ public static class Program
 
         // The root snapshots every listed piece's download flag when the first scene starts.
         VeqSettings.Use(VeqSettings.Current with { PieceTitles = Veq.Catalogue.MediaList.Titles(engine.Resources) });
-        InstallTracker(engine, options.Camera, rendersFrames: !options.Headless);
+        var street = options.GoTo is { } mural ? new VirtualStreetSettings { StartTarget = mural, StartInFront = true } : null;
+        InstallTracker(engine, options.Camera, rendersFrames: !options.Headless, street);
         ViewerKeys.Install(engine);
         if (!engine.Scenes.LoadBuildList(Path.Combine(options.ContentDir, "scenes", "build.yaml")) || engine.Scenes.BuildList.Count == 0)
         {
@@ -440,7 +443,7 @@ public static class Program
     /// what the same frames would show live. On the virtual street in a window, whose camera renders real pixels,
     /// targets are recognised from those pixels; headless runs have none and keep the street's geometric tracker.
     /// </summary>
-    internal static TrackerManager? InstallTracker(Engine engine, AppCamera camera, bool rendersFrames = false)
+    internal static TrackerManager? InstallTracker(Engine engine, AppCamera camera, bool rendersFrames = false, VirtualStreetSettings? street = null)
     {
         ICameraSource? source = camera.Kind switch
         {
@@ -473,8 +476,8 @@ public static class Program
         }
 
         var backend = camera.Kind == AppCameraKind.Simulated ? null
-            : rendersFrames ? StreetVision.Factory()
-            : StreetBackend.Geometric();
+            : rendersFrames ? StreetVision.Factory(street)
+            : StreetBackend.Geometric(street);
         return TrackerManager.Install(engine, settings, backend);
     }
 

@@ -39,12 +39,18 @@ public class VirtualStreetSceneTests
             AssertClose(placement.Normal, Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, m)));
         }
 
-        // Ground, fronts, windows and doors are one mesh each over a shared palette: a few draws for the whole street.
+        // Ground, fronts, windows and doors are one mesh each per street (and the avenue) over a shared palette: a
+        // few draws for a whole street.
         var groups = scene.Root.Walk().Where(o => o.GetComponent<MeshFilter>()?.Primitive is null && o.GetComponent<MeshRenderer>() is not null).ToList();
-        Assert.Equal(
-            new[] { VirtualStreetScene.GroundGroup, VirtualStreetScene.FrontsGroup, VirtualStreetScene.WindowsGroup, VirtualStreetScene.DoorsGroup }.Order(),
-            groups.Select(o => o.Name).Order());
+        var kinds = new[] { VirtualStreetScene.GroundGroup, VirtualStreetScene.FrontsGroup, VirtualStreetScene.WindowsGroup, VirtualStreetScene.DoorsGroup }.Order();
+        Assert.Equal(["Avenue", "Street 1"], groups.Select(o => o.Transform.Parent!.SceneObject.Name).Distinct().Order());
+        foreach (var part in groups.GroupBy(o => o.Transform.Parent!.SceneObject.Name))
+        {
+            Assert.Equal(kinds, part.Select(o => o.Name).Order());
+        }
+
         Assert.All(groups, o => Assert.True(o.GetComponent<MeshFilter>()!.Mesh!.VertexCount > 0));
+        Assert.All(scene.Murals.Values, o => Assert.Equal("Street 1", o.Transform.Parent!.SceneObject.Name));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public static class ScenarioParser
 {
     public const int MaxSteps = 10_000;
 
-    private const string Steps = "wait, track, walk, tap, drag, wheel, press, key, screenshot, dump, quit";
+    private const string Steps = "wait, track, walk, go-to, tap, drag, wheel, press, key, screenshot, dump, quit";
 
     /// <summary>Reads a script file; an unreadable file is a problem on line 1.</summary>
     public static IReadOnlyList<ScenarioStep> ParseFile(string path)
@@ -96,13 +96,14 @@ public static class ScenarioParser
             }
         }
 
-        private static bool IsStepName(string? name) => name is "wait" or "track" or "walk" or "tap" or "drag" or "wheel" or "press" or "key" or "screenshot" or "dump";
+        private static bool IsStepName(string? name) => name is "wait" or "track" or "walk" or "go-to" or "tap" or "drag" or "wheel" or "press" or "key" or "screenshot" or "dump";
 
         private ScenarioStep Step(string name, YamlNode value, int line) => name switch
         {
             "wait" => new ScenarioStep(ScenarioStepKind.Wait, line) { Seconds = Seconds(value, "wait") },
             "track" => Track(value, line),
             "walk" => Walk(value, line),
+            "go-to" => new ScenarioStep(ScenarioStepKind.GoTo, line) { Name = Word(value, "go-to needs a mural's name") },
             "tap" => new ScenarioStep(ScenarioStepKind.Tap, line) { From = ScreenPoint(value, "tap") },
             "drag" => Drag(value, line),
             "wheel" => Wheel(value, line),

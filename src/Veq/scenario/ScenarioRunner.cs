@@ -101,6 +101,9 @@ public sealed class ScenarioRunner
             case ScenarioStepKind.WalkPath:
                 return Check(step, Tracker(step) is { } t3 ? StreetSteps.WalkPath(t3, step.Points, (float)step.Seconds) : null);
 
+            case ScenarioStepKind.GoTo:
+                return Check(step, Tracker(step) is not null ? Veq.Shell.GoToPanel.Choose(_engine, step.Name) : null);
+
             case ScenarioStepKind.Tap:
                 // Down this frame, up the next, and one more frame so the release has been handled.
                 switch (_frame)

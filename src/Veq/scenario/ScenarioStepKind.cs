@@ -8,6 +8,7 @@ public enum ScenarioStepKind
     WalkTo,
     WalkAway,
     WalkPath,
+    GoTo,
     Tap,
     Drag,
     Wheel,

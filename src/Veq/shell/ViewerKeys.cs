@@ -4,12 +4,14 @@ using Veq.Catalogue;
 namespace Veq.Shell;
 
 /// <summary>
-/// The viewer's own keys on top of the scenes: the controls panel (F1 or "?"), and Escape, which steps back one
-/// level: the controls panel, then the overlay's open panel, and quits only from the bare camera view.
+/// The viewer's own keys on top of the scenes: the controls panel (F1 or "?"), the go-to list (G), and Escape, which
+/// steps back one level: the controls panel, the go-to list, then the overlay's open panel, and quits only from the
+/// bare camera view.
 /// </summary>
 public static class ViewerKeys
 {
     public const string ControlsTemplate = "Prefab/VEQ_Controls";
+    public const string GoToTemplate = "Prefab/VEQ_GoTo";
 
     /// <summary>Makes the controls panel (kept across scene loads) and takes Escape; the panel is null when its template is missing.</summary>
     public static ControlsPanel? Install(Engine engine)
@@ -27,6 +29,17 @@ public static class ViewerKeys
             engine.Log.Info($"No {ControlsTemplate} in the resources: F1 shows no controls.");
         }
 
+        if (engine.Resources.Load<Template>(GoToTemplate) is { } goTo)
+        {
+            var obj = engine.Instantiate(goTo);
+            obj.Name = GoToPanel.ObjectName;
+            engine.DontDestroyOnLoad(obj);
+        }
+        else
+        {
+            engine.Log.Info($"No {GoToTemplate} in the resources: G shows no go-to list.");
+        }
+
         engine.Input.Escape += () => StepBack(engine, controls);
         return controls;
     }
@@ -37,6 +50,10 @@ public static class ViewerKeys
         if (controls is { IsAlive: true, IsOpen: true })
         {
             controls.Show(false);
+        }
+        else if (GoToPanel.Find(engine) is { IsAlive: true, IsOpen: true } goTo)
+        {
+            goTo.Show(false);
         }
         else if (!MenuController.CloseOpenPanel(engine))
         {

@@ -62,7 +62,7 @@ public sealed class RecognitionLogTests : IDisposable
         Assert.InRange(long.Parse(left[0], CultureInfo.InvariantCulture), 5, 6);
         var seen = kestrom.Single(r => r[2] == "in_view");
         var metres = double.Parse(seen[4], CultureInfo.InvariantCulture);
-        Assert.InRange(metres, 0.5, street.Length);
+        Assert.InRange(metres, 0.5, street.Streets[0].Length);
         Assert.InRange(double.Parse(seen[5], CultureInfo.InvariantCulture), 0, 180);
     }
 }

@@ -155,7 +155,7 @@ public sealed class HeadlessStartTests : IDisposable
         if (where == "test")
         {
             // Caught before the engine starts: one line on the error stream, no log.
-            Assert.Equal($"{At("bad.yaml")}:2: {problem} (steps: wait, track, walk, tap, drag, wheel, press, key, screenshot, dump, quit)", error.Trim());
+            Assert.Equal($"{At("bad.yaml")}:2: {problem} (steps: wait, track, walk, go-to, tap, drag, wheel, press, key, screenshot, dump, quit)", error.Trim());
             Assert.False(File.Exists(At("run.log")));
         }
         else

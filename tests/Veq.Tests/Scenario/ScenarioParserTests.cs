@@ -22,15 +22,17 @@ public sealed class ScenarioParserTests
             - key: escape
             - screenshot: shots/after-scan.png
             - dump: /tmp/state.json
+            - go-to: Soplin
             - quit
             """);
 
         Assert.Equal(
             [ScenarioStepKind.Wait, ScenarioStepKind.Track, ScenarioStepKind.WalkTo, ScenarioStepKind.WalkAway, ScenarioStepKind.WalkPath,
              ScenarioStepKind.Tap, ScenarioStepKind.Drag, ScenarioStepKind.Press, ScenarioStepKind.Key, ScenarioStepKind.Screenshot,
-             ScenarioStepKind.Dump, ScenarioStepKind.Quit],
+             ScenarioStepKind.Dump, ScenarioStepKind.GoTo, ScenarioStepKind.Quit],
             steps.Select(s => s.Kind));
-        Assert.Equal(Enumerable.Range(1, 12), steps.Select(s => s.Line));
+        Assert.Equal(Enumerable.Range(1, 13), steps.Select(s => s.Line));
+        Assert.Equal("Soplin", steps[11].Name);
         Assert.Equal(6.5, steps[0].Seconds);
         Assert.Equal(("VEQ", "Tracked", "0"), (steps[1].Name, steps[1].Status, steps[1].Detail));
         Assert.Equal([new Vector3(0, 1.6f, 0), new Vector3(1, 1.6f, 2)], steps[4].Points);
