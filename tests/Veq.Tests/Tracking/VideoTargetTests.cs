@@ -184,6 +184,12 @@ public class VideoTargetTests
         Assert.False(glow.ActiveSelf);
         Assert.False(v.Target.GetComponent<AudioSource>()!.isPlaying);
         Assert.False(v.FilmShown("Test_Film"));
+
+        // Lost and found again before the figures' animators run (a scene opened on a mural in view): they dance.
+        v.Handler.OnScan(false);
+        v.Handler.OnScan(true);
+        v.Rig.Host.Advance(0.3);
+        Assert.All(new[] { "Test_Figure_1", "Test_Figure_2" }, f => Assert.Equal("Start", v.Rig.Engine.Find(f)!.GetComponent<Animator>()!.CurrentStateName));
     }
 
     [Fact]
