@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Stage.Yaml;
+using YamlDotNet.RepresentationModel;
 
 namespace Veq.ContentBuilder;
 
@@ -44,7 +46,7 @@ public sealed class VideoTargetSceneBuild
         foreach (var m in members)
         {
             var target = targets.GetValueOrDefault(m.Name) ?? throw new TargetListException($"{VideoMemberList.FileName}: member '{m.Name}' has no target in {TargetList.FileName}");
-            written += Write(Path.Combine(ScenesFolder, m.SceneName + ".yaml"), Scene(m, target)) ? 1 : 0;
+            written += Write(Path.Combine(ScenesFolder, m.SceneName + ".yaml"), Scene(m, target, ContentOf(m))) ? 1 : 0;
         }
 
         written += Write(LoadersFile, Loaders(members)) ? 1 : 0;
@@ -73,7 +75,45 @@ public sealed class VideoTargetSceneBuild
         return s.ToString();
     }
 
-    public static string Scene(VideoMember m, TargetSource target)
+    /// <summary>
+    /// A piece's own content for its film mural: resources/Prefab/NAME_Content.yaml, hung as the target's child 0,
+    /// its film surface the object the rest of the content path leads to. Null when the member has none.
+    /// </summary>
+    public (string Template, string FilmPath)? ContentOf(VideoMember m)
+    {
+        var file = Path.Combine(ContentFolder, "resources", "Prefab", m.Name + "_Content.yaml");
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        if (m.ContentPath[0] != 0 || m.ContentPath.Count < 2)
+        {
+            throw new TargetListException($"{VideoMemberList.FileName}: '{m.Name}' has a content template, so its content path must lead into child 0");
+        }
+
+        var node = YamlLimits.Load(YamlLimits.ReadFile(file)).Documents[0].RootNode;
+        // The path's first step is the template's root itself (the target's child 0).
+        var names = new List<string>();
+        foreach (var index in m.ContentPath.Skip(1))
+        {
+            names.Add(Text(node, "name") ?? throw new TargetListException($"{Path.GetFileName(file)}: an object on the content path of '{m.Name}' has no name"));
+            var children = Child(node, "children") as YamlSequenceNode;
+            node = children is not null && index < children.Children.Count
+                ? children.Children[index]
+                : throw new TargetListException($"{Path.GetFileName(file)}: the content path of '{m.Name}' leads nowhere (no child {index} below {names[^1]})");
+        }
+
+        names.Add(Text(node, "name") ?? throw new TargetListException($"{Path.GetFileName(file)}: the film surface of '{m.Name}' has no name"));
+        return ("Prefab/" + m.Name + "_Content", string.Join("/", names));
+    }
+
+    private static YamlNode? Child(YamlNode node, string key) =>
+        node is YamlMappingNode map && map.Children.TryGetValue(new YamlScalarNode(key), out var value) ? value : null;
+
+    private static string? Text(YamlNode node, string key) => Child(node, key) is YamlScalarNode { Value: { } v } ? v : null;
+
+    public static string Scene(VideoMember m, TargetSource target, (string Template, string FilmPath)? content = null)
     {
         var width = target.Width;
         var height = target.Width * target.PixelHeight / target.PixelWidth;
@@ -84,7 +124,7 @@ public sealed class VideoTargetSceneBuild
         s.AppendLine("  components:");
         s.AppendLine($"    - {{type: ImageTarget, TargetName: {m.Name}}}");
         s.AppendLine($"    - {{type: VideoPlayer, fileLocation: StreamingAssets, videoPath: {m.FilmPath}, loop: {Bool(m.Loop)}, autoOpen: true, autoStart: false}}");
-        s.AppendLine($"    - {{type: VideoSurface, targetRenderer: {{ref: {m.Name}/{FilmRef(m)}}}}}");
+        s.AppendLine($"    - {{type: VideoSurface, targetRenderer: {{ref: {m.Name}/{content?.FilmPath ?? FilmRef(m)}}}}}");
         s.AppendLine($"    - {{type: FilmStill, path: {m.StillPath}}}");
         if (m.OwnAudio)
         {
@@ -94,7 +134,15 @@ public sealed class VideoTargetSceneBuild
         s.AppendLine($"    - {{type: {"OnTrack_" + m.Name}, loaderName: {m.LoaderName}}}");
         s.AppendLine("  children:");
         var children = new List<string>();
-        Level(children, m, 0, "    ", film, width, height);
+        if (content is { } own)
+        {
+            children.Add($"    - template: {own.Template}");
+        }
+        else
+        {
+            Level(children, m, 0, "    ", film, width, height);
+        }
+
         if (m.SecondObject)
         {
             // Child 1: a warm frame just behind the film, shown while the mural is found.
