@@ -16,6 +16,9 @@ public sealed class VideoTargetSceneBuild
 {
     public const string LoadersTemplate = "Loaders_Films";
 
+    /// <summary>The film controls shown when a playing film is touched (an object tagged "Canvas"); every film scene holds it when the content has it.</summary>
+    public const string OverlayTemplate = "VideoOverlay";
+
     public VideoTargetSceneBuild(string contentFolder, string outputFolder)
     {
         ContentFolder = contentFolder;
@@ -46,7 +49,7 @@ public sealed class VideoTargetSceneBuild
         foreach (var m in members)
         {
             var target = targets.GetValueOrDefault(m.Name) ?? throw new TargetListException($"{VideoMemberList.FileName}: member '{m.Name}' has no target in {TargetList.FileName}");
-            written += Write(Path.Combine(ScenesFolder, m.SceneName + ".yaml"), Scene(m, target, ContentOf(m))) ? 1 : 0;
+            written += Write(Path.Combine(ScenesFolder, m.SceneName + ".yaml"), Scene(m, target, ContentOf(m), HasOverlay)) ? 1 : 0;
         }
 
         written += Write(LoadersFile, Loaders(members)) ? 1 : 0;
@@ -108,12 +111,14 @@ public sealed class VideoTargetSceneBuild
         return ("Prefab/" + m.Name + "_Content", string.Join("/", names));
     }
 
+    private bool HasOverlay => File.Exists(Path.Combine(ContentFolder, "resources", "Prefab", OverlayTemplate + ".yaml"));
+
     private static YamlNode? Child(YamlNode node, string key) =>
         node is YamlMappingNode map && map.Children.TryGetValue(new YamlScalarNode(key), out var value) ? value : null;
 
     private static string? Text(YamlNode node, string key) => Child(node, key) is YamlScalarNode { Value: { } v } ? v : null;
 
-    public static string Scene(VideoMember m, TargetSource target, (string Template, string FilmPath)? content = null)
+    public static string Scene(VideoMember m, TargetSource target, (string Template, string FilmPath)? content = null, bool overlay = false)
     {
         var width = target.Width;
         var height = target.Width * target.PixelHeight / target.PixelWidth;
@@ -172,6 +177,11 @@ public sealed class VideoTargetSceneBuild
         foreach (var line in children)
         {
             s.AppendLine(line);
+        }
+
+        if (overlay)
+        {
+            s.AppendLine($"- template: Prefab/{OverlayTemplate}");
         }
 
         return s.ToString();

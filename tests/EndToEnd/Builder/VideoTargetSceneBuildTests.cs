@@ -41,8 +41,13 @@ public sealed class VideoTargetSceneBuildTests : IDisposable
         Assert.Contains("- template: Prefab/Own_Content", own);
         Assert.Contains("- {type: LoadSceneOnTrack, sceneName: VEQ_Own_Scene}", File.ReadAllText(build.LoadersFile));
 
-        // Nothing changed: nothing is written again.
+        Assert.DoesNotContain("VideoOverlay", own);
+
+        // Nothing changed: nothing is written again; the film controls, once the content has them, join every scene.
         Assert.Equal(0, build.Run());
+        File.WriteAllText(At("content/resources/Prefab/VideoOverlay.yaml"), "name: VideoOverlay\ntag: Canvas\n");
+        Assert.Equal(2, build.Run());
+        Assert.EndsWith("- template: Prefab/VideoOverlay\n", File.ReadAllText(At("out/scenes/VEQ_Deep_Scene.yaml")));
 
         File.WriteAllText(At("content/video_targets/members.yaml"), "- {name: Own, contentPath: [0, 3]}\n");
         Assert.Contains("leads nowhere (no child 3 below Own_Parts)", Assert.Throws<TargetListException>(() => build.Run()).Message);
