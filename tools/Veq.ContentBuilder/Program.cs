@@ -59,6 +59,17 @@ public static class Program
                 ? $"content builder: wrote {outcome.Targets} targets to {build.DatasetFolder}"
                 : $"content builder: {build.DatasetFolder} is up to date");
 
+            try
+            {
+                var sounds = new SoundBuild(result.GetValue(content)!.FullName, result.GetValue(output)!.FullName).Run(result.GetValue(force));
+                Console.WriteLine(sounds > 0 ? $"content builder: wrote {sounds} sound clips" : "content builder: the sound clips are up to date");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"content builder: cannot build the sound clips: {e.Message}");
+                return 1;
+            }
+
             var thumbnails = new ThumbnailBuild(result.GetValue(content)!.FullName, result.GetValue(output)!.FullName);
             try
             {
