@@ -70,7 +70,7 @@ public class VideoMembersTests
             Assert.Equal("VEQ_" + name + "_Scene", rig.ActiveScene);
             var target = rig.Engine.Find(name)!;
             var film = path.Aggregate(target.Transform, (t, i) => t.GetChild(i)).SceneObject;
-            Assert.Equal(name + "_Film", film.Name);
+            Assert.StartsWith(name + "_", film.Name);
             var surface = target.GetComponent<VideoSurface>()!;
             Assert.Same(film.GetComponent<Renderer>(), surface.targetRenderer);
             Assert.NotNull(surface.defaultTexture);

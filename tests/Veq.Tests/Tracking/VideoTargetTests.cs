@@ -216,6 +216,31 @@ public class VideoTargetTests
     }
 
     [Fact]
+    public void The_interaction_member_stops_the_tap_controller_when_lost_and_only_then()
+    {
+        using var v = Rig(
+            "{type: VideoTargetHandler, stopsInteraction: true}",
+            "[{name: Test_Film, components: [{type: MeshFilter, primitive: Quad}, MeshRenderer]}, {name: Tarnwick_07, components: [{type: Animator, RuntimeAnimatorController: {asset: Tarnwick/Controllers/PartFlip}}]}]");
+        v.Open();
+        var part = v.Rig.Engine.Find("Tarnwick_07")!;
+        var animator = part.GetComponent<Animator>()!;
+        (VEQ_Utilities.Tarnwick_AniCtrls.btnName, VEQ_Utilities.Tarnwick_AniCtrls.objectGame) = ("Tarnwick_07", part);
+        try
+        {
+            v.Handler.OnScan(true);
+            Assert.False(animator.GetBool("Reverse"));
+
+            v.Handler.OnScan(false);
+            Assert.True(animator.GetBool("Reverse"));
+            Assert.True(animator.GetBool("Show"));
+        }
+        finally
+        {
+            (VEQ_Utilities.Tarnwick_AniCtrls.btnName, VEQ_Utilities.Tarnwick_AniCtrls.objectGame) = ("", null);
+        }
+    }
+
+    [Fact]
     public void A_content_path_that_leads_nowhere_is_one_error_and_the_rest_of_the_scan_goes_on()
     {
         using var v = Rig("{type: VideoTargetHandler, member: Test, contentPath: [0, 3]}");

@@ -102,7 +102,7 @@ public sealed class VideoTargetHandler : Behaviour, ITrackableEventHandler
 
         if (!track && stopsInteraction)
         {
-            InteractionStop.Stop(Engine);
+            Tarnwick_AniCtrls.Stop();
         }
 
         MenuController.ShowScanImage(!track);
