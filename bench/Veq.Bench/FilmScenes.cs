@@ -16,13 +16,19 @@ namespace Veq.Bench;
 /// </summary>
 public static class FilmScenes
 {
-    public static void Run()
+    /// <summary>Runs the measures; with <paramref name="decode"/> the players decode with libvlc, as in the window.</summary>
+    public static void Run(bool decode)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var data = Path.Combine(Path.GetTempPath(), "veq-filmscenes-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var host = NewHost(content, data, out var tracker);
+            if (decode && !Veq.Media.FilmDecoding.Install(host.Engine))
+            {
+                Console.WriteLine("libvlc is not installed: the films are not decoded");
+            }
+
             var names = VideoTargetKinds.Register(host.Engine.Kinds, File.ReadAllText(VideoTargetKinds.ListPath(content)), "members.yaml");
             host.Engine.Scenes.SetBuildList(names.Select(n => "VEQ_" + n + "_Scene"));
             Loads(host, names);
@@ -32,7 +38,7 @@ public static class FilmScenes
 
             var players = new List<WeakReference>();
             var stills = new List<WeakReference>();
-            for (var round = 1; round <= 3; round++)
+            for (var round = 1; round <= 5; round++)
             {
                 foreach (var name in names.Take(20))
                 {
@@ -50,7 +56,13 @@ public static class FilmScenes
                 host.Engine.Scenes.LoadSceneNow("Empty", "[]");
                 host.Step();
                 var bytes = GC.GetTotalMemory(forceFullCollection: true);
-                Console.WriteLine($"scan round {round} (20 film murals): managed memory {bytes / 1024.0 / 1024.0:0.00} MB; players alive {players.Count(p => p.IsAlive)} of {players.Count}, stills alive {stills.Count(s => s.IsAlive)} of {stills.Count}");
+                using var self = Process.GetCurrentProcess();
+                Console.WriteLine($"scan round {round} (20 film murals): managed memory {bytes / 1024.0 / 1024.0:0.00} MB, private {self.PrivateMemorySize64 / 1024.0 / 1024.0:0} MB; players alive {players.Count(p => p.IsAlive)} of {players.Count}, stills alive {stills.Count(s => s.IsAlive)} of {stills.Count}");
+            }
+
+            if (decode)
+            {
+                Veq.Media.FilmDecoding.Shutdown(host.Engine);
             }
         }
         finally

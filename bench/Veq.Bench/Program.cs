@@ -13,9 +13,9 @@ public static class Program
             return;
         }
 
-        if (args is ["films"])
+        if (args is ["films", ..])
         {
-            FilmScenes.Run();
+            FilmScenes.Run(decode: args is [_, "decode"]);
             return;
         }
 
