@@ -13,6 +13,12 @@ public static class Program
             return;
         }
 
+        if (args is ["films", ..])
+        {
+            FilmScenes.Run(decode: args is [_, "decode"]);
+            return;
+        }
+
         if (args is ["road", ..])
         {
             RoadRounds.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);

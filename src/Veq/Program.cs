@@ -414,6 +414,7 @@ public static class Program
         engine.Kinds.RegisterAssembly(typeof(Stage.Media.VideoPlayer).Assembly);
         engine.Kinds.RegisterAssembly(typeof(ImageTarget).Assembly);
         engine.Kinds.RegisterAssembly(typeof(Program).Assembly);
+        Tracking.Video_Targets.VideoTargetKinds.Register(engine, options.ContentDir);
         Rendering.ContentShaders.Register(engine);
         var catalogue = ContentTrust.Check(VeqSettings.Current.ContentBase, options.CatalogueKey ?? ContentTrust.DefaultKey(options.ContentDir));
         engine.AssetBundles.Settings = engine.AssetBundles.Settings with { DownloadRootUrl = VeqSettings.Current.ContentPath("/AssetBundles/"), Catalogue = catalogue };

@@ -16,8 +16,6 @@ public sealed class FilmBuild
 {
     public const string StampFile = "films.stamp";
 
-    private static readonly string BuilderIdentity = typeof(FilmBuild).Assembly.ManifestModule.ModuleVersionId.ToString();
-
     public FilmBuild(string contentFolder, string outputFolder, string ffmpeg = "ffmpeg")
     {
         ContentFolder = contentFolder;
@@ -44,18 +42,16 @@ public sealed class FilmBuild
 
         var targets = TargetList.Read(Path.Combine(ContentFolder, TargetDatasetBuild.TargetsFolder, TargetList.FileName)).ToDictionary(t => t.Name, StringComparer.Ordinal);
         var stamped = ReadStamp();
-        var plan = new List<(FilmSource Film, TargetSource Mural, string Hash)>();
         var problems = new ConcurrentBag<string>();
-        foreach (var film in films)
+        foreach (var film in films.Where(f => !targets.ContainsKey(f.Mural)))
         {
-            if (!targets.TryGetValue(film.Mural, out var mural))
-            {
-                problems.Add($"content builder: film '{film.Out}': no target '{film.Mural}' in {TargetList.FileName}");
-                continue;
-            }
-
-            plan.Add((film, mural, Hash(film, mural)));
+            problems.Add($"content builder: film '{film.Out}': no target '{film.Mural}' in {TargetList.FileName}");
         }
+
+        var painter = new TargetDatasetBuild(ContentFolder, OutputFolder);
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        var plan = films.Where(f => targets.ContainsKey(f.Mural)).AsParallel().AsOrdered().WithDegreeOfParallelism(parallel.MaxDegreeOfParallelism)
+            .Select(f => (Film: f, Mural: targets[f.Mural], Hash: Hash(f, targets[f.Mural], painter))).ToList();
 
         var due = plan.Where(p => force || !IsUpToDate(p.Film, p.Hash, stamped)).ToList();
         var hasFfmpeg = due.Count == 0 || HasFfmpeg();
@@ -65,9 +61,8 @@ public sealed class FilmBuild
         }
 
         var done = new ConcurrentDictionary<string, string>(stamped.Where(s => plan.Any(p => p.Film.Out == s.Key && p.Hash == s.Value)));
-        var painter = new TargetDatasetBuild(ContentFolder, OutputFolder);
         var made = 0;
-        Parallel.ForEach(due, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, p =>
+        Parallel.ForEach(due, parallel, p =>
         {
             done.TryRemove(p.Film.Out, out _);
             if (Make(p.Film, p.Mural, painter, hasFfmpeg) is { } problem)
@@ -115,7 +110,7 @@ public sealed class FilmBuild
                 return null;
             }
 
-            var (code, errors) = RunFfmpeg(FilmRecipe.Arguments(still, w, h, film, mural.MuralSeed ?? mural.Name.Length, part));
+            var (code, errors) = RunFfmpeg(FilmRecipe.Arguments(still, w, h, film, SeedOf(mural), part));
             if (code != 0 || !File.Exists(part))
             {
                 return $"content builder: film '{film.Out}' could not be made (ffmpeg exit {code}): {errors.Trim()}";
@@ -186,15 +181,17 @@ public sealed class FilmBuild
         return stamped;
     }
 
-    private string Hash(FilmSource film, TargetSource mural)
+    // What the film is made from: the entry, its ffmpeg recipe and the mural's painted pixels (so a change to how
+    // murals are painted remakes the films that must stay in line with them).
+    private static string Hash(FilmSource film, TargetSource mural, TargetDatasetBuild painter)
     {
-        var text = $"{BuilderIdentity}\n{film}\n{mural}\n";
-        var bytes = Encoding.UTF8.GetBytes(text);
-        if (mural.SvgFile is { } svg && File.Exists(Path.Combine(ContentFolder, TargetDatasetBuild.TargetsFolder, svg)))
-        {
-            bytes = [.. bytes, .. File.ReadAllBytes(Path.Combine(ContentFolder, TargetDatasetBuild.TargetsFolder, svg))];
-        }
-
-        return Convert.ToHexStringLower(SHA256.HashData(bytes));
+        var (w, h) = SizeOf(film, mural);
+        var recipe = string.Join("\u0001", FilmRecipe.Arguments("STILL", w, h, film, SeedOf(mural), "OUT"));
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(Encoding.UTF8.GetBytes($"{film}\n{mural}\n{recipe}\n"));
+        sha.AppendData(painter.Pixels(mural));
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
     }
+
+    private static int SeedOf(TargetSource mural) => mural.MuralSeed ?? mural.Name.Length;
 }

@@ -92,11 +92,17 @@ public static class Program
         return root.Parse(args).Invoke();
     }
 
-    /// <summary>The films (before the catalogue, which lists those for the server); the problem, or null.</summary>
+    /// <summary>The film murals' scenes and loaders, and the films (before the catalogue, which lists those for the server); the problem, or null.</summary>
     private static string? Films(string content, string output, bool force)
     {
         try
         {
+            var scenes = new VideoTargetSceneBuild(content, output).Run();
+            if (scenes > 0)
+            {
+                Console.WriteLine($"content builder: wrote {scenes} film-mural scene and loader files");
+            }
+
             var (made, upToDate, problems) = new FilmBuild(content, output).Run(force);
             foreach (var warning in problems.Where(p => p.StartsWith("content builder: warning:", StringComparison.Ordinal)))
             {

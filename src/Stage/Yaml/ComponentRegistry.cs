@@ -1,5 +1,6 @@
 using System.Reflection;
 using Stage.Core;
+using YamlDotNet.RepresentationModel;
 
 namespace Stage.Yaml;
 
@@ -11,6 +12,7 @@ public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, Type> _bySimpleName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Type Kind, IReadOnlyList<FieldEntry> Fields)> _presets = new(StringComparer.Ordinal);
 
     public IEnumerable<Type> Kinds => _byFullName.Values;
 
@@ -47,7 +49,30 @@ public sealed class ComponentRegistry
         }
     }
 
-    /// <summary>A kind by its simple name first, then by its full name; null when none is registered.</summary>
+    /// <summary>
+    /// Registers another name for a kind: a component a file names so is that kind with these field values set
+    /// first (the file's own fields then override them). Many names can stand for one kind that differs only in its
+    /// settings. The values are checked now: a bad one throws <see cref="SceneFileException"/> naming
+    /// <paramref name="source"/>. A name a kind already answers to is refused.
+    /// </summary>
+    public void RegisterPreset(string name, Type kind, YamlMappingNode fields, string source)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(fields);
+        if (!typeof(Component).IsAssignableFrom(kind) || kind.IsAbstract || kind.GetConstructor(Type.EmptyTypes) is null)
+        {
+            throw new ArgumentException($"'{kind.FullName}' is not a component kind that can be added.", nameof(kind));
+        }
+
+        if (_bySimpleName.ContainsKey(name) || _byFullName.ContainsKey(name))
+        {
+            throw new ArgumentException($"'{name}' already names a component kind.", nameof(name));
+        }
+
+        _presets[name] = (kind, SceneFile.ParseFields(kind, fields, source));
+    }
+
+    /// <summary>A kind by its simple name first, then a preset name, then its full name; null when none is registered.</summary>
     public Type? Resolve(string typeName)
     {
         if (string.IsNullOrEmpty(typeName))
@@ -55,6 +80,15 @@ public sealed class ComponentRegistry
             return null;
         }
 
-        return _bySimpleName.TryGetValue(typeName, out var t) ? t : _byFullName.GetValueOrDefault(typeName);
+        if (_bySimpleName.TryGetValue(typeName, out var t))
+        {
+            return t;
+        }
+
+        return _presets.TryGetValue(typeName, out var preset) ? preset.Kind : _byFullName.GetValueOrDefault(typeName);
     }
+
+    /// <summary>The field values a preset name sets first; none for a plain kind name.</summary>
+    public IReadOnlyList<FieldEntry> PresetFields(string typeName) =>
+        _bySimpleName.ContainsKey(typeName) ? [] : _presets.GetValueOrDefault(typeName).Fields ?? [];
 }

@@ -237,28 +237,38 @@ public static class SceneFile
         var kind = kinds.Resolve(typeName ?? string.Empty)
             ?? throw Error(source, node, "type", $"unknown component kind '{typeName}'");
 
-        var fields = new List<FieldEntry>();
+        // A preset kind name's own values come first, so the file's fields override them.
+        var fields = new List<FieldEntry>(kinds.PresetFields(typeName ?? string.Empty));
         if (map is not null)
         {
-            foreach (var (keyNode, value) in map.Children)
-            {
-                var key = ((YamlScalarNode)keyNode).Value ?? string.Empty;
-                if (key == "type")
-                {
-                    continue;
-                }
-
-                var member = FindMember(kind, key)
-                    ?? throw Error(source, keyNode, key, $"{kind.Name} has no settable field '{key}'");
-                var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-
-                // Convert once now so a bad value fails the file; the real value is made per build.
-                FieldBinder.Convert(memberType, value, null, source, key);
-                fields.Add(new FieldEntry { Name = key, Member = member, ValueType = memberType, Value = value, Line = value.Start.Line });
-            }
+            fields.AddRange(ParseFields(kind, map, source));
         }
 
         return new ComponentEntry { Kind = kind, Fields = fields, Source = source, Line = node.Start.Line };
+    }
+
+    /// <summary>The field settings of a component map (its 'type' key aside), each checked against the kind and converted once.</summary>
+    internal static List<FieldEntry> ParseFields(Type kind, YamlMappingNode map, string source)
+    {
+        var fields = new List<FieldEntry>();
+        foreach (var (keyNode, value) in map.Children)
+        {
+            var key = (keyNode as YamlScalarNode)?.Value ?? string.Empty;
+            if (key == "type")
+            {
+                continue;
+            }
+
+            var member = FindMember(kind, key)
+                ?? throw Error(source, keyNode, key, $"{kind.Name} has no settable field '{key}'");
+            var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+
+            // Convert once now so a bad value fails the file; the real value is made per build.
+            FieldBinder.Convert(memberType, value, null, source, key);
+            fields.Add(new FieldEntry { Name = key, Member = member, ValueType = memberType, Value = value, Line = value.Start.Line });
+        }
+
+        return fields;
     }
 
     private static MemberInfo? FindMember(Type kind, string name)
