@@ -36,22 +36,33 @@ public sealed partial class VisionPipeline
         // The matched points bunch where the keypoints were; aligned again over points spread across the whole
         // picture, the far corners are no longer extrapolated from them. Each step can also go wrong (points aligned
         // onto an occluder, a smeared frame): the one whose picture correlates best with the frame is kept.
+        // A fit on few matches is often too far off for them to align (a flow window's reach): the points spread
+        // over the picture are tried from it too.
         var steps = new List<(Point2f[] Picture, Point2f[] Frame, double[] H)> { (kept, [.. kept.Select(p => TargetGeometry.Apply(h, p))], h) };
+        var last = ReferenceEquals(sharpened.H, h) ? h : sharpened.H;
         if (!ReferenceEquals(sharpened.H, h))
         {
             steps.Add(sharpened);
-            if (Sharpen(t, sharpened.H, gray, SpreadPoints(f)) is var again && !ReferenceEquals(again.H, sharpened.H))
-            {
-                steps.Add(again);
-                Probe?.Invoke(t, "spread", again.H);
-            }
+        }
+
+        if (Sharpen(t, last, gray, SpreadPoints(f)) is var again && !ReferenceEquals(again.H, last))
+        {
+            steps.Add(again);
+            Probe?.Invoke(t, "spread", again.H);
         }
 
         var (from, to, aligned) = Best(t, steps, gray);
+
+        // Settled: the picture aligned the matched points themselves, or a later step moved the outline where the
+        // picture agrees. Spread points aligned from the bare fit alone can slide together over a flat picture.
+        var settled = !ReferenceEquals(sharpened.H, h) && !ReferenceEquals(aligned, h);
         PictureAgreement? agreement = null;
         if (Settings.PolishOutline && _alignment?.Polish(t, aligned, gray) is ({ } polished, var score) && SaneOutline(_tracks[t].Target, polished, gray.Width, gray.Height))
         {
             Probe?.Invoke(t, "polished", polished);
+
+            // The dense fit settling within a pixel or so of the chosen outline confirms it too.
+            settled |= Apart(_tracks[t].Target, polished, aligned) <= Settings.AlikeSteps;
 
             // The check's mean correlation is the score: a polished outline is judged by the check it needs anyway.
             if (AgreementOf(t, polished, gray) is { } checkedPolished && checkedPolished.MeanCorrelation > score - Settings.PolishSlack)
@@ -60,7 +71,7 @@ public sealed partial class VisionPipeline
                 // frame shows them (those on an occluder are judged next and dropped).
                 var spread = SpreadPoints(f).Where(p => Inside(TargetGeometry.Apply(polished, p), gray)).ToArray();
                 from = spread.Length >= Settings.MinInliers ? spread : from;
-                (to, aligned, agreement) = ([.. from.Select(p => TargetGeometry.Apply(polished, p))], polished, checkedPolished);
+                (to, aligned, agreement, settled) = ([.. from.Select(p => TargetGeometry.Apply(polished, p))], polished, checkedPolished, true);
             }
         }
 
@@ -70,13 +81,27 @@ public sealed partial class VisionPipeline
         {
             if (Refined(t, aligned, gray, agreement) is { } refined)
             {
-                (from, to, aligned, agreement) = refined;
+                (from, to, aligned, agreement, settled) = (refined.Picture, refined.Frame, refined.H, refined.Agreement, true);
                 Probe?.Invoke(t, "refined", aligned);
             }
             else if (!agreement.Confirms(Settings))
             {
-                return false;
+                if (Smeared(t, aligned, gray, agreement) is not { } smeared)
+                {
+                    return false;
+                }
+
+                agreement = smeared;
+                Probe?.Invoke(t, "smeared", aligned);
             }
+        }
+
+        // The picture could not be aligned with the frame at all, so the outline is the keypoints' fit alone: on
+        // few matches, over a picture with little texture, a shifted or scaled one still agrees on the patches there
+        // are, and it is not reported.
+        if (!settled && agreement is not null && inliers.Count < Settings.MinUnsettledPoints)
+        {
+            return false;
         }
 
         // Much of the picture does not agree (covered, or outside the frame) and the points left on the rest do not
@@ -112,6 +137,23 @@ public sealed partial class VisionPipeline
         // A confirmed outline is replaced only by one that agrees on as many patches, with no more of them shifted.
         return AgreementOf(t, refined.H, gray) is { } again && again.Confirms(Settings, refined: true) && again.Pin > agreement.Pin
             && (!agreement.Confirms(Settings) || (again.DisplacedShare <= agreement.DisplacedShare && again.Agreeing >= agreement.Agreeing)) ? (refined.Picture, refined.Frame, refined.H, again) : null;
+    }
+
+    /// <summary>
+    /// A smeared frame's outline judged again against the picture smeared as the frame is: the sharp picture agrees
+    /// on few patches of a smeared frame even where it is right. The smeared picture is smooth, so it correlates a
+    /// good way off its place too: much of it must agree, and the agreement must peak clearly. Null when it does not
+    /// confirm.
+    /// </summary>
+    private PictureAgreement? Smeared(int t, double[] h, Mat gray, PictureAgreement sharp)
+    {
+        if (Settings.SmearedAgreement > 1 || sharp.Sharpness >= Settings.SoftFrameSharpness || sharp.Share < Settings.MinPictureAgreement
+            || _alignment!.CheckSmeared(t, h, gray) is not { } a)
+        {
+            return null;
+        }
+
+        return a.Confirms(Settings) && a.Share >= Settings.SmearedAgreement && a.Pin >= Settings.SmearedPeak && a.DisplacedShare <= Settings.SoftFrameDisplaced ? a : null;
     }
 
     private static bool Inside(Point2f p, Mat gray) => p.X >= 2 && p.Y >= 2 && p.X < gray.Width - 2 && p.Y < gray.Height - 2;
