@@ -141,20 +141,11 @@ public sealed partial class VisionPipeline
 
     /// <summary>
     /// A smeared frame's outline judged again against the picture smeared as the frame is: the sharp picture agrees
-    /// on few patches of a smeared frame even where it is right. The smeared picture is smooth, so it correlates a
-    /// good way off its place too: much of it must agree, and the agreement must peak clearly. Null when it does not
-    /// confirm.
+    /// on few patches of a smeared frame even where it is right. Null when that does not confirm it either.
     /// </summary>
-    private PictureAgreement? Smeared(int t, double[] h, Mat gray, PictureAgreement sharp)
-    {
-        if (Settings.SmearedAgreement > 1 || sharp.Sharpness >= Settings.SoftFrameSharpness || sharp.Share < Settings.MinPictureAgreement
-            || _alignment!.CheckSmeared(t, h, gray) is not { } a)
-        {
-            return null;
-        }
-
-        return a.Confirms(Settings) && a.Share >= Settings.SmearedAgreement && a.Pin >= Settings.SmearedPeak && a.DisplacedShare <= Settings.SoftFrameDisplaced ? a : null;
-    }
+    private PictureAgreement? Smeared(int t, double[] h, Mat gray, PictureAgreement sharp) =>
+        Settings.SmearedAgreement <= 1 && sharp.Sharpness < Settings.SoftFrameSharpness && sharp.Share >= Settings.MinPictureAgreement
+        && _alignment!.CheckSmeared(t, h, gray) is { } a && a.ConfirmsSmeared(Settings) ? a : null;
 
     private static bool Inside(Point2f p, Mat gray) => p.X >= 2 && p.Y >= 2 && p.X < gray.Width - 2 && p.Y < gray.Height - 2;
 

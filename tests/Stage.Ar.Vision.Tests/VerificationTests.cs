@@ -130,6 +130,67 @@ public class VerificationTests
         Assert.Equal(TrackingStatus.NoPose, checking.Step(frame).Targets[0].Status);
     }
 
+    public enum Smeared
+    {
+        Right,
+        CornerTwentyPixelsOff,
+        ShiftedTwelvePixels,
+        ScaledSixPercent,
+        OnTheBackground,
+        OtherPicture,
+    }
+
+    /// <summary>
+    /// A long smear with noise and part of the picture covered: the sharp picture agrees on too few patches even of
+    /// the right outline, and the picture smeared as the frame is confirms it, but not a wrong one, nor another
+    /// picture or clutter smeared alike.
+    /// </summary>
+    [Theory]
+    [InlineData(Smeared.Right, true)]
+    [InlineData(Smeared.CornerTwentyPixelsOff, false)]
+    [InlineData(Smeared.ShiftedTwelvePixels, false)]
+    [InlineData(Smeared.ScaledSixPercent, false)]
+    [InlineData(Smeared.OnTheBackground, false)]
+    [InlineData(Smeared.OtherPicture, false)]
+    public void A_smeared_frame_is_judged_against_the_picture_smeared_alike(Smeared outline, bool confirmed)
+    {
+        using var picture = SyntheticScene.Picture(100);
+        using var other = SyntheticScene.Picture(200);
+        using var background = SyntheticScene.Background(7);
+        using var cover = SyntheticScene.Background(8, 200, 300);
+        var truth = SyntheticScene.Corners(picture, 0.5f, 10f, 25f);
+        var edge = truth[1].X - ((truth[1].X - truth[0].X) * 0.15f);
+        var placed = new List<(Mat, Point2f[])> { (picture, truth), (cover, [new(edge, 40), new(edge + 200, 40), new(edge + 200, 440), new(edge, 440)]) };
+        using var frame = SyntheticScene.Gray(SyntheticScene.Render(background, placed, seed: 1, noise: 8, blur: Blur));
+        var claimed = outline switch
+        {
+            Smeared.CornerTwentyPixelsOff => Moved(truth, 2, 0, 20),
+            Smeared.ShiftedTwelvePixels => truth.Select(c => new Point2f(c.X, c.Y + 12)).ToArray(),
+            Smeared.ScaledSixPercent => Scaled(truth, 1.06f),
+            Smeared.OnTheBackground => truth.Select(c => new Point2f((c.X * 0.4f) + 10, (c.Y * 0.4f) + 20)).ToArray(),
+            _ => truth,
+        };
+        using var grey = VisionPictures.Grey(outline == Smeared.OtherPicture ? other : picture);
+        using var alignment = new PictureAlignment(_ => grey.Clone());
+        var h = SyntheticScene.Homography(grey, claimed);
+        var settings = new VisionSettings();
+
+        var sharp = alignment.Check(0, h, frame)!;
+        var smeared = alignment.CheckSmeared(0, h, frame);
+
+        Assert.False(sharp.Confirms(settings), $"{outline}: the sharp picture confirms it already: {sharp}");
+        Assert.True((smeared?.ConfirmsSmeared(settings) ?? false) == confirmed, $"{outline}: {smeared}; sharp {sharp}");
+    }
+
+    private const int Blur = 27;
+
+    private static Point2f[] Scaled(Point2f[] corners, float factor)
+    {
+        var cx = corners.Average(c => c.X);
+        var cy = corners.Average(c => c.Y);
+        return corners.Select(c => new Point2f(cx + ((c.X - cx) * factor), cy + ((c.Y - cy) * factor))).ToArray();
+    }
+
     private static Point2f[] Moved(Point2f[] corners, int which, float dx, float dy) =>
         corners.Select((c, i) => i == which ? new Point2f(c.X + dx, c.Y + dy) : c).ToArray();
 
