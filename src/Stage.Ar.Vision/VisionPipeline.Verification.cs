@@ -104,9 +104,10 @@ public sealed partial class VisionPipeline
             return false;
         }
 
-        // Much of the picture does not agree (covered, or outside the frame) and the points left on the rest do not
-        // pin the far corners: they are extrapolated, and the detection is not reported.
-        if (agreement is not null && agreement.Share < Settings.LooseAgreement && Vet(t, aligned, [.. from], [.. to]).Loose > Settings.MaxDetectionLoose)
+        // The points do not pin the far corners: they are extrapolated, and the detection is not reported. The
+        // points bunch where the picture shows (the rest covered, or outside the frame) or where it has texture at
+        // all (a mostly flat picture, whose flat parts agree with a shifted outline as well as with the right one).
+        if (agreement is not null && Vet(t, aligned, [.. from], [.. to]).Loose > Settings.MaxDetectionLoose)
         {
             return false;
         }

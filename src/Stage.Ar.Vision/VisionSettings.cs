@@ -161,11 +161,10 @@ public sealed record VisionSettings
     public double SmearedPeak { get; init; } = 0.05;
 
     /// <summary>
-    /// A detection on which less than the given share of the picture's patches agree (the rest covered, or outside
-    /// the frame) is reported only when its points pin its corners: a pixel's error on every point may move a corner
-    /// this far at most (points bunched on the side that shows leave the far corners loose).
+    /// A detection is reported only when its points pin its corners: a pixel's error on every point may move a corner
+    /// this far at most (points bunched on the side that shows, or on the one textured part of a flat picture, leave
+    /// the far corners loose).
     /// </summary>
-    public double LooseAgreement { get; init; } = 0.65;
 
     public double MaxDetectionLoose { get; init; } = 8;
 

@@ -130,6 +130,50 @@ public class VerificationTests
         Assert.Equal(TrackingStatus.NoPose, checking.Step(frame).Targets[0].Status);
     }
 
+    /// <summary>
+    /// A mostly flat picture whose texture is one patch a fifth of its size: matches and aligned points all lie on
+    /// that patch, the rest agrees with any flat wall, and a detection's far corners are extrapolated tens of pixels
+    /// either way. It must not be reported off; with texture in three places it is found within a few pixels.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0.2f, 0f, 0)]
+    [InlineData(1, 0.3f, 0f, 0)]
+    [InlineData(1, 0.3f, 50f, 0)]
+    [InlineData(1, 0.45f, 0f, 5)]
+    [InlineData(1, 0.45f, 50f, 5)]
+    [InlineData(3, 0.3f, 0f, 0)]
+    [InlineData(3, 0.45f, 30f, 0)]
+    public void A_mostly_flat_picture_is_not_reported_with_its_far_corners_off(int textured, float widthShare, float yaw, int blur)
+    {
+        using var rich = SyntheticScene.Picture(100);
+        using var picture = VisionPictures.Flat(rich.Width, rich.Height);
+        var random = new Random(textured * 7);
+        for (var k = 0; k < textured; k++)
+        {
+            var r = new OpenCvSharp.Rect(random.Next(0, rich.Width * 3 / 4), random.Next(0, rich.Height * 3 / 4), rich.Width / 5, rich.Height / 5);
+            using var from = new Mat(rich, r);
+            using var to = new Mat(picture, r);
+            from.CopyTo(to);
+        }
+
+        using var background = SyntheticScene.Background(7);
+        var truth = SyntheticScene.Corners(picture, widthShare, 5f, yaw);
+        var frame = SyntheticScene.Frame(0, SyntheticScene.Render(background, [(picture, truth)], seed: 3, noise: 6, blur: blur));
+        using var rig = new VisionRig(picture: _ => picture.Clone());
+
+        var found = rig.Step(frame).Targets[0];
+
+        var error = found.ImageCorners is { } c && TrackingRules.IsFound(found.Status) ? SyntheticScene.CornerError(c, truth) : (float?)null;
+        if (textured == 1)
+        {
+            Assert.True(error is null or < 5, $"reported {error:F1} px off on {found.Points} points");
+        }
+        else
+        {
+            Assert.True(error < 5, $"textured in {textured} places: {(error is null ? "not found" : $"{error:F1} px off")}");
+        }
+    }
+
     public enum Smeared
     {
         Right,
