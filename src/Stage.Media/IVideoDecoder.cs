@@ -32,7 +32,11 @@ public interface IVideoDecoder
         return null;
     }
 
-    /// <summary>Writes the frame shown at <paramref name="seconds"/> into <paramref name="target"/>; false when there is none.</summary>
+    /// <summary>
+    /// Writes the frame shown at <paramref name="seconds"/> into <paramref name="target"/> (RGBA, top row first);
+    /// false when there is none, or none newer than the one written last (the surface then keeps showing that).
+    /// A decoder on its own clock (<see cref="IClockedDecoder"/>) ignores <paramref name="seconds"/>.
+    /// </summary>
     bool ReadFrame(double seconds, Texture2D target);
 
     void Close();

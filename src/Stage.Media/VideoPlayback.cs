@@ -25,6 +25,15 @@ public sealed class VideoPlayback
 
     public static VideoPlayback For(Engine engine) => Systems.GetValue(engine, e => new VideoPlayback(e));
 
+    /// <summary>Closes every player: a host calls it as it shuts down, so native decoders stop before the process ends.</summary>
+    public void CloseAll()
+    {
+        foreach (var player in _players.ToArray())
+        {
+            player.Close();
+        }
+    }
+
     internal void Add(VideoPlayer player) => _players.Add(player);
 
     internal void Remove(VideoPlayer player) => _players.Remove(player);

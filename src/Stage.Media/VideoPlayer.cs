@@ -5,11 +5,15 @@ using Stage.Resources;
 namespace Stage.Media;
 
 /// <summary>
-/// Opens a video from a path read according to its file-location kind and plays it on the engine clock (scaled
-/// time). The loop and mute settings are taken when a video opens, so changing them while one is open takes
-/// effect at the next open. With <see cref="autoOpen"/> it opens its path when it starts; with
-/// <see cref="autoStart"/> that open also plays. Failures to open are logged once and leave it closed.
-/// Decoding is the decoder's business; without a real one the player still reports state and time exactly.
+/// Opens a video from a path read according to its file-location kind and plays it. The loop and mute settings are
+/// taken when a video opens, so changing them while one is open takes effect at the next open. With
+/// <see cref="autoOpen"/> it opens its path when it starts; with <see cref="autoStart"/> that open also plays.
+/// A film that cannot be opened, or stops being readable while it plays, is one warning and leaves the player
+/// closed (its surfaces show their default texture). The clock: on a decoder that plays in real time
+/// (<see cref="IClockedDecoder"/>) the time follows the decoder's position, films are not slowed by the time scale
+/// (like the engine's sound) and hold while the app is paused or the player's object is inactive; on any other
+/// decoder the player counts scaled engine time itself. While content is signed, a URL is played only from a
+/// checked local copy (<see cref="VouchedFilm"/>): the player is open and waits at 0 s until the copy is in place.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
@@ -17,6 +21,11 @@ public sealed class VideoPlayer : Behaviour
     private FileRange? _film;
     private string _videoPath = string.Empty;
     private double _time;
+    private bool _decoderOpen;
+    private bool _held;
+    private Task<string?>? _fetch;
+    private CancellationTokenSource? _stopFetch;
+    private string _fetchTarget = string.Empty;
 
     public bool loop { get; set; }
 
@@ -25,6 +34,9 @@ public sealed class VideoPlayer : Behaviour
     public bool autoOpen { get; set; }
 
     public bool mute { get; set; }
+
+    /// <summary>0 to 1, times the engine's master volume; read every frame (mute, taken at open, silences it).</summary>
+    public float volume { get; set; } = 1f;
 
     /// <summary>The path to open; setting it also drops a film range opened before, so the path is what opens next.</summary>
     public string videoPath
@@ -63,6 +75,12 @@ public sealed class VideoPlayer : Behaviour
 
     public double TimeSeconds => _time;
 
+    /// <summary>Goes up with every open, so a surface knows a frame it holds belongs to an earlier film.</summary>
+    public int OpenCount { get; private set; }
+
+    /// <summary>True while a URL film is being fetched and checked before it plays.</summary>
+    public bool IsFetching => _fetch is not null;
+
     /// <summary>Playback position in whole milliseconds.</summary>
     public long CurrentTimeMs => (long)Math.Floor(_time * 1000.0);
 
@@ -76,7 +94,7 @@ public sealed class VideoPlayer : Behaviour
     public bool Open(bool autoPlay) => _film is { } film ? Open(film, autoPlay) : Open(fileLocation, videoPath, autoPlay);
 
     /// <summary>
-    /// Stores the kind and path and opens them, closing what was open. False (with one error line) when the path
+    /// Stores the kind and path and opens them, closing what was open. False (with one warning) when the path
     /// is refused or cannot be opened.
     /// </summary>
     public bool Open(FileLocation location, string? path, bool autoPlay)
@@ -86,13 +104,18 @@ public sealed class VideoPlayer : Behaviour
         videoPath = path ?? string.Empty;
         if (!VideoPaths.TryResolve(location, videoPath, Engine.Application, out var source, out var refusal))
         {
-            Engine.Log.Error($"VideoPlayer: cannot open '{videoPath}' ({location}) on {Name}: {refusal}.");
+            Engine.Log.Warning($"VideoPlayer: cannot open '{videoPath}' ({location}) on {Name}: {refusal}.");
             return false;
         }
 
-        if (Decoder.Open(source, out var error) is not { } info)
+        if (VideoPaths.IsUrl(source) && Engine.AssetBundles.Settings.Catalogue is not null)
         {
-            Engine.Log.Error($"VideoPlayer: cannot open '{videoPath}' ({location}) on {Name}: {error}.");
+            Fetch(new Uri(source), autoPlay);
+            return true;
+        }
+
+        if (OpenDecoder(source) is not { } info)
+        {
             return false;
         }
 
@@ -100,20 +123,98 @@ public sealed class VideoPlayer : Behaviour
         return true;
     }
 
+    private VideoInfo? OpenDecoder(string source)
+    {
+        if (Decoder is IClockedDecoder clocked)
+        {
+            clocked.Loop = loop;
+        }
+
+        if (Decoder.Open(source, out var error) is not { } info)
+        {
+            Engine.Log.Warning($"VideoPlayer: cannot open '{videoPath}' ({fileLocation}) on {Name}: {error}.");
+            return null;
+        }
+
+        _decoderOpen = true;
+        return info;
+    }
+
+    /// <summary>Opens at once and waits at 0 s while the checked copy is fetched; the decoder opens it when it is in place.</summary>
+    private void Fetch(Uri url, bool autoPlay)
+    {
+        _fetchTarget = VouchedFilm.PathFor(Engine, url);
+        var stop = new CancellationTokenSource();
+        _stopFetch = stop;
+        var settings = Engine.AssetBundles.Settings;
+        var target = _fetchTarget;
+        _fetch = Task.Run(() => VouchedFilm.FetchAsync(url, target, settings, stop.Token));
+        Opened(url.AbsoluteUri, new VideoInfo(null, 0, 0), autoPlay);
+    }
+
+    private void CollectFetch()
+    {
+        if (_fetch is not { IsCompleted: true } done)
+        {
+            return;
+        }
+
+        var problem = done.IsCompletedSuccessfully ? done.Result : done.Exception?.GetBaseException().Message ?? "it was stopped";
+        _fetch = null;
+        _stopFetch = null;
+        if (problem is not null)
+        {
+            Engine.Log.Warning($"VideoPlayer: cannot open '{OpenSource}' on {Name}: {problem}.");
+            Close();
+            return;
+        }
+
+        var wanted = State;
+        var url = OpenSource;
+        if (OpenDecoder(_fetchTarget) is not { } info)
+        {
+            Close();
+            return;
+        }
+
+        Taken(info);
+        OpenSource = url;
+        if (Decoder is IClockedDecoder clocked)
+        {
+            // A seek asked while the copy was on its way is made now.
+            if (_time > 0)
+            {
+                clocked.Seek(_time);
+            }
+
+            if (wanted == VideoState.Playing)
+            {
+                clocked.Play();
+            }
+        }
+    }
+
     /// <summary>
     /// Opens a film from its range inside a file, as a content pack gives it (<see cref="ContentPack.Film"/>), closing
-    /// what was open. False (with one error line) when the decoder cannot open it.
+    /// what was open. False (with one warning) when the decoder cannot open it.
     /// </summary>
     public bool Open(FileRange film, bool autoPlay)
     {
         Close();
         videoPath = string.Empty;
         _film = film;
+        if (Decoder is IClockedDecoder clocked)
+        {
+            clocked.Loop = loop;
+        }
+
         if (Decoder.Open(film, out var error) is not { } info)
         {
-            Engine.Log.Error($"VideoPlayer: cannot open the film at {film} on {Name}: {error}.");
+            Engine.Log.Warning($"VideoPlayer: cannot open the film at {film} on {Name}: {error}.");
             return false;
         }
+
+        _decoderOpen = true;
 
         Opened(film.ToString(), info, autoPlay);
         return true;
@@ -122,14 +223,27 @@ public sealed class VideoPlayer : Behaviour
     private void Opened(string source, VideoInfo info, bool autoPlay)
     {
         OpenSource = source;
+        Taken(info);
+        IsLooping = loop;
+        IsMuted = mute;
+        OpenCount++;
+        _time = 0;
+        _held = false;
+        State = autoPlay ? VideoState.Playing : VideoState.Paused;
+        if (autoPlay && _decoderOpen && Decoder is IClockedDecoder clocked)
+        {
+            clocked.Play();
+        }
+    }
+
+    private void Taken(VideoInfo info)
+    {
         DurationSeconds = info.DurationSeconds is { } d && double.IsFinite(d) && d >= 0 ? d : null;
         FrameWidth = Math.Max(0, info.Width);
         FrameHeight = Math.Max(0, info.Height);
-        IsLooping = loop;
-        IsMuted = mute;
-        _time = 0;
-        State = autoPlay ? VideoState.Playing : VideoState.Paused;
     }
+
+    private IClockedDecoder? Clocked => _decoderOpen ? _decoder as IClockedDecoder : null;
 
     /// <summary>Plays on from the current time; a closed player opens its stored path first, a finished video starts over.</summary>
     public void Play()
@@ -146,6 +260,10 @@ public sealed class VideoPlayer : Behaviour
         }
 
         State = VideoState.Playing;
+        if (!_held)
+        {
+            Clocked?.Play();
+        }
     }
 
     public void Pause()
@@ -153,6 +271,7 @@ public sealed class VideoPlayer : Behaviour
         if (State == VideoState.Playing)
         {
             State = VideoState.Paused;
+            Clocked?.Pause();
         }
     }
 
@@ -162,6 +281,7 @@ public sealed class VideoPlayer : Behaviour
         if (State == VideoState.Playing || State == VideoState.Paused)
         {
             State = VideoState.Stopped;
+            Clocked?.Pause();
         }
     }
 
@@ -174,9 +294,11 @@ public sealed class VideoPlayer : Behaviour
         }
 
         _time = 0;
+        Clocked?.Seek(0);
         if (pause)
         {
             State = VideoState.Paused;
+            Clocked?.Pause();
         }
     }
 
@@ -190,15 +312,21 @@ public sealed class VideoPlayer : Behaviour
 
         var seconds = Math.Max(0, milliseconds / 1000.0);
         _time = DurationSeconds is { } d ? Math.Min(seconds, d) : seconds;
+        Clocked?.Seek(_time);
     }
 
     public void Close()
     {
-        if (State != VideoState.Closed)
+        if (_decoderOpen)
         {
+            _decoderOpen = false;
             Decoder.Close();
         }
 
+        _stopFetch?.Cancel();
+        _stopFetch = null;
+        _fetch = null;
+        _held = false;
         State = VideoState.Closed;
         OpenSource = string.Empty;
         DurationSeconds = null;
@@ -212,6 +340,13 @@ public sealed class VideoPlayer : Behaviour
 
     internal void Advance(float deltaSeconds)
     {
+        CollectFetch();
+        if (Clocked is { } clocked)
+        {
+            Follow(clocked);
+            return;
+        }
+
         if (State != VideoState.Playing || !IsActiveAndEnabled || !(deltaSeconds > 0))
         {
             return;
@@ -230,6 +365,47 @@ public sealed class VideoPlayer : Behaviour
         else
         {
             _time = d;
+            State = VideoState.Stopped;
+        }
+    }
+
+    /// <summary>A real-time decoder: the player takes its position, size, length and end, and holds it while the app is paused.</summary>
+    private void Follow(IClockedDecoder clocked)
+    {
+        if (clocked.Failure is { } failure)
+        {
+            Engine.Log.Warning($"VideoPlayer: the film '{OpenSource}' on {Name} stopped: {failure}.");
+            Close();
+            return;
+        }
+
+        DurationSeconds = clocked.DurationSeconds ?? DurationSeconds;
+        FrameWidth = clocked.FrameWidth;
+        FrameHeight = clocked.FrameHeight;
+        clocked.SetVolume(IsMuted ? 0f : Math.Clamp(float.IsFinite(volume) ? volume : 1f, 0f, 1f) * Engine.Audio.Volume);
+        if (State != VideoState.Playing)
+        {
+            return;
+        }
+
+        var hold = Engine.IsPaused || !IsActiveAndEnabled;
+        if (hold != _held)
+        {
+            _held = hold;
+            if (hold)
+            {
+                clocked.Pause();
+            }
+            else
+            {
+                clocked.Play();
+            }
+        }
+
+        _time = clocked.PositionSeconds;
+        if (clocked.HasEnded)
+        {
+            _time = DurationSeconds ?? _time;
             State = VideoState.Stopped;
         }
     }

@@ -346,6 +346,7 @@ public static class Program
 
         using var device = RaylibAudio.Open(engine.Log);
         using var audio = RaylibAudioOutput.Install(engine, device);
+        Veq.Media.FilmDecoding.Install(engine);
         try
         {
             using var host = new DesktopHost(engine, window);
@@ -399,7 +400,8 @@ public static class Program
         }
         finally
         {
-            // The voices leave the device before it closes.
+            // Films stop, and the voices leave the device, before it closes.
+            Veq.Media.FilmDecoding.Shutdown(engine);
             engine.Audio.Output = NullAudioOutput.Instance;
         }
     }

@@ -19,6 +19,12 @@ public static class Program
         {
             var build = new TargetDatasetBuild(result.GetValue(content)!.FullName, result.GetValue(output)!.FullName);
             var outcome = build.Run(result.GetValue(force));
+            if (Films(result.GetValue(content)!.FullName, result.GetValue(output)!.FullName, result.GetValue(force)) is { } filmProblem)
+            {
+                Console.Error.WriteLine(filmProblem);
+                return 1;
+            }
+
             var packs = new PackBuild(result.GetValue(content)!.FullName, result.GetValue(output)!.FullName);
             try
             {
@@ -53,6 +59,17 @@ public static class Program
                 ? $"content builder: wrote {outcome.Targets} targets to {build.DatasetFolder}"
                 : $"content builder: {build.DatasetFolder} is up to date");
 
+            try
+            {
+                var sounds = new SoundBuild(result.GetValue(content)!.FullName, result.GetValue(output)!.FullName).Run(result.GetValue(force));
+                Console.WriteLine(sounds > 0 ? $"content builder: wrote {sounds} sound clips" : "content builder: the sound clips are up to date");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"content builder: cannot build the sound clips: {e.Message}");
+                return 1;
+            }
+
             var thumbnails = new ThumbnailBuild(result.GetValue(content)!.FullName, result.GetValue(output)!.FullName);
             try
             {
@@ -73,6 +90,27 @@ public static class Program
             return 0;
         });
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>The films (before the catalogue, which lists those for the server); the problem, or null.</summary>
+    private static string? Films(string content, string output, bool force)
+    {
+        try
+        {
+            var (made, upToDate, problems) = new FilmBuild(content, output).Run(force);
+            foreach (var warning in problems.Where(p => p.StartsWith("content builder: warning:", StringComparison.Ordinal)))
+            {
+                Console.Error.WriteLine(warning);
+            }
+
+            Console.WriteLine(made > 0 ? $"content builder: made {made} films ({upToDate} up to date)" : $"content builder: {upToDate} films are up to date");
+            var errors = problems.Where(p => !p.StartsWith("content builder: warning:", StringComparison.Ordinal)).ToList();
+            return errors.Count > 0 ? string.Join("\n", errors) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TargetListException)
+        {
+            return $"content builder: cannot make the films: {e.Message}";
+        }
     }
 
     /// <summary>Sidecars, catalogue and signature of the server folder; the problem, or null.</summary>

@@ -10,9 +10,11 @@ namespace Stage.Desktop.Audio;
 /// place, looping wraps the read position, and a long clip is never copied to the device whole. The engine keeps
 /// the time; this only follows what each voice says once a frame. Idle streams are kept per sample format for the
 /// next voice and released beyond a few. When nothing has sounded for <see cref="SleepAfterSeconds"/> (no voice, or
-/// only paused ones) every stream is released and the device sleeps; the next voice that sounds wakes it.
+/// only paused ones) every stream is released and the device sleeps; the next voice that sounds wakes it. Sound made
+/// as it plays (a film's track, <see cref="SoundStream"/>) gets a device stream of its own, fed each frame with what
+/// the decoder has written, in shorter halves so the film's sound stays close to its picture.
 /// </summary>
-public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
+public sealed class RaylibAudioOutput : IAudioOutput, ISoundStreamOutput, IDisposable
 {
     /// <summary>Frames per half of a stream's double buffer: about 90 ms at 44.1 kHz, more than a slow frame.</summary>
     public const int BufferFrames = 4096;
@@ -23,6 +25,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Real seconds of silence before the device sleeps: long enough that a run of short sounds keeps it open.</summary>
     public const double SleepAfterSeconds = 2.0;
 
+    /// <summary>Frames per half for a sound stream: about 43 ms at 48 kHz, still more than a frame at 30 fps.</summary>
+    public const int LiveBufferFrames = 2048;
+
     private readonly Engine _engine;
     private readonly RaylibAudio _device;
     private readonly Dictionary<AudioVoice, StreamVoice> _playing = new();
@@ -30,6 +35,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     // Paused voices whose streams went when the device slept: they get a stream again when they sound.
     private readonly HashSet<AudioVoice> _dormant = new();
     private readonly Dictionary<(int Rate, int Channels), Stack<AudioStream>> _idle = new();
+    private readonly Dictionary<SoundStream, AudioStream?> _live = new();
     private readonly float[] _scratch;
     private double _silentFor;
     private bool _disposed;
@@ -49,6 +55,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     /// <summary>Streams made and not yet released (playing or idle).</summary>
     public int StreamCount { get; private set; }
+
+    /// <summary>Sound streams (films' tracks) the output plays now.</summary>
+    public int SoundStreamCount => _live.Count;
 
     /// <summary>Voices that have a stream now.</summary>
     public int PlayingCount => _playing.Count;
@@ -169,6 +178,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         _disposed = true;
         _engine.RemoveFrameHook(FramePhase.Animate, SleepWhenSilent);
         ReleaseStreams();
+        _live.Clear();
         _dormant.Clear();
     }
 
@@ -184,6 +194,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         foreach (var s in _playing.Values)
         {
             sounding |= !s.Paused;
+        }
+
+        foreach (var stream in _live.Keys)
+        {
+            sounding |= !stream.IsPaused;
         }
 
         _silentFor = sounding ? 0 : _silentFor + _engine.Time.UnscaledDeltaTime;
@@ -214,9 +229,95 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             }
         }
 
+        // Film streams wait without a device stream of their own until they sound again.
+        foreach (var live in _live.Keys.ToArray())
+        {
+            if (_live[live] is { } device)
+            {
+                Raylib.UnloadAudioStream(device);
+                _live[live] = null;
+            }
+        }
+
         _playing.Clear();
         _idle.Clear();
         StreamCount = 0;
+    }
+
+    public void Start(SoundStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (!_disposed && !_live.ContainsKey(stream))
+        {
+            _live[stream] = null;
+            Update(stream);
+        }
+    }
+
+    public void Stop(SoundStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (_live.Remove(stream, out var device) && device is { } d)
+        {
+            Raylib.UnloadAudioStream(d);
+        }
+    }
+
+    /// <summary>Moves what the decoder wrote to the device; a paused stream holds, and waits for a device stream until it sounds.</summary>
+    public void Update(SoundStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (!_live.TryGetValue(stream, out var device))
+        {
+            return;
+        }
+
+        if (device is null)
+        {
+            if (stream.IsPaused || stream.Channels > 8 || !_device.Wake())
+            {
+                return;
+            }
+
+            Raylib.SetAudioStreamBufferSizeDefault(LiveBufferFrames);
+            var made = Raylib.LoadAudioStream((uint)stream.Rate, 32, (uint)stream.Channels);
+            Raylib.SetAudioStreamBufferSizeDefault(0);
+            if (!Raylib.IsAudioStreamValid(made))
+            {
+                return;
+            }
+
+            device = made;
+            _live[stream] = made;
+            Fill(stream, made);
+            Raylib.PlayAudioStream(made);
+        }
+
+        var d = device.Value;
+        Raylib.SetAudioStreamVolume(d, stream.Volume);
+        if (stream.IsPaused)
+        {
+            Raylib.PauseAudioStream(d);
+            return;
+        }
+
+        Raylib.ResumeAudioStream(d);
+        Fill(stream, d);
+    }
+
+    /// <summary>Every half the device has finished gets the next samples, silence where the decoder has not kept up.</summary>
+    private unsafe void Fill(SoundStream stream, AudioStream device)
+    {
+        var span = _scratch.AsSpan(0, LiveBufferFrames * stream.Channels);
+        for (var half = 0; half < 2 && Raylib.IsAudioStreamProcessed(device); half++)
+        {
+            var n = stream.Read(span);
+            span[n..].Clear();
+            fixed (float* p = span)
+            {
+                Raylib.UpdateAudioStream(device, p, LiveBufferFrames);
+            }
+        }
     }
 
     /// <summary>Starts the stream over from the voice's position: both halves refilled, then played.</summary>

@@ -10,7 +10,8 @@ using Stage.Input;
 /// cursor mirrored about the window centre, so dragging pinches. The right button is engine mouse button 1 and
 /// never a touch (the virtual street looks around with it). The wheel goes to the engine as wheel notches. A key
 /// tapped between two frames still counts as a press. Losing focus or being minimised pauses the engine and
-/// releases the touches, buttons and keys; regaining resumes.
+/// releases the touches, buttons and keys; regaining resumes. A click whose press and release both came between two
+/// polls (a touchpad tap) is still a tap at the cursor, when the source can tell of it.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -20,6 +21,9 @@ public sealed class DesktopInput
     private readonly IInputSource _source;
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<KeyCode> _tapped = new();
+    private readonly List<bool> _changes = new();
+    private bool _rawOpen;
+    private bool _rawOpenSeen;
     private bool _primaryDown;
     private bool _secondDown;
     private bool _rightDown;
@@ -57,6 +61,9 @@ public sealed class DesktopInput
 
         if (!active)
         {
+            // Clicks elsewhere while away are not ours.
+            _changes.Clear();
+            _source.TakeButtonChanges(_changes);
             return;
         }
 
@@ -73,6 +80,7 @@ public sealed class DesktopInput
         var down = _source.IsMouseButtonDown;
         var moved = pos != _lastPosition;
         _lastPosition = pos;
+        var unseenClicks = UnseenClicks(down);
 
         if (down && !_primaryDown)
         {
@@ -86,6 +94,13 @@ public sealed class DesktopInput
         {
             // Hover motion too: it moves the mouse position the engine reports.
             input.PointerMove(0, pos);
+        }
+
+        // The display's clicks are anybody's; only those with the cursor over this window are the finger's.
+        if (!down && !_primaryDown && unseenClicks > 0 && _source.IsCursorInWindow && pos.X >= 0 && pos.Y >= 0 && pos.X < _width && pos.Y < _height)
+        {
+            input.PointerDown(0, pos);
+            input.PointerUp(0, pos);
         }
 
         _primaryDown = down;
@@ -127,6 +142,42 @@ public sealed class DesktopInput
         }
     }
 
+    /// <summary>
+    /// Clicks the display saw go down and up that the button state never showed down. The button state is older than
+    /// the display's changes read now, so when it shows the button down, it shows the last press among them.
+    /// </summary>
+    private int UnseenClicks(bool down)
+    {
+        _changes.Clear();
+        _source.TakeButtonChanges(_changes);
+        var seenPress = down ? _changes.LastIndexOf(true) : -1;
+        if (down && seenPress < 0)
+        {
+            _rawOpenSeen = true;
+        }
+
+        var clicks = 0;
+        for (var i = 0; i < _changes.Count; i++)
+        {
+            if (_changes[i])
+            {
+                _rawOpen = true;
+                _rawOpenSeen = i == seenPress;
+            }
+            else
+            {
+                if (_rawOpen && !_rawOpenSeen)
+                {
+                    clicks++;
+                }
+
+                _rawOpen = false;
+            }
+        }
+
+        return clicks;
+    }
+
     private void PollKeys(Input input)
     {
         _tapped.Clear();
@@ -155,6 +206,7 @@ public sealed class DesktopInput
     {
         input.CancelAllPointers();
         _primaryDown = false;
+        _rawOpen = false;
         _secondDown = false;
         if (_rightDown)
         {

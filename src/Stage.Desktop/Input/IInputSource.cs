@@ -36,4 +36,15 @@ public interface IInputSource
     /// that went down and up between two frames is never seen held.
     /// </summary>
     KeyCode NextPressedKey();
+
+    /// <summary>True while the cursor is over the window.</summary>
+    bool IsCursorInWindow => true;
+
+    /// <summary>
+    /// Adds the left button's presses (true) and releases (false) since the last call, in order, as the display saw
+    /// them, so a click that went down and up between two frames is not lost. A source that cannot tell adds none.
+    /// </summary>
+    void TakeButtonChanges(List<bool> changes)
+    {
+    }
 }

@@ -4,9 +4,11 @@ using Stage.Input;
 
 namespace Stage.Desktop.Input;
 
-/// <summary>The open window's mouse, keys and state, read through Raylib.</summary>
-internal sealed class RaylibInputSource : IInputSource
+/// <summary>The open window's mouse, keys and state, read through Raylib; button clicks also from the X display.</summary>
+internal sealed class RaylibInputSource : IInputSource, IDisposable
 {
+    private readonly X11ButtonWatch? _buttons = X11ButtonWatch.Open();
+
     public Vector2 MousePosition => Raylib.GetMousePosition();
 
     public bool IsMouseButtonDown => Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -16,6 +18,8 @@ internal sealed class RaylibInputSource : IInputSource
     public bool IsPinchModifierDown => Raylib.IsKeyDown(KeyboardKey.LeftControl);
 
     public float WheelMove => Raylib.GetMouseWheelMove();
+
+    public bool IsCursorInWindow => Raylib.IsCursorOnScreen();
 
     public int Width => Raylib.GetScreenWidth();
 
@@ -40,4 +44,8 @@ internal sealed class RaylibInputSource : IInputSource
 
         return KeyCode.None;
     }
+
+    public void TakeButtonChanges(List<bool> changes) => _buttons?.Drain(changes);
+
+    public void Dispose() => _buttons?.Dispose();
 }

@@ -27,6 +27,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopWindow _window;
     private readonly FrameClock _clock;
     private readonly DrawContext _context;
+    private readonly RaylibInputSource _pointer = new();
     private bool _drawing;
     private bool _quit;
     private bool _compactionOwed;
@@ -50,7 +51,7 @@ public sealed class DesktopHost : IDisposable
 
         // Mesh files load through the window's loaders (glTF needs its GL context).
         MeshAssets.Register(engine);
-        Input = new DesktopInput(engine, new RaylibInputSource());
+        Input = new DesktopInput(engine, _pointer);
         Capture = new ScreenCapture(engine.Log);
         engine.GuiPassByBackend = true;
         engine.AddFrameHook(FramePhase.Render, DrawFrame);
@@ -180,6 +181,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _pointer.Dispose();
         _engine.RemoveFrameHook(FramePhase.Render, DrawFrame);
         _engine.GuiPassByBackend = false;
         Offscreen.Dispose();

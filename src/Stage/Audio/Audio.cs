@@ -14,6 +14,7 @@ public sealed class Audio
 
     private readonly Engine _engine;
     private readonly List<AudioVoice> _voices = new();
+    private readonly List<SoundStream> _streams = new();
     private IAudioOutput _output = NullAudioOutput.Instance;
     private float _volume = 1f;
 
@@ -50,10 +51,20 @@ public sealed class Audio
                 _output.Stop(v);
             }
 
+            foreach (var s in _streams)
+            {
+                (_output as ISoundStreamOutput)?.Stop(s);
+            }
+
             _output = next;
             foreach (var v in _voices)
             {
                 _output.Start(v);
+            }
+
+            foreach (var s in _streams)
+            {
+                (_output as ISoundStreamOutput)?.Start(s);
             }
         }
     }
@@ -62,6 +73,28 @@ public sealed class Audio
     public bool IsHeld => _engine.IsPaused;
 
     internal int FrameCount => _engine.Time.FrameCount;
+
+    /// <summary>The sound streams playing now (films' tracks).</summary>
+    public IReadOnlyList<SoundStream> Streams => _streams;
+
+    /// <summary>Plays a stream beside the voices until <see cref="Stop(SoundStream)"/>; an output without streams drops its samples.</summary>
+    public void Play(SoundStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (!_streams.Contains(stream))
+        {
+            _streams.Add(stream);
+            (_output as ISoundStreamOutput)?.Start(stream);
+        }
+    }
+
+    public void Stop(SoundStream stream)
+    {
+        if (stream is not null && _streams.Remove(stream))
+        {
+            (_output as ISoundStreamOutput)?.Stop(stream);
+        }
+    }
 
     internal AudioVoice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
@@ -118,6 +151,17 @@ public sealed class Audio
         }
 
         _voices.RemoveRange(kept, _voices.Count - kept);
+        foreach (var s in _streams)
+        {
+            if (_output is ISoundStreamOutput streams)
+            {
+                streams.Update(s);
+            }
+            else
+            {
+                s.Flush();
+            }
+        }
     }
 
     /// <summary>Moves a voice on; false when it has reached its end.</summary>

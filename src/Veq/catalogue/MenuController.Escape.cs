@@ -1,4 +1,5 @@
 using Stage.UI;
+using Veq.Behaviours.Overlay;
 
 namespace Veq.Catalogue;
 
@@ -15,6 +16,13 @@ public sealed partial class MenuController
 
     private bool CloseOne()
     {
+        // The help film plays over its panel: closing it is the first step back.
+        if (panelHelp?.GetComponent<HelpVideoPlayer>() is { IsOpen: true } film)
+        {
+            film.videoPanelDisable();
+            return true;
+        }
+
         if (MenuLines.Find("Pnl_Start")?.GetComponent<CanvasGroup>() is { Alpha: > 0f })
         {
             StartCloseButtonHandler();

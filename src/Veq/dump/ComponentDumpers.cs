@@ -115,6 +115,18 @@ public static class ComponentDumpers
             Outline(w, "screenOutline", TargetOutlines.OnScreen(c));
             Outline(w, "muralOutline", TargetOutlines.MuralOnScreen(c));
         }),
+        Entry<Behaviours.Interaction.DragAndReturn>((c, w) =>
+        {
+            Enabled(w, c);
+            Vec(w, "originalLocation", c.originalLocation);
+            w.WriteBoolean("returning", c.IsReturning);
+        }),
+        Entry<VEQ_Utilities.Tarnwick_AniCtrls>((c, w) =>
+        {
+            Enabled(w, c);
+            w.WriteString("btnName", VEQ_Utilities.Tarnwick_AniCtrls.btnName);
+            w.WriteString("objectGame", VEQ_Utilities.Tarnwick_AniCtrls.objectGame?.Name);
+        }),
         Entry<Behaviour>((c, w) => Enabled(w, c)),
     ];
 

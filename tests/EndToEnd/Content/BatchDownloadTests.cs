@@ -9,7 +9,7 @@ public sealed class BatchDownloadTests : IDisposable
     private const string Cells = "VEQ_Menu/VEQ_Menu_Canvas/Pnl_Content/Pnl_Body/Pnl_Media/Scr_Media/C_Media";
 
     // The media list's order; the batch below ticks a different one.
-    private static readonly string[] Pieces = ["Soplin", "Kestrom", "Orvane", "Ikarn", "Qualtor", "Lodrin", "Mavrel"];
+    private static readonly string[] Pieces = ["Soplin", "Kestrom", "Orvane", "Ikarn", "Qualtor", "Lodrin", "Mavrel", "Sarnet", "Tarvik", "Grenvik"];
 
     private readonly PieceRoad _road = new();
 

@@ -8,7 +8,7 @@ public sealed class NginxRoadTests : IDisposable
 {
     private const string Packs = "/AssetBundles/";
 
-    private static readonly string[] Pieces = ["Soplin", "Kestrom", "Orvane", "Ikarn", "Qualtor", "Lodrin", "Mavrel"];
+    private static readonly string[] Pieces = ["Soplin", "Kestrom", "Orvane", "Ikarn", "Qualtor", "Lodrin", "Mavrel", "Sarnet", "Tarvik", "Grenvik"];
 
     private readonly PieceRoad _road = new();
 

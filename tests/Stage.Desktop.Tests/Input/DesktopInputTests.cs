@@ -50,6 +50,41 @@ public sealed class DesktopInputTests : IDisposable
         Assert.Empty(Engine.Touches);
     }
 
+    public static TheoryData<string, string, string> Clicks => new()
+    {
+        // Per poll: the button state the window shows (d down, u up; a: the window is away, o: the cursor is outside it)
+        // and what the display saw since (+ press, - release).
+        { "a click between two polls is a tap", "u; u+-; u; u", "TouchStart SimpleTap" },
+        { "two clicks between two polls are one tap", "u; u+-+-; u; u", "TouchStart SimpleTap" },
+        { "a press the window showed is not doubled", "u; d+; d; u-; u", "TouchStart SimpleTap" },
+        { "pressed before the window looked, released after: one touch", "u; d+-; u; u", "TouchStart SimpleTap" },
+        { "a click lost before a press that was seen still leaves one touch", "u; d+-+; u-; u", "TouchStart SimpleTap" },
+        { "clicks while the window is away are not ours", "u; a+-; u; u", "" },
+        { "clicks with the cursor outside the window are not ours", "u; o+-; u; u", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clicks))]
+    public void Clicks_the_window_never_showed_down_are_taps_at_the_cursor(string why, string polls, string expected)
+    {
+        var seen = new List<string>();
+        _host.Engine.Input.Gestures.TouchStart += _ => seen.Add("TouchStart");
+        _host.Engine.Input.Gestures.SimpleTap += _ => seen.Add("SimpleTap");
+        _host.Engine.Input.Gestures.DragStart += _ => seen.Add("DragStart");
+        _source.MousePosition = new Vector2(40, 30);
+        foreach (var poll in polls.Split("; "))
+        {
+            _source.IsFocused = poll[0] != 'a';
+            _source.IsCursorInWindow = poll[0] != 'o';
+            _source.IsMouseButtonDown = poll[0] == 'd';
+            _source.ButtonChanges.AddRange(poll[1..].Select(c => c == '+'));
+            _input.Poll();
+            _host.Step();
+        }
+
+        Assert.True(expected == string.Join(' ', seen), $"{why}: got '{string.Join(' ', seen)}'");
+    }
+
     [Fact]
     public void Wheel_turns_reach_the_engine_for_one_frame()
     {

@@ -28,7 +28,18 @@ internal sealed class FakeInputSource : IInputSource
 
     public bool IsMinimized { get; set; }
 
+    public bool IsCursorInWindow { get; set; } = true;
+
+    /// <summary>Left-button presses (true) and releases the display saw since the last poll.</summary>
+    public List<bool> ButtonChanges { get; } = new();
+
     public bool IsKeyDown(KeyCode key) => Keys.Contains(key);
+
+    public void TakeButtonChanges(List<bool> changes)
+    {
+        changes.AddRange(ButtonChanges);
+        ButtonChanges.Clear();
+    }
 
     public KeyCode NextPressedKey() => Pressed.TryDequeue(out var k) ? k : KeyCode.None;
 }

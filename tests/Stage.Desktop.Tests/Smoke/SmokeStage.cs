@@ -57,6 +57,9 @@ internal sealed class SmokeStage : IDisposable
         return Engine;
     }
 
+    /// <summary>Runs one host frame: the window's input, the engine's step, the drawing.</summary>
+    public void Frame() => _host.RunFrame();
+
     /// <summary>Runs one host frame and reads it back once drawn (a render hook after the host's own).</summary>
     public Texture2D Shoot()
     {

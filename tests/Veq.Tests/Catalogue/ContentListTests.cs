@@ -8,7 +8,7 @@ namespace Veq.Tests.Catalogue;
 [Collection("Statics")]
 public sealed class ContentListTests : IDisposable
 {
-    private static readonly string[] Titles = ["Soplin", "Kestrom", "Orvane", "Ikarn", "Qualtor", "Lodrin", "Mavrel"];
+    private static readonly string[] Titles = ["Soplin", "Kestrom", "Orvane", "Ikarn", "Qualtor", "Lodrin", "Mavrel", "Sarnet", "Tarvik", "Grenvik"];
 
     private readonly PackServer _server = new();
     private readonly FetchRig _rig;
@@ -36,8 +36,8 @@ public sealed class ContentListTests : IDisposable
         var container = _rig.Engine.Find("C_Media")!;
 
         Assert.Equal(Titles, container.Transform.Children.Select(c => c.SceneObject.Name));
-        Assert.Equal((180f * 7) + (20f * 6), container.GetComponent<RectTransform>()!.Size.Y, 3);
-        Assert.Equal(7, _rig.Menu.downloadCount);
+        Assert.Equal((180f * Titles.Length) + (20f * (Titles.Length - 1)), container.GetComponent<RectTransform>()!.Size.Y, 3);
+        Assert.Equal(Titles.Length, _rig.Menu.downloadCount);
         Assert.True(Btn("Btn_DownloadAll").Interactable);
         Assert.False(Btn("Btn_DownloadSelected").Interactable);
         var cell = _rig.Cell("Ikarn");
@@ -125,7 +125,7 @@ public sealed class ContentListTests : IDisposable
         Assert.False(Btn("Btn_DownloadAll").Interactable);
         _rig.Until(() => _rig.Menu.downloadList.Count == 0);
 
-        Assert.Equal(["ikarn.assetBundle", "soplin.assetBundle", "orvane.assetBundle", "qualtor.assetBundle", "lodrin.assetBundle", "mavrel.assetBundle"], PackRequests);
+        Assert.Equal(["ikarn.assetBundle", "soplin.assetBundle", "orvane.assetBundle", "qualtor.assetBundle", "lodrin.assetBundle", "mavrel.assetBundle", "sarnet.assetBundle", "tarvik.assetBundle", "grenvik.assetBundle"], PackRequests);
         Assert.All(Titles, t => Assert.Equal("Yes", _rig.Engine.Prefs.GetString(t + " Downloaded")));
         Assert.False(Btn("Btn_DownloadAll").Interactable);
     }

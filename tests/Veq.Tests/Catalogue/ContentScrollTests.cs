@@ -181,7 +181,7 @@ public sealed class ContentScrollTests : IDisposable
         Drag(s, Centre(handle), Centre(handle) + new Vector2(0, bar.height));
 
         Assert.Equal(0f, Scrollbar(s).Value);
-        Assert.Equal(view.yMax, ScreenRect(s, Cells + "Mavrel").yMax, 1);
+        Assert.Equal(view.yMax, ScreenRect(s, Cells + "Grenvik").yMax, 1);
 
         var tick = Centre(ScreenRect(s, Cells + "Lodrin/Tgl_Select"));
         Drag(s, tick, tick + new Vector2(0, 150));

@@ -32,6 +32,7 @@ internal sealed class MenuStage : IDisposable
             },
             framesPerSecond: 20);
         Host.Engine.Kinds.RegisterAssembly(typeof(MenuController).Assembly);
+        Host.Engine.Kinds.RegisterAssembly(typeof(Stage.Media.VideoPlayer).Assembly);
     }
 
     /// <summary>The product's resources, copied beside the app.</summary>

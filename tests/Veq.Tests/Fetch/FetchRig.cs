@@ -15,7 +15,7 @@ namespace Veq.Tests.Fetch;
 /// </summary>
 internal sealed class FetchRig : IDisposable
 {
-    public static readonly string[] Bundles = ["soplin", "kestrom", "orvane", "ikarn", "qualtor", "lodrin", "mavrel"];
+    public static readonly string[] Bundles = ["soplin", "kestrom", "orvane", "ikarn", "qualtor", "lodrin", "mavrel", "sarnet", "tarvik", "grenvik"];
 
     private readonly bool _ownsData;
 
@@ -36,6 +36,7 @@ internal sealed class FetchRig : IDisposable
             },
             framesPerSecond: 20);
         Host.Engine.Kinds.RegisterAssembly(typeof(MenuController).Assembly);
+        Host.Engine.Kinds.RegisterAssembly(typeof(Stage.Media.VideoPlayer).Assembly);
         Veq.Rendering.ContentShaders.Register(Host.Engine);
         Host.Engine.Kinds.Register<FetchHost>();
         Host.Engine.AssetBundles.Settings = new AssetBundleManagerSettings

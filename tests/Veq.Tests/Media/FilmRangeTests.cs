@@ -34,7 +34,7 @@ public sealed class FilmRangeTests
 
         var decoder = Assert.IsType<NullVideoDecoder>(player.Decoder);
         Assert.Equal([film.ToString(), film.ToString()], decoder.Opened);
-        Assert.Equal(["error: VideoPlayer: cannot open 'Other.mp4' (Persistent) on Screen: no such file."], stage.Errors);
+        Assert.Equal(["warning: VideoPlayer: cannot open 'Other.mp4' (Persistent) on Screen: no such file."], stage.Warnings);
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public sealed class FilmRangeTests
         Assert.False(player.Open(beyond, autoPlay: true));
 
         Assert.Equal(VideoState.Closed, player.State);
-        Assert.Equal([$"error: VideoPlayer: cannot open the film at {beyond} on Screen: the file is shorter than the range."], stage.Errors);
+        Assert.Equal([$"warning: VideoPlayer: cannot open the film at {beyond} on Screen: the file is shorter than the range."], stage.Warnings);
     }
 
     /// <summary>A pack with a film at the end, as a download leaves it in the cache, taken from there by the manager.</summary>

@@ -30,6 +30,8 @@ internal sealed class MediaStage : IDisposable
 
     public string Persistent => Engine.Application.PersistentDataPath;
 
+    public string[] Warnings => Host.LogLines.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).ToArray();
+
     public string[] Errors => Host.LogLines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal)).ToArray();
 
     /// <summary>An empty file under a folder, standing in for a film.</summary>

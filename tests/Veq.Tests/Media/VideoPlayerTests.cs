@@ -25,7 +25,7 @@ public sealed class VideoPlayerTests
 
         Assert.Equal(opens, opened);
         Assert.Equal(opens ? VideoState.Paused : VideoState.Closed, player.State);
-        Assert.Equal(opens ? 0 : 1, stage.Errors.Length);
+        Assert.Equal(opens ? 0 : 1, stage.Warnings.Length);
         Assert.Equal(path, player.videoPath);
         if (kind == FileLocation.StreamingAssets && opens)
         {
@@ -42,7 +42,7 @@ public sealed class VideoPlayerTests
         Assert.False(player.Open(FileLocation.Persistent, "none.mp4", autoPlay: true));
 
         Assert.Equal(VideoState.Closed, player.State);
-        Assert.Equal(["error: VideoPlayer: cannot open 'none.mp4' (Persistent) on Screen: no such file."], stage.Errors);
+        Assert.Equal(["warning: VideoPlayer: cannot open 'none.mp4' (Persistent) on Screen: no such file."], stage.Warnings);
     }
 
     [Fact]

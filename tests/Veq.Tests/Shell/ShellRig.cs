@@ -30,6 +30,7 @@ internal sealed class ShellRig : IDisposable
         VeqSettings.Use(new VeqSettings { ContentUrl = contentUrl, PieceTitles = ["Alpha", "Beta"] });
         Host = new HeadlessHost(adjust?.Invoke(settings) ?? settings);
         Engine.Kinds.RegisterAssembly(typeof(Main).Assembly);
+        Engine.Kinds.RegisterAssembly(typeof(Stage.Media.VideoPlayer).Assembly);
         Veq.Rendering.ContentShaders.Register(Engine);
         Tracker = TrackerManager.Install(Engine, new ArSettings { DatasetFiles = VeqSettings.Current.Dataset, DatasetFolder = dataset, CameraSource = camera });
         Engine.Scenes.SceneLoaded += (s, _) => Loaded.Add(s.Name);

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Stage.Animation;
 using Stage.App;
 using Stage.Ar;
@@ -87,7 +89,11 @@ public class StartUpTests
     [Fact]
     public void The_intros_notice_is_hidden_with_its_caption_until_the_check_fails()
     {
-        using var rig = new ShellRig();
+        // A server that takes the connection and never answers holds the check open; a refused port could fail it
+        // within the first step on a loaded machine. Stopping the listener then fails it.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        using var rig = new ShellRig("http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port);
         rig.Host.LoadScene("Intro", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "scenes", "VEQ_Intro_Scene.yaml")));
         rig.Host.Step();
         var notice = rig.Engine.Find("Img_Connection")!;
@@ -97,6 +103,7 @@ public class StartUpTests
         Assert.False(notice.GetComponent<Image>()!.Enabled);
         Assert.False(caption.Enabled);
 
+        silent.Stop();
         Assert.True(rig.Host.RunUntil(() => rig.Log.Contains("info: No Internet"), 3600));
         Assert.True(notice.GetComponent<Image>()!.Enabled);
         Assert.True(caption.Enabled);
