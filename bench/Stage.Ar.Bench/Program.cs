@@ -14,7 +14,8 @@ public static class Program
 
         if (args is ["shipped", ..])
         {
-            ShippedProfile.Run(args.Length > 1 ? args[1] : null);
+            var first = Option(args, "--first") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : (int?)null;
+            ShippedProfile.Run(args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : null, first: first);
             return;
         }
 

@@ -48,7 +48,9 @@ public static class RealTrace
                     .Select(p => TargetGeometry.Apply(h, p.Item1, p.Item2)).ToArray();
                 var error = t == shot.Picture ? Enumerable.Range(0, 4).Max(k => Vector2.Distance(c[k], truth[k])).ToString("F1") : "other";
                 var a = alignment.Check(t, h, gray) ?? PictureAgreement.None;
-                Console.WriteLine($"  {picture.Name} {step,-8} error {error,6}  patches {a.Patches} share {a.Share:F2} corr {a.MeanCorrelation:F3} displaced {a.DisplacedShare:F2} spread {a.Spread:F2} sharp {a.Sharpness:F2} pin {a.Pin:F3} confirms {a.Confirms(settings)}");
+                var s = a.Sharpness < settings.SoftFrameSharpness ? alignment.CheckSmeared(t, h, gray) : null;
+                var smeared = s is null ? "" : $"  smeared: patches {s.Patches} share {s.Share:F2} displaced {s.DisplacedShare:F2} spread {s.Spread:F2} sharp {s.Sharpness:F2} pin {s.Pin:F3}";
+                Console.WriteLine($"  {picture.Name} {step,-8} error {error,6}  patches {a.Patches} share {a.Share:F2} corr {a.MeanCorrelation:F3} displaced {a.DisplacedShare:F2} spread {a.Spread:F2} sharp {a.Sharpness:F2} pin {a.Pin:F3} confirms {a.Confirms(settings)}{smeared}");
             };
             var result = pipeline.Process(view.Frame).Targets[shot.Picture];
             pipeline.Probe = null;

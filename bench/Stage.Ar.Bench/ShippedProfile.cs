@@ -17,10 +17,26 @@ public static class ShippedProfile
     public const int Width = 1280;
     public const int Height = 720;
 
-    public static void Run(string? folder, int rounds = 3)
+    /// <param name="first">When given, only the dataset's first this many targets, written again as a dataset of their own.</param>
+    public static void Run(string? folder, int rounds = 3, int? first = null)
     {
         folder ??= Path.Combine("build", "content", "StreamingAssets", "Dataset");
-        var dataset = TargetDataset.Load(folder, new DatasetFiles("Dataset", "VEQ.xml", "VEQ.dat"));
+        var files = new DatasetFiles("Dataset", "VEQ.xml", "VEQ.dat");
+        var dataset = TargetDataset.Load(folder, files);
+        if (first is { } n && n < dataset.Targets.Count)
+        {
+            var writer = new TargetDatasetWriter();
+            foreach (var t in dataset.Targets.Take(n))
+            {
+                writer.Add(t.Name, t.Width, dataset.GetPicture(t)!);
+            }
+
+            var part = Path.Combine(Path.GetTempPath(), $"shipped-first-{n}-{Environment.ProcessId}");
+            writer.Write(part, files);
+            dataset = TargetDataset.Load(part, files);
+            Directory.Delete(part, recursive: true);
+        }
+
         var log = new Stage.Logging.Log();
         Cv2.SetNumThreads(1);
         using var pipeline = VisionPipeline.FromDataset(dataset, log);

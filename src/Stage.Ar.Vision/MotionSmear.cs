@@ -22,8 +22,12 @@ internal static class MotionSmear
     private const int Longest = 31;
 
     /// <summary>The template smeared as the image is, over the mask; null when the image is not smeared.</summary>
-    public static Mat? Matching(Mat template, Mat image, Mat mask)
+    public static Mat? Matching(Mat template, Mat image, Mat mask) => Matching(template, image, mask, out _);
+
+    /// <summary>The template smeared as the image is, and the smear's length in pixels; null when the image is not smeared.</summary>
+    public static Mat? Matching(Mat template, Mat image, Mat mask, out int length)
     {
+        length = 0;
         var (t, i) = (Tensor(template, mask), Tensor(image, mask));
         if (t is null || i is null)
         {
@@ -52,14 +56,14 @@ internal static class MotionSmear
         Cv2.Resize(mask, m2, t2.Size(), 0, 0, InterpolationFlags.Nearest);
         using var seen = new Side(i2, m2);
         var best = (Length: 0, Correlation: seen.Correlation(t2));
-        for (var length = 2; length <= Longest / 2; length += 3)
+        for (var half = 2; half <= Longest / 2; half += 3)
         {
-            best = Try(t2, seen, length, angle, best);
+            best = Try(t2, seen, half, angle, best);
         }
 
-        foreach (var length in new[] { best.Length - 1, best.Length + 1 })
+        foreach (var half in new[] { best.Length - 1, best.Length + 1 })
         {
-            best = length >= 1 && length <= Longest / 2 ? Try(t2, seen, length, angle, best) : best;
+            best = half >= 1 && half <= Longest / 2 ? Try(t2, seen, half, angle, best) : best;
         }
 
         if (best.Length == 0)
@@ -67,8 +71,9 @@ internal static class MotionSmear
             return null;
         }
 
+        length = best.Length * 2;
         var smeared = new Mat();
-        using var kernel = Line(best.Length * 2, angle);
+        using var kernel = Line(length, angle);
         Cv2.Filter2D(template, smeared, -1, kernel, borderType: BorderTypes.Reflect);
         return smeared;
     }

@@ -66,6 +66,14 @@ internal sealed record PictureAgreement(int Patches, int Agreeing, int Displaced
             && DisplacedShare <= (soft ? settings.SoftFrameDisplaced : settings.MaxDisplacedPatches);
     }
 
+    /// <summary>
+    /// Whether an agreement measured against the picture smeared as the frame is (see
+    /// <see cref="PictureAlignment.CheckSmeared"/>) confirms the outline. The smeared picture is smooth and
+    /// correlates a good way off its place too: much of it must agree, hardly any of it shifted, with a clear peak.
+    /// </summary>
+    public bool ConfirmsSmeared(VisionSettings settings) =>
+        Confirms(settings) && Share >= settings.SmearedAgreement && Pin >= settings.SmearedPeak && DisplacedShare <= settings.SoftFrameDisplaced;
+
     public static PictureAgreement Measure(WarpedPicture w, double[] h, int pictureWidth, int pictureHeight, Mat frame)
     {
         if (HomographyMath.Invert(h) is not { } inverse)

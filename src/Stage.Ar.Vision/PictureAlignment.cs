@@ -75,6 +75,42 @@ internal sealed class PictureAlignment : IDisposable
         return w is null ? PictureAgreement.None : PictureAgreement.Measure(w, h, picture.Width, picture.Height, frame);
     }
 
+    /// <summary>
+    /// How well the picture, warped by the homography and smeared as the frame is, agrees with the frame; null
+    /// without a picture or when the frame shows no smear there. A sharp picture against a smeared frame agrees on
+    /// few patches even where it is right.
+    /// </summary>
+    public PictureAgreement? CheckSmeared(int target, double[] h, Mat frame)
+    {
+        if (Picture(target) is not { } picture)
+        {
+            return null;
+        }
+
+        using var w = WarpedPicture.Create(picture, h, frame);
+        if (w is null)
+        {
+            return null;
+        }
+
+        // The smear is measured on the outline's inside: its dark surround is no part of the picture.
+        using var inside = new Mat();
+        Cv2.Erode(w.Mask, inside, null, iterations: 3);
+        using var smeared = MotionSmear.Matching(w.Warped, w.View, inside, out var length);
+        if (smeared is null)
+        {
+            return null;
+        }
+
+        // Patches within half the smear of the outline took in its dark surround: they are left out.
+        using var kept = new Mat();
+        using var shape = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(length + 1, length + 1));
+        Cv2.Erode(w.Mask, kept, shape);
+        smeared.CopyTo(w.Warped);
+        kept.CopyTo(w.Mask);
+        return PictureAgreement.Measure(w, h, picture.Width, picture.Height, frame);
+    }
+
     /// <summary>How well the picture, warped by the homography, correlates with the frame (see <see cref="OutlinePolish.Score"/>); 0 without a picture.</summary>
     public double Score(int target, double[] h, Mat frame)
     {

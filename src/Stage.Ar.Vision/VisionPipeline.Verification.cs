@@ -36,22 +36,33 @@ public sealed partial class VisionPipeline
         // The matched points bunch where the keypoints were; aligned again over points spread across the whole
         // picture, the far corners are no longer extrapolated from them. Each step can also go wrong (points aligned
         // onto an occluder, a smeared frame): the one whose picture correlates best with the frame is kept.
+        // A fit on few matches is often too far off for them to align (a flow window's reach): the points spread
+        // over the picture are tried from it too.
         var steps = new List<(Point2f[] Picture, Point2f[] Frame, double[] H)> { (kept, [.. kept.Select(p => TargetGeometry.Apply(h, p))], h) };
+        var last = ReferenceEquals(sharpened.H, h) ? h : sharpened.H;
         if (!ReferenceEquals(sharpened.H, h))
         {
             steps.Add(sharpened);
-            if (Sharpen(t, sharpened.H, gray, SpreadPoints(f)) is var again && !ReferenceEquals(again.H, sharpened.H))
-            {
-                steps.Add(again);
-                Probe?.Invoke(t, "spread", again.H);
-            }
+        }
+
+        if (Sharpen(t, last, gray, SpreadPoints(f)) is var again && !ReferenceEquals(again.H, last))
+        {
+            steps.Add(again);
+            Probe?.Invoke(t, "spread", again.H);
         }
 
         var (from, to, aligned) = Best(t, steps, gray);
+
+        // Settled: the picture aligned the matched points themselves, or a later step moved the outline where the
+        // picture agrees. Spread points aligned from the bare fit alone can slide together over a flat picture.
+        var settled = !ReferenceEquals(sharpened.H, h) && !ReferenceEquals(aligned, h);
         PictureAgreement? agreement = null;
         if (Settings.PolishOutline && _alignment?.Polish(t, aligned, gray) is ({ } polished, var score) && SaneOutline(_tracks[t].Target, polished, gray.Width, gray.Height))
         {
             Probe?.Invoke(t, "polished", polished);
+
+            // The dense fit settling within a pixel or so of the chosen outline confirms it too.
+            settled |= Apart(_tracks[t].Target, polished, aligned) <= Settings.AlikeSteps;
 
             // The check's mean correlation is the score: a polished outline is judged by the check it needs anyway.
             if (AgreementOf(t, polished, gray) is { } checkedPolished && checkedPolished.MeanCorrelation > score - Settings.PolishSlack)
@@ -60,7 +71,7 @@ public sealed partial class VisionPipeline
                 // frame shows them (those on an occluder are judged next and dropped).
                 var spread = SpreadPoints(f).Where(p => Inside(TargetGeometry.Apply(polished, p), gray)).ToArray();
                 from = spread.Length >= Settings.MinInliers ? spread : from;
-                (to, aligned, agreement) = ([.. from.Select(p => TargetGeometry.Apply(polished, p))], polished, checkedPolished);
+                (to, aligned, agreement, settled) = ([.. from.Select(p => TargetGeometry.Apply(polished, p))], polished, checkedPolished, true);
             }
         }
 
@@ -70,18 +81,33 @@ public sealed partial class VisionPipeline
         {
             if (Refined(t, aligned, gray, agreement) is { } refined)
             {
-                (from, to, aligned, agreement) = refined;
+                (from, to, aligned, agreement, settled) = (refined.Picture, refined.Frame, refined.H, refined.Agreement, true);
                 Probe?.Invoke(t, "refined", aligned);
             }
             else if (!agreement.Confirms(Settings))
             {
-                return false;
+                if (Smeared(t, aligned, gray, agreement) is not { } smeared)
+                {
+                    return false;
+                }
+
+                agreement = smeared;
+                Probe?.Invoke(t, "smeared", aligned);
             }
         }
 
-        // Much of the picture does not agree (covered, or outside the frame) and the points left on the rest do not
-        // pin the far corners: they are extrapolated, and the detection is not reported.
-        if (agreement is not null && agreement.Share < Settings.LooseAgreement && Vet(t, aligned, [.. from], [.. to]).Loose > Settings.MaxDetectionLoose)
+        // The picture could not be aligned with the frame at all, so the outline is the keypoints' fit alone: on
+        // few matches, over a picture with little texture, a shifted or scaled one still agrees on the patches there
+        // are, and it is not reported.
+        if (!settled && agreement is not null && inliers.Count < Settings.MinUnsettledPoints)
+        {
+            return false;
+        }
+
+        // The points do not pin the far corners: they are extrapolated, and the detection is not reported. The
+        // points bunch where the picture shows (the rest covered, or outside the frame) or where it has texture at
+        // all (a mostly flat picture, whose flat parts agree with a shifted outline as well as with the right one).
+        if (agreement is not null && Vet(t, aligned, [.. from], [.. to]).Loose > Settings.MaxDetectionLoose)
         {
             return false;
         }
@@ -113,6 +139,14 @@ public sealed partial class VisionPipeline
         return AgreementOf(t, refined.H, gray) is { } again && again.Confirms(Settings, refined: true) && again.Pin > agreement.Pin
             && (!agreement.Confirms(Settings) || (again.DisplacedShare <= agreement.DisplacedShare && again.Agreeing >= agreement.Agreeing)) ? (refined.Picture, refined.Frame, refined.H, again) : null;
     }
+
+    /// <summary>
+    /// A smeared frame's outline judged again against the picture smeared as the frame is: the sharp picture agrees
+    /// on few patches of a smeared frame even where it is right. Null when that does not confirm it either.
+    /// </summary>
+    private PictureAgreement? Smeared(int t, double[] h, Mat gray, PictureAgreement sharp) =>
+        Settings.SmearedAgreement <= 1 && sharp.Sharpness < Settings.SoftFrameSharpness && sharp.Share >= Settings.MinPictureAgreement
+        && _alignment!.CheckSmeared(t, h, gray) is { } a && a.ConfirmsSmeared(Settings) ? a : null;
 
     private static bool Inside(Point2f p, Mat gray) => p.X >= 2 && p.Y >= 2 && p.X < gray.Width - 2 && p.Y < gray.Height - 2;
 

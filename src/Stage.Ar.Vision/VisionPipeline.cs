@@ -464,11 +464,27 @@ public sealed partial class VisionPipeline : IDisposable
     /// The outline of the pose the followed points give. The homography's outline is extrapolated from where the
     /// points are, and points bunched in one part of the picture leave its far corners loose by tens of pixels.
     /// </summary>
+    /// <remarks>
+    /// A trusted outline's corners count as much as all the points together: a camera whose principal point is not
+    /// quite where it is taken to be cannot give a pose that fits both, and fitted to the points alone, which fill
+    /// the picture's middle, the pose's corners miss the outline by more than the outline's own error.
+    /// </remarks>
     private static Vector2[]? PointsOutline(TargetTrack t, double scale, CameraIntrinsics k)
     {
-        var picture = t.PicturePoints.Select(p => new Vector2(p.X, p.Y)).ToArray();
-        var frame = t.FramePoints.Select(p => new Vector2(p.X, p.Y) / (float)scale).ToArray();
-        if (TargetGeometry.Pose(picture, frame, t.Target, k) is not { } pose)
+        var picture = t.PicturePoints.Select(p => new Vector2(p.X, p.Y)).ToList();
+        var frame = t.FramePoints.Select(p => new Vector2(p.X, p.Y) / (float)scale).ToList();
+        if (t.Trusted && t.LastHomography is not null && picture.Count >= 4)
+        {
+            var corners = Outline(t, scale);
+            Vector2[] own = [new(0, 0), new(t.Target.PixelWidth, 0), new(t.Target.PixelWidth, t.Target.PixelHeight), new(0, t.Target.PixelHeight)];
+            for (var (c, n) = (0, picture.Count / 4); c < 4 * n; c++)
+            {
+                picture.Add(own[c % 4]);
+                frame.Add(corners[c % 4]);
+            }
+        }
+
+        if (TargetGeometry.Pose([.. picture], [.. frame], t.Target, k) is not { } pose)
         {
             return null;
         }

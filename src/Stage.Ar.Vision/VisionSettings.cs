@@ -153,11 +153,18 @@ public sealed record VisionSettings
     public double SoftFrameDisplaced { get; init; } = 0.05;
 
     /// <summary>
-    /// A detection on which less than the given share of the picture's patches agree (the rest covered, or outside
-    /// the frame) is reported only when its points pin its corners: a pixel's error on every point may move a corner
-    /// this far at most (points bunched on the side that shows leave the far corners loose).
+    /// A smeared frame's outline that its sharp picture does not confirm is judged against the picture smeared as the
+    /// frame is: this share of its patches must agree there, with a peak this clear (an agreement share over 1: never).
     /// </summary>
-    public double LooseAgreement { get; init; } = 0.65;
+    public double SmearedAgreement { get; init; } = 0.8;
+
+    public double SmearedPeak { get; init; } = 0.05;
+
+    /// <summary>
+    /// A detection is reported only when its points pin its corners: a pixel's error on every point may move a corner
+    /// this far at most (points bunched on the side that shows, or on the one textured part of a flat picture, leave
+    /// the far corners loose).
+    /// </summary>
 
     public double MaxDetectionLoose { get; init; } = 8;
 
@@ -169,6 +176,12 @@ public sealed record VisionSettings
     public bool PolishOutline { get; init; } = true;
 
     public double PolishSlack { get; init; } = 0.015;
+
+    /// <summary>
+    /// A detection whose picture would not align with the frame (its outline is the keypoints' fit alone) is reported
+    /// only on at least this many matched points.
+    /// </summary>
+    public int MinUnsettledPoints { get; init; } = 30;
 
     /// <summary>A detection's steps whose outlines lie within this many pixels of each other need no choosing between.</summary>
     public double AlikeSteps { get; init; } = 1.5;

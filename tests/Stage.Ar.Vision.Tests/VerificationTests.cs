@@ -130,6 +130,111 @@ public class VerificationTests
         Assert.Equal(TrackingStatus.NoPose, checking.Step(frame).Targets[0].Status);
     }
 
+    /// <summary>
+    /// A mostly flat picture whose texture is one patch a fifth of its size: matches and aligned points all lie on
+    /// that patch, the rest agrees with any flat wall, and a detection's far corners are extrapolated tens of pixels
+    /// either way. It must not be reported off; with texture in three places it is found within a few pixels.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0.2f, 0f, 0)]
+    [InlineData(1, 0.3f, 0f, 0)]
+    [InlineData(1, 0.3f, 50f, 0)]
+    [InlineData(1, 0.45f, 0f, 5)]
+    [InlineData(1, 0.45f, 50f, 5)]
+    [InlineData(3, 0.3f, 0f, 0)]
+    [InlineData(3, 0.45f, 30f, 0)]
+    public void A_mostly_flat_picture_is_not_reported_with_its_far_corners_off(int textured, float widthShare, float yaw, int blur)
+    {
+        using var rich = SyntheticScene.Picture(100);
+        using var picture = VisionPictures.Flat(rich.Width, rich.Height);
+        var random = new Random(textured * 7);
+        for (var k = 0; k < textured; k++)
+        {
+            var r = new OpenCvSharp.Rect(random.Next(0, rich.Width * 3 / 4), random.Next(0, rich.Height * 3 / 4), rich.Width / 5, rich.Height / 5);
+            using var from = new Mat(rich, r);
+            using var to = new Mat(picture, r);
+            from.CopyTo(to);
+        }
+
+        using var background = SyntheticScene.Background(7);
+        var truth = SyntheticScene.Corners(picture, widthShare, 5f, yaw);
+        var frame = SyntheticScene.Frame(0, SyntheticScene.Render(background, [(picture, truth)], seed: 3, noise: 6, blur: blur));
+        using var rig = new VisionRig(picture: _ => picture.Clone());
+
+        var found = rig.Step(frame).Targets[0];
+
+        var error = found.ImageCorners is { } c && TrackingRules.IsFound(found.Status) ? SyntheticScene.CornerError(c, truth) : (float?)null;
+        if (textured == 1)
+        {
+            Assert.True(error is null or < 5, $"reported {error:F1} px off on {found.Points} points");
+        }
+        else
+        {
+            Assert.True(error < 5, $"textured in {textured} places: {(error is null ? "not found" : $"{error:F1} px off")}");
+        }
+    }
+
+    public enum Smeared
+    {
+        Right,
+        CornerTwentyPixelsOff,
+        ShiftedTwelvePixels,
+        ScaledSixPercent,
+        OnTheBackground,
+        OtherPicture,
+    }
+
+    /// <summary>
+    /// A long smear with noise and part of the picture covered: the sharp picture agrees on too few patches even of
+    /// the right outline, and the picture smeared as the frame is confirms it, but not a wrong one, nor another
+    /// picture or clutter smeared alike.
+    /// </summary>
+    [Theory]
+    [InlineData(Smeared.Right, true)]
+    [InlineData(Smeared.CornerTwentyPixelsOff, false)]
+    [InlineData(Smeared.ShiftedTwelvePixels, false)]
+    [InlineData(Smeared.ScaledSixPercent, false)]
+    [InlineData(Smeared.OnTheBackground, false)]
+    [InlineData(Smeared.OtherPicture, false)]
+    public void A_smeared_frame_is_judged_against_the_picture_smeared_alike(Smeared outline, bool confirmed)
+    {
+        using var picture = SyntheticScene.Picture(100);
+        using var other = SyntheticScene.Picture(200);
+        using var background = SyntheticScene.Background(7);
+        using var cover = SyntheticScene.Background(8, 200, 300);
+        var truth = SyntheticScene.Corners(picture, 0.5f, 10f, 25f);
+        var edge = truth[1].X - ((truth[1].X - truth[0].X) * 0.15f);
+        var placed = new List<(Mat, Point2f[])> { (picture, truth), (cover, [new(edge, 40), new(edge + 200, 40), new(edge + 200, 440), new(edge, 440)]) };
+        using var frame = SyntheticScene.Gray(SyntheticScene.Render(background, placed, seed: 1, noise: 8, blur: Blur));
+        var claimed = outline switch
+        {
+            Smeared.CornerTwentyPixelsOff => Moved(truth, 2, 0, 20),
+            Smeared.ShiftedTwelvePixels => truth.Select(c => new Point2f(c.X, c.Y + 12)).ToArray(),
+            Smeared.ScaledSixPercent => Scaled(truth, 1.06f),
+            Smeared.OnTheBackground => truth.Select(c => new Point2f((c.X * 0.4f) + 10, (c.Y * 0.4f) + 20)).ToArray(),
+            _ => truth,
+        };
+        using var grey = VisionPictures.Grey(outline == Smeared.OtherPicture ? other : picture);
+        using var alignment = new PictureAlignment(_ => grey.Clone());
+        var h = SyntheticScene.Homography(grey, claimed);
+        var settings = new VisionSettings();
+
+        var sharp = alignment.Check(0, h, frame)!;
+        var smeared = alignment.CheckSmeared(0, h, frame);
+
+        Assert.False(sharp.Confirms(settings), $"{outline}: the sharp picture confirms it already: {sharp}");
+        Assert.True((smeared?.ConfirmsSmeared(settings) ?? false) == confirmed, $"{outline}: {smeared}; sharp {sharp}");
+    }
+
+    private const int Blur = 27;
+
+    private static Point2f[] Scaled(Point2f[] corners, float factor)
+    {
+        var cx = corners.Average(c => c.X);
+        var cy = corners.Average(c => c.Y);
+        return corners.Select(c => new Point2f(cx + ((c.X - cx) * factor), cy + ((c.Y - cy) * factor))).ToArray();
+    }
+
     private static Point2f[] Moved(Point2f[] corners, int which, float dx, float dy) =>
         corners.Select((c, i) => i == which ? new Point2f(c.X + dx, c.Y + dy) : c).ToArray();
 

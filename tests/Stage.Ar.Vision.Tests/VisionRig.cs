@@ -7,12 +7,13 @@ internal sealed class VisionRig : IDisposable
 {
     private readonly TempFolder _folder = new();
 
-    public VisionRig(int targets = 1, Action<string>? breakDataset = null, VisionSettings? settings = null)
+    /// <param name="picture">Target i's picture (the procedural one of seed 100 + i when not given).</param>
+    public VisionRig(int targets = 1, Action<string>? breakDataset = null, VisionSettings? settings = null, Func<int, Mat>? picture = null)
     {
         var writer = new TargetDatasetWriter();
         for (var i = 0; i < targets; i++)
         {
-            Pictures.Add(SyntheticScene.Picture(100 + i));
+            Pictures.Add(picture?.Invoke(i) ?? SyntheticScene.Picture(100 + i));
             writer.Add($"Mural_{i}", 1f + (i * 0.5f), SyntheticScene.Png(Pictures[i]));
         }
 
