@@ -21,8 +21,10 @@ public sealed partial class StopSignalTests : IDisposable
     public async Task A_stop_signal_ends_a_long_headless_run_with_its_log_complete(string signal, int number)
     {
         var log = Path.Combine(_folder, signal + ".log");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { RepoPaths.Viewer, "--headless", "--seconds", "100000", "--data-dir", Path.Combine(_folder, "data"), "--log", log })
+        // A suite started in the background inherits SIGINT ignored, and the viewer rightly keeps that; env puts
+        // the signal back to its default, as a terminal gives it.
+        var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", RepoPaths.Viewer, "--headless", "--seconds", "100000", "--data-dir", Path.Combine(_folder, "data"), "--log", log })
         {
             info.ArgumentList.Add(a);
         }
