@@ -38,6 +38,9 @@ public sealed class VlcDecoder : IClockedDecoder, IDisposable
     /// <summary>The film's sound as it reaches the engine's output (for checks).</summary>
     public SoundStream Sound => _sound;
 
+    /// <summary>The open film (for checks).</summary>
+    internal VlcFilm? Film => _film;
+
     /// <summary>Frames decoded for the open film so far.</summary>
     public long FramesDecoded => _film?.Frames.Finished ?? 0;
 

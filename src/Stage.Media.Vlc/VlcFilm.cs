@@ -36,6 +36,14 @@ internal sealed class VlcFilm : IDisposable
     private readonly MediaPlayer.LibVLCAudioPlayCb _play;
     private readonly MediaPlayer.LibVLCAudioFlushCb _flush;
 
+    // Held to be detached again: the binding keeps a strong handle per attached event until it is, which would keep
+    // the film (its frames, its sound) alive after the player is released.
+    private readonly EventHandler<MediaPlayerTimeChangedEventArgs> _timeChanged;
+    private readonly EventHandler<MediaPlayerLengthChangedEventArgs> _lengthChanged;
+    private readonly EventHandler<EventArgs> _playing;
+    private readonly EventHandler<EventArgs> _endReached;
+    private readonly EventHandler<EventArgs> _error;
+
     private long _anchorMs;
     private long _anchorTicks;
     private bool _running;
@@ -82,11 +90,16 @@ internal sealed class VlcFilm : IDisposable
         _player.SetVideoCallbacks(_lock, null, _display);
         _player.SetAudioFormat("S16N", VlcDecoder.SoundRate, VlcDecoder.SoundChannels);
         _player.SetAudioCallbacks(_play, null, null, _flush, null);
-        _player.TimeChanged += (_, e) => Shielded(() => Reported(e.Time));
-        _player.LengthChanged += (_, e) => Interlocked.Exchange(ref _lengthMs, e.Length);
-        _player.Playing += (_, _) => Shielded(Began);
-        _player.EndReached += (_, _) => _ended = true;
-        _player.EncounteredError += (_, _) => _failure = "libvlc could not read or decode it";
+        _timeChanged = (_, e) => Shielded(() => Reported(e.Time));
+        _lengthChanged = (_, e) => Interlocked.Exchange(ref _lengthMs, e.Length);
+        _playing = (_, _) => Shielded(Began);
+        _endReached = (_, _) => _ended = true;
+        _error = (_, _) => _failure = "libvlc could not read or decode it";
+        _player.TimeChanged += _timeChanged;
+        _player.LengthChanged += _lengthChanged;
+        _player.Playing += _playing;
+        _player.EndReached += _endReached;
+        _player.EncounteredError += _error;
         GC.KeepAlive(vlc);
         lock (Live)
         {
@@ -215,6 +228,14 @@ internal sealed class VlcFilm : IDisposable
 
         // Stopped first: libvlc's threads end inside the stop, so none calls back while the player is released.
         Guard(() => _player.Stop());
+        Guard(() =>
+        {
+            _player.TimeChanged -= _timeChanged;
+            _player.LengthChanged -= _lengthChanged;
+            _player.Playing -= _playing;
+            _player.EndReached -= _endReached;
+            _player.EncounteredError -= _error;
+        });
         _disposed = true;
         _player.Dispose();
         _media.Dispose();
