@@ -81,4 +81,40 @@ public class VideoMembersTests
         Assert.DoesNotContain(rig.Log, l => l.StartsWith("error: Scene", StringComparison.Ordinal) || l.StartsWith("error: VideoPlayer", StringComparison.Ordinal)
             || l.StartsWith("error: FilmStill", StringComparison.Ordinal) || l.StartsWith("error: VideoTargetHandler", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Every_film_mural_scene_holds_the_film_controls_a_scan_points_them_at_its_canvas_and_a_tap_on_the_playing_film_raises_them()
+    {
+        using var rig = new ShellRig(adjust: s => s with { ScenesPath = System.IO.Path.Combine(Content, "scenes"), StreamingAssetsPath = System.IO.Path.Combine(Content, "StreamingAssets") });
+        Members(rig, out var names);
+        foreach (var name in names)
+        {
+            rig.Engine.Scenes.SetBuildList(["VEQ_" + name + "_Scene"]);
+            rig.Engine.Scenes.LoadScene("VEQ_" + name + "_Scene");
+            rig.Host.Step();
+            var canvas = rig.Engine.FindWithTag("Canvas");
+            Assert.True(canvas is not null, name + "'s scene has a canvas");
+            var controls = canvas.Transform.GetChild(0).SceneObject;
+            Assert.False(controls.ActiveSelf, name + "'s controls start hidden");
+            var ui = Veq.Behaviours.Overlay.UISript.Instance!;
+            Assert.Same(canvas, ui.SceneObject);
+            ui.TempCanvas = null;
+
+            var before = rig.Host.LogLines.Count;
+            rig.Engine.Find(name)!.GetComponent<VideoTargetHandler>()!.OnTrackableStateChanged(Stage.Ar.TrackingStatus.NoPose, Stage.Ar.TrackingStatus.Tracked);
+            var scan = rig.Host.LogLines.Skip(before).ToList();
+            Assert.DoesNotContain(scan, l => l.StartsWith("error: ObjectUtils - ShowObject", StringComparison.Ordinal));
+            Assert.Contains(scan, l => l.StartsWith("info: ObjectUtils - ShowObject: ", StringComparison.Ordinal) && l.EndsWith(" is being shown/hidden.", StringComparison.Ordinal));
+            Assert.Same(controls, ui.TempCanvas);
+
+            rig.Engine.Input.PointerDown(0, new System.Numerics.Vector2(270, 300));
+            rig.Host.Step();
+            rig.Engine.Input.PointerUp(0, new System.Numerics.Vector2(270, 300));
+            Assert.True(controls.ActiveSelf, name + "'s controls show on a tap while its film plays");
+            before = rig.Host.LogLines.Count;
+            Assert.True(ui.RightArrow!.GetComponent<Stage.UI.Button>()!.Press() && ui.LeftArrow!.GetComponent<Stage.UI.Button>()!.Press());
+            Assert.Equal(["info: RightClick", "info: Right", "info: LeftClick", "info: Left"], rig.Host.LogLines.Skip(before));
+            Assert.NotNull(ui.RestartVideo?.GetComponent<Stage.UI.Button>());
+        }
+    }
 }
