@@ -1,6 +1,4 @@
 using System.Globalization;
-using Stage.Yaml;
-using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Veq.ContentBuilder;
@@ -54,20 +52,7 @@ public static class FilmList
 
     private static List<FilmSource> ReadList(string path)
     {
-        YamlStream yaml;
-        try
-        {
-            yaml = YamlLimits.Load(YamlLimits.ReadFile(path));
-        }
-        catch (YamlException e)
-        {
-            throw new TargetListException($"{FileName}:{e.Start.Line}: {e.Message}");
-        }
-
-        if (yaml.Documents.Count == 0 || yaml.Documents[0].RootNode is not YamlSequenceNode list)
-        {
-            throw new TargetListException($"{FileName}:1: the file must be a list of films");
-        }
+        var list = YamlListFile.Read(path, "films");
 
         return [.. list.Children.Select(ReadFilm)];
     }

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Stage.Yaml;
-using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Veq.ContentBuilder;
@@ -21,24 +19,7 @@ public static class TargetList
     public static IReadOnlyList<TargetSource> Read(string path)
     {
         var file = Path.GetFileName(path);
-        YamlStream yaml;
-        try
-        {
-            yaml = YamlLimits.Load(YamlLimits.ReadFile(path));
-        }
-        catch (YamlException e)
-        {
-            throw new TargetListException($"{file}:{e.Start.Line}: {e.Message}");
-        }
-        catch (IOException e)
-        {
-            throw new TargetListException($"{file}: cannot be read: {e.Message}");
-        }
-
-        if (yaml.Documents.Count == 0 || yaml.Documents[0].RootNode is not YamlSequenceNode list)
-        {
-            throw new TargetListException($"{file}:1: the file must be a list of targets");
-        }
+        var list = YamlListFile.Read(path, "targets");
 
         if (list.Children.Count > MaxTargets)
         {

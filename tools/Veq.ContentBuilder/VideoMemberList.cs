@@ -1,6 +1,4 @@
 using System.Globalization;
-using Stage.Yaml;
-using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Veq.ContentBuilder;
@@ -28,20 +26,7 @@ public static class VideoMemberList
             return [];
         }
 
-        YamlStream yaml;
-        try
-        {
-            yaml = YamlLimits.Load(YamlLimits.ReadFile(path));
-        }
-        catch (YamlException e)
-        {
-            throw new TargetListException($"{FileName}:{e.Start.Line}: {e.Message}");
-        }
-
-        if (yaml.Documents.Count == 0 || yaml.Documents[0].RootNode is not YamlSequenceNode list)
-        {
-            throw new TargetListException($"{FileName}:1: the file must be a list of members");
-        }
+        var list = YamlListFile.Read(path, "members");
 
         var members = new List<VideoMember>();
         var names = new HashSet<string>(StringComparer.Ordinal);

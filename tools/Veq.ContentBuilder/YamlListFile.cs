@@ -1,0 +1,35 @@
+using Stage.Yaml;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Veq.ContentBuilder;
+
+/// <summary>The builder's list files: one YAML sequence, read within the readers' limits, with errors naming file and line.</summary>
+internal static class YamlListFile
+{
+    /// <summary>The file's top-level list; <paramref name="items"/> names what it lists in the error when it is not one.</summary>
+    public static YamlSequenceNode Read(string path, string items)
+    {
+        var file = Path.GetFileName(path);
+        YamlStream yaml;
+        try
+        {
+            yaml = YamlLimits.Load(YamlLimits.ReadFile(path));
+        }
+        catch (YamlException e)
+        {
+            throw new TargetListException($"{file}:{e.Start.Line}: {e.Message}");
+        }
+        catch (IOException e)
+        {
+            throw new TargetListException($"{file}: cannot be read: {e.Message}");
+        }
+
+        if (yaml.Documents.Count == 0 || yaml.Documents[0].RootNode is not YamlSequenceNode list)
+        {
+            throw new TargetListException($"{file}:1: the file must be a list of {items}");
+        }
+
+        return list;
+    }
+}
