@@ -39,7 +39,7 @@ public sealed partial class VisionPipeline
         // A fit on few matches is often too far off for them to align (a flow window's reach): the points spread
         // over the picture are tried from it too.
         var steps = new List<(Point2f[] Picture, Point2f[] Frame, double[] H)> { (kept, [.. kept.Select(p => TargetGeometry.Apply(h, p))], h) };
-        var last = ReferenceEquals(sharpened.H, h) ? h : sharpened.H;
+        var last = sharpened.H;
         if (!ReferenceEquals(sharpened.H, h))
         {
             steps.Add(sharpened);

@@ -27,7 +27,7 @@ public class BackgroundLoadTests
         rig.Host.Step();
         Assert.Equal([TrackingStatus.NoPose, TrackingStatus.Tracked], rig.Engine.Find("Loader_B")!.GetComponent<ReportingTarget>()!.Heard);
 
-        // The pictures were decoded on the worker, once: each lookup gives the same texture.
+        // A picture is decoded once, on first ask: each lookup gives the same texture.
         var target = rig.Tracker.Dataset.Targets.Single(t => t.Name == "Mural_A");
         var picture = rig.Tracker.Dataset.GetPictureTexture(target);
         Assert.NotNull(picture);
