@@ -44,7 +44,16 @@ public sealed class SoundBuild
         var written = 0;
         foreach (var list in Directory.EnumerateFiles(source, "*.yaml").Order(StringComparer.Ordinal))
         {
-            var text = YamlLimits.ReadFile(list);
+            string text;
+            try
+            {
+                text = YamlLimits.ReadFile(list);
+            }
+            catch (YamlException e)
+            {
+                throw new ArgumentException($"{Path.GetFileName(list)}: {e.Message}", e);
+            }
+
             var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(BuilderIdentity + "\n" + text)));
             var stamp = Path.Combine(OutputFolder, Path.GetFileNameWithoutExtension(list) + ".sounds.stamp");
             var (folder, clips) = Read(Path.GetFileName(list), text);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Stage.Yaml;
 using YamlDotNet.RepresentationModel;
 
 namespace Veq.ContentBuilder;
@@ -95,7 +94,7 @@ public sealed class VideoTargetSceneBuild
             throw new TargetListException($"{VideoMemberList.FileName}: '{m.Name}' has a content template, so its content path must lead into child 0");
         }
 
-        var node = YamlLimits.Load(YamlLimits.ReadFile(file)).Documents[0].RootNode;
+        var node = YamlListFile.LoadRoot(file) ?? throw new TargetListException($"{Path.GetFileName(file)}:1: the template is empty");
         // The path's first step is the template's root itself (the target's child 0).
         var names = new List<string>();
         foreach (var index in m.ContentPath.Skip(1))
@@ -228,15 +227,8 @@ public sealed class VideoTargetSceneBuild
 
     private static bool Write(string path, byte[] bytes)
     {
-        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
-        {
-            return false;
-        }
-
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path + ".part", bytes);
-        File.Move(path + ".part", path, overwrite: true);
-        return true;
+        return CatalogueBuild.WriteIfChanged(path, bytes);
     }
 
     private static string Bool(bool b) => b ? "true" : "false";

@@ -4,11 +4,15 @@ using YamlDotNet.RepresentationModel;
 
 namespace Veq.ContentBuilder;
 
-/// <summary>The builder's list files: one YAML sequence, read within the readers' limits, with errors naming file and line.</summary>
+/// <summary>The builder's YAML inputs (its list files are one sequence each), read within the readers' limits, with errors naming file and line.</summary>
 internal static class YamlListFile
 {
     /// <summary>The file's top-level list; <paramref name="items"/> names what it lists in the error when it is not one.</summary>
-    public static YamlSequenceNode Read(string path, string items)
+    public static YamlSequenceNode Read(string path, string items) =>
+        LoadRoot(path) as YamlSequenceNode ?? throw new TargetListException($"{Path.GetFileName(path)}:1: the file must be a list of {items}");
+
+    /// <summary>The file's root node; null for an empty file.</summary>
+    public static YamlNode? LoadRoot(string path)
     {
         var file = Path.GetFileName(path);
         YamlStream yaml;
@@ -25,11 +29,6 @@ internal static class YamlListFile
             throw new TargetListException($"{file}: cannot be read: {e.Message}");
         }
 
-        if (yaml.Documents.Count == 0 || yaml.Documents[0].RootNode is not YamlSequenceNode list)
-        {
-            throw new TargetListException($"{file}:1: the file must be a list of {items}");
-        }
-
-        return list;
+        return yaml.Documents.Count == 0 ? null : yaml.Documents[0].RootNode;
     }
 }
