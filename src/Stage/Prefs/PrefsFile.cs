@@ -179,21 +179,23 @@ internal static class PrefsFile
 
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var at = Where(bytes, (int)reader.TokenStartIndex);
+                // The line and column are counted only for a message: counting them for every key would make a
+                // large file's read grow with the square of its size.
+                var start = (int)reader.TokenStartIndex;
                 if (ReadText(ref reader) is not { } key)
                 {
-                    return $"a key at {at} is not valid Unicode text: it holds a lone surrogate";
+                    return $"a key at {Where(bytes, start)} is not valid Unicode text: it holds a lone surrogate";
                 }
 
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.String)
                 {
-                    return $"the value of '{key}' at {at} is {Describe(reader.TokenType)}, not a string";
+                    return $"the value of '{key}' at {Where(bytes, start)} is {Describe(reader.TokenType)}, not a string";
                 }
 
                 if (ReadText(ref reader) is not { } value)
                 {
-                    return $"the value of '{key}' at {at} is not valid Unicode text: it holds a lone surrogate";
+                    return $"the value of '{key}' at {Where(bytes, start)} is not valid Unicode text: it holds a lone surrogate";
                 }
 
                 into[key] = value;
