@@ -13,7 +13,7 @@ internal static class PieceFilms
     /// </summary>
     public static string Url(string? server, string file)
     {
-        if (Uri.TryCreate(file, UriKind.Absolute, out var absolute) && (absolute.Scheme == Uri.UriSchemeHttp || absolute.Scheme == Uri.UriSchemeHttps))
+        if (Stage.Media.VideoPaths.IsUrl(file))
         {
             return file;
         }

@@ -108,7 +108,7 @@ public class OnTrack_Grenvik : VEQImageTrackerBase
     public void downloadIntroVideo()
     {
         // The scene names the film on the content server, whose address only the running viewer knows.
-        if (Engine.Find(DownloadObject)?.GetComponent<FileDownload>() is { } download && download.url.Length > 0 && !VideoPaths.IsUrl(download.url))
+        if (Engine.Find(DownloadObject)?.GetComponent<FileDownload>() is { } download && download.url.Length > 0)
         {
             download.url = PieceFilms.Url(filmServer, download.url);
         }
