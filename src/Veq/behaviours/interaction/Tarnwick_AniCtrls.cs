@@ -61,6 +61,20 @@ public sealed class Tarnwick_AniCtrls : Behaviour
 
     protected override void Start() => sceneAudioSource = GetComponent<AudioSource>();
 
+    // The last tap outlives the scene; the closed scene's controller and its clips need not.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instane, this))
+        {
+            instane = null;
+        }
+
+        if (sceneAudioSource is { } source && ReferenceEquals(source.SceneObject, SceneObject))
+        {
+            sceneAudioSource = null;
+        }
+    }
+
     protected override void Update()
     {
         if (!FirstTouch.IsNew(Engine.Input))
