@@ -89,7 +89,8 @@ internal sealed class TextureResidency : IDisposable
                 break;
             }
 
-            var (chain, small) = e.Job!.Result;
+            // A source that failed in a way the worker does not expect leaves the picture grey, as a bad file does.
+            var (chain, small) = e.Job!.IsCompletedSuccessfully ? e.Job.Result : (null, null);
             e.Job = null;
             if (chain is null)
             {
