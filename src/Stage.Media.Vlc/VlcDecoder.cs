@@ -177,7 +177,7 @@ public sealed class VlcDecoder : IClockedDecoder, IDisposable
             media.AddOption(":input-repeat=65535");
         }
 
-        _film = new VlcFilm(_runtime.Vlc, media, input, _sound);
+        _film = new VlcFilm(_runtime.Vlc, media, input, _sound, Run);
         _sound.Volume = _volume;
         _sound.IsPaused = true;
         _audio.Play(_sound);

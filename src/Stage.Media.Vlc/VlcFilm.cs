@@ -61,9 +61,11 @@ internal sealed class VlcFilm : IDisposable
     // Until when pictures are taken while paused: a seek's new picture comes a little after it.
     private long _showUntilTicks;
     private bool _disposed;
+    private readonly Action<Action> _enqueue;
 
-    public VlcFilm(LibVLC vlc, VlcMedia media, MediaInput? input, SoundStream sound)
+    public VlcFilm(LibVLC vlc, VlcMedia media, MediaInput? input, SoundStream sound, Action<Action> enqueue)
     {
+        _enqueue = enqueue;
         _media = media;
         _input = input;
         _sound = sound;
@@ -288,8 +290,9 @@ internal sealed class VlcFilm : IDisposable
         var start = Interlocked.Exchange(ref _startAtMs, -1);
         if (start >= 0)
         {
-            // Not from libvlc's own event thread: a call from there would wait on itself.
-            Task.Run(() => Seek(start));
+            // Not from libvlc's own event thread (a call from there would wait on itself), and in turn with the
+            // decoder's other calls, so it can never meet a player being released.
+            _enqueue(() => Seek(start));
         }
     }
 
