@@ -29,7 +29,7 @@ public static class VideoTargetKinds
             Register(engine.Kinds, SceneFile.ReadText(path), path);
             return true;
         }
-        catch (Exception e) when (e is SceneFileException or ArgumentException)
+        catch (Exception e) when (e is SceneFileException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             engine.Log.Error($"The film murals' list could not be read: {e.Message}");
             return false;
